@@ -1,0 +1,136 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Gallop.Desktop.Rendering;
+
+/// <summary>
+/// Every visible object that shares one mesh and one kind of surface, drawn with a single instanced call.
+/// The batch owns a vertex array bound to the shared mesh and to its own instance buffer, which is refilled
+/// each frame with the objects' matrices and tints; nothing is allocated per frame once capacity settles.
+/// </summary>
+internal sealed unsafe class InstanceBatch : IDisposable
+{
+    private const int InstanceStride = 80; // mat4 + vec4
+
+    private Instance[] instances = new Instance[16];
+    private uint vao;
+    private uint instanceBuffer;
+    private int bufferCapacity;
+
+    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent)
+    {
+        Mesh = mesh;
+        TextureId = textureId;
+        QOffset = qOffset;
+        Unlit = unlit;
+        Transparent = transparent;
+    }
+
+    public GpuMesh Mesh { get; private set; }
+    public uint TextureId { get; }
+    public Vector4 QOffset { get; }
+    public bool Unlit { get; }
+    public bool Transparent { get; }
+    public int Count { get; private set; }
+
+    /// <summary>Frame number of the last frame this batch was used in (idle batches are dropped).</summary>
+    public long LastUsed { get; set; }
+
+    public void Clear() => Count = 0;
+
+    public void Add(in Matrix4x4 model, Vector4 tint)
+    {
+        if (Count == instances.Length)
+        {
+            Array.Resize(ref instances, instances.Length * 2);
+        }
+        ref var i = ref instances[Count++];
+        i.Model = model;
+        i.Tint = tint;
+    }
+
+    /// <summary>Swaps the geometry (a mesh was changed and uploaded again) and keeps the instance buffer.</summary>
+    public void Rebind(GpuMesh mesh)
+    {
+        Mesh = mesh;
+        DeleteVertexArray();
+    }
+
+    public void Draw(WorldShader shader)
+    {
+        if (Count == 0 || Mesh.IndexCount == 0)
+        {
+            return;
+        }
+        if (vao == 0 || bufferCapacity < Count)
+        {
+            Build(Math.Max(Count, instances.Length));
+        }
+        fixed (Instance* p = instances)
+        {
+            Rlgl.UpdateVertexBuffer(instanceBuffer, p, Count * InstanceStride, 0);
+        }
+        shader.SetGroup(QOffset, Unlit);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureId);
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.IndexCount, null, Count);
+    }
+
+    public void Dispose()
+    {
+        DeleteVertexArray();
+        if (instanceBuffer != 0)
+        {
+            Rlgl.UnloadVertexBuffer(instanceBuffer);
+            instanceBuffer = 0;
+        }
+    }
+
+    private void Build(int capacity)
+    {
+        if (bufferCapacity < capacity)
+        {
+            if (instanceBuffer != 0)
+            {
+                Rlgl.UnloadVertexBuffer(instanceBuffer);
+            }
+            bufferCapacity = Math.Max(capacity, bufferCapacity * 2);
+            instanceBuffer = Rlgl.LoadVertexBuffer(null, bufferCapacity * InstanceStride, true);
+            DeleteVertexArray();
+        }
+        vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        Mesh.BindAttributes();
+        Rlgl.EnableVertexBuffer(instanceBuffer);
+        for (uint c = 0; c < 4; c++)
+        {
+            var slot = WorldShader.InstanceMatrixSlot + c;
+            Rlgl.SetVertexAttribute(slot, 4, Gl.Float, false, InstanceStride, (int)(c * 16));
+            Rlgl.EnableVertexAttribute(slot);
+            Rlgl.SetVertexAttributeDivisor(slot, 1);
+        }
+        Rlgl.SetVertexAttribute(WorldShader.InstanceColorSlot, 4, Gl.Float, false, InstanceStride, 64);
+        Rlgl.EnableVertexAttribute(WorldShader.InstanceColorSlot);
+        Rlgl.SetVertexAttributeDivisor(WorldShader.InstanceColorSlot, 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private void DeleteVertexArray()
+    {
+        if (vao != 0)
+        {
+            Rlgl.UnloadVertexArray(vao);
+            vao = 0;
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Matrix4x4 Model;
+        public Vector4 Tint;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Gallop.Desktop.Rendering;
+
+/// <summary>
+/// The one shader every mesh is drawn with: sun and ambient light, distance fog and the bend of the world.
+/// Instances carry their own model matrix and tint, so a whole group of objects is one draw call.
+/// </summary>
+internal sealed unsafe class WorldShader : IDisposable
+{
+    // Attribute slots are fixed in the source so the vertex arrays can be built before the shader exists.
+    public const uint PositionSlot = 0;
+    public const uint TexCoordSlot = 1;
+    public const uint NormalSlot = 2;
+    public const uint ColorSlot = 3;
+    public const uint InstanceMatrixSlot = 6;
+    public const uint InstanceColorSlot = 10;
+
+    /// <summary>View depth at which a bend offset moves geometry by exactly the offset.</summary>
+    public const float BendDistance = 100f;
+
+    private const string VertexSource = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 6) in mat4 instanceTransform;
+        layout(location = 10) in vec4 instanceColor;
+
+        uniform mat4 matView;
+        uniform mat4 matProjection;
+        uniform vec4 qOffset;
+        uniform float bendScale;
+
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragDepth;
+
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec4 view = matView * world;
+            float depth = max(view.z, 0.0);
+            view.xyz += qOffset.xyz * (depth * depth * bendScale);
+            gl_Position = matProjection * view;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor * instanceColor;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            fragDepth = view.z;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        in float fragDepth;
+
+        uniform sampler2D texture0;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float unlit;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
+            float diffuse = max(dot(normalize(fragNormal), -sunDirection), 0.0);
+            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(albedo.rgb * light, fogColor, fog), albedo.a);
+        }
+        """;
+
+    private readonly Shader shader;
+    private readonly int viewLoc;
+    private readonly int projectionLoc;
+    private readonly int qOffsetLoc;
+    private readonly int bendScaleLoc;
+    private readonly int sunDirectionLoc;
+    private readonly int sunColorLoc;
+    private readonly int ambientLoc;
+    private readonly int fogColorLoc;
+    private readonly int fogRangeLoc;
+    private readonly int unlitLoc;
+    private readonly int textureLoc;
+    private Vector4 lastOffset = new(float.NaN);
+    private float lastUnlit = float.NaN;
+
+    public WorldShader()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            throw new InvalidOperationException("the world shader did not compile");
+        }
+        viewLoc = Location("matView");
+        projectionLoc = Location("matProjection");
+        qOffsetLoc = Location("qOffset");
+        bendScaleLoc = Location("bendScale");
+        sunDirectionLoc = Location("sunDirection");
+        sunColorLoc = Location("sunColor");
+        ambientLoc = Location("ambientColor");
+        fogColorLoc = Location("fogColor");
+        fogRangeLoc = Location("fogRange");
+        unlitLoc = Location("unlit");
+        textureLoc = Location("texture0");
+    }
+
+    public uint Id => shader.Id;
+
+    /// <summary>Makes the shader current and sets what stays the same for the whole frame.</summary>
+    public void Begin(in FrameUniforms u)
+    {
+        Rlgl.EnableShader(shader.Id);
+        // Uniform matrices go up as the transpose of System.Numerics' row-vector layout.
+        Rlgl.SetUniformMatrix(viewLoc, Matrix4x4.Transpose(u.View));
+        Rlgl.SetUniformMatrix(projectionLoc, Matrix4x4.Transpose(u.Projection));
+        SetFloat(bendScaleLoc, 1f / (BendDistance * BendDistance));
+        SetVec3(sunDirectionLoc, Vector3.Normalize(u.SunDirection));
+        SetVec3(sunColorLoc, u.SunColor);
+        SetVec3(ambientLoc, u.Ambient);
+        SetVec3(fogColorLoc, u.FogColor);
+        var fog = new Vector2(u.FogStart, MathF.Max(u.FogEnd, u.FogStart + 0.01f));
+        Rlgl.SetUniform(fogRangeLoc, &fog, (int)ShaderUniformDataType.Vec2, 1);
+        var sampler = 0;
+        Rlgl.SetUniform(textureLoc, &sampler, (int)ShaderUniformDataType.Int, 1);
+        lastOffset = new Vector4(float.NaN);
+        lastUnlit = float.NaN;
+    }
+
+    public void SetGroup(Vector4 qOffset, bool unlit)
+    {
+        if (qOffset != lastOffset)
+        {
+            lastOffset = qOffset;
+            Rlgl.SetUniform(qOffsetLoc, &qOffset, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var u = unlit ? 1f : 0f;
+        if (u != lastUnlit)
+        {
+            lastUnlit = u;
+            SetFloat(unlitLoc, u);
+        }
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+
+    private int Location(string name)
+    {
+        var loc = Raylib.GetShaderLocation(shader, name);
+        if (loc < 0)
+        {
+            // A misspelt or optimised-out uniform returns -1 silently; fail loudly instead.
+            throw new InvalidOperationException("world shader has no uniform " + name);
+        }
+        return loc;
+    }
+
+    private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+}
+
+/// <summary>What the world shader needs once per frame. Matrices are System.Numerics (row vectors, left-handed).</summary>
+internal struct FrameUniforms
+{
+    public Matrix4x4 View;
+    public Matrix4x4 Projection;
+    public Vector3 SunDirection;
+    public Vector3 SunColor;
+    public Vector3 Ambient;
+    public Vector3 FogColor;
+    public float FogStart;
+    public float FogEnd;
+}

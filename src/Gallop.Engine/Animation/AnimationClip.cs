@@ -1,0 +1,145 @@
+using System.Numerics;
+using Gallop.Engine.Scenes;
+
+namespace Gallop.Engine.Animation;
+
+/// <summary>One key of a part: where it is at a time into the clip, relative to its rest pose.</summary>
+public readonly record struct PartKey(float Time, Vector3 Offset, Vector3 EulerDegrees);
+
+/// <summary>Keys of one named part (a descendant of the animated object).</summary>
+public sealed record PartTrack(string Part, PartKey[] Keys);
+
+/// <summary>A named procedural clip: keyframes on the model's parts, looping or played once.</summary>
+public sealed class AnimationClip(string name, float length, bool loop, params PartTrack[] tracks)
+{
+    public string Name { get; } = name;
+    public float Length { get; } = MathF.Max(length, 1e-3f);
+    public bool Loop { get; } = loop;
+    public IReadOnlyList<PartTrack> Tracks { get; } = tracks;
+}
+
+/// <summary>
+/// Plays clips by name on its object's parts in scaled time. A clip that is not looping holds its last pose.
+/// Parts return to their rest pose (their local transform when the player was created) between clips.
+/// </summary>
+public sealed class ClipPlayer : Component
+{
+    private readonly Dictionary<string, AnimationClip> clips = [];
+    private readonly Dictionary<string, (SceneObject Part, Vector3 RestPosition, Quaternion RestRotation)> parts = [];
+    private AnimationClip? current;
+    private float time;
+
+    public string? CurrentClip => current?.Name;
+    public float Speed { get; set; } = 1f;
+
+    public void Add(AnimationClip clip) => clips[clip.Name] = clip;
+
+    public bool Has(string name) => clips.ContainsKey(name);
+
+    /// <summary>Starts the clip from its beginning; an unknown name is ignored.</summary>
+    public void Play(string name)
+    {
+        if (!clips.TryGetValue(name, out var clip))
+        {
+            return;
+        }
+        ResetParts();
+        current = clip;
+        time = 0f;
+        Apply();
+    }
+
+    /// <summary>True while this clip is the one playing and has not ended.</summary>
+    public bool IsPlaying(string name) => current is not null && current.Name == name && (current.Loop || time < current.Length);
+
+    public void Stop()
+    {
+        current = null;
+        ResetParts();
+    }
+
+    protected internal override void OnCreate() => CaptureRest();
+
+    protected internal override void OnFrame()
+    {
+        if (current is null)
+        {
+            return;
+        }
+        time += Time.DeltaTime * Speed;
+        Apply();
+    }
+
+    private void CaptureRest()
+    {
+        foreach (var clip in clips.Values)
+        {
+            foreach (var t in clip.Tracks)
+            {
+                if (parts.ContainsKey(t.Part))
+                {
+                    continue;
+                }
+                var p = Obj.Name == t.Part ? Obj : Obj.FindDescendant(t.Part);
+                if (p is not null)
+                {
+                    parts[t.Part] = (p, p.LocalPosition, p.LocalRotation);
+                }
+            }
+        }
+    }
+
+    private void ResetParts()
+    {
+        CaptureRest();
+        foreach (var (p, pos, rot) in parts.Values)
+        {
+            p.LocalPosition = pos;
+            p.LocalRotation = rot;
+        }
+    }
+
+    private void Apply()
+    {
+        var clip = current!;
+        var t = clip.Loop ? time % clip.Length : MathF.Min(time, clip.Length);
+        var tracks = clip.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var track = tracks[i];
+            if (!parts.TryGetValue(track.Part, out var part))
+            {
+                continue;
+            }
+            Sample(track.Keys, t, out var offset, out var euler);
+            part.Part.LocalPosition = part.RestPosition + offset;
+            part.Part.LocalRotation = Quaternion.Concatenate(Maths.Euler(euler.X, euler.Y, euler.Z), part.RestRotation);
+        }
+    }
+
+    private static void Sample(PartKey[] keys, float t, out Vector3 offset, out Vector3 euler)
+    {
+        if (keys.Length == 1 || t <= keys[0].Time)
+        {
+            offset = keys[0].Offset;
+            euler = keys[0].EulerDegrees;
+            return;
+        }
+        for (var i = 1; i < keys.Length; i++)
+        {
+            if (t <= keys[i].Time)
+            {
+                var a = keys[i - 1];
+                var b = keys[i];
+                var k = (t - a.Time) / MathF.Max(b.Time - a.Time, 1e-5f);
+                // Smoothstep between keys reads as motion rather than a mechanical lerp.
+                k = k * k * (3f - 2f * k);
+                offset = Vector3.Lerp(a.Offset, b.Offset, k);
+                euler = Vector3.Lerp(a.EulerDegrees, b.EulerDegrees, k);
+                return;
+            }
+        }
+        offset = keys[^1].Offset;
+        euler = keys[^1].EulerDegrees;
+    }
+}

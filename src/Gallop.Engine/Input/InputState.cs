@@ -1,0 +1,208 @@
+using System.Numerics;
+
+namespace Gallop.Engine.Input;
+
+public enum Key
+{
+    Left, Right, Up, Down, W, A, S, D, Space, Enter, Escape, P, F9, F11, Backspace, Tab,
+}
+
+public enum PadButton
+{
+    DpadLeft, DpadRight, DpadUp, DpadDown, A, B, Start, Back,
+}
+
+public enum TouchPhase
+{
+    Began, Moved, Stationary, Ended, Canceled,
+}
+
+public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
+
+/// <summary>
+/// Input as the game sees it, one snapshot per frame. The host (or a test, or a script) writes raw state with the
+/// Set methods at any time; <see cref="World"/> takes the snapshot at the start of the frame and derives the
+/// this-frame edges. Positions are pixels of the window with y growing upward.
+/// A press that lands on a screen control goes to the control only: the pointer reads as not pressed until it
+/// is released.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.Tab + 1;
+    private const int PadCount = (int)PadButton.Back + 1;
+
+    private readonly bool[] rawKeys = new bool[KeyCount];
+    private readonly bool[] keys = new bool[KeyCount];
+    private readonly bool[] prevKeys = new bool[KeyCount];
+    private readonly bool[] rawPad = new bool[PadCount];
+    private readonly bool[] pad = new bool[PadCount];
+    private readonly bool[] prevPad = new bool[PadCount];
+    private readonly Touch[] touches = new Touch[10];
+    private readonly List<(int Id, Vector2 Position)> rawTouches = [];
+    private readonly Dictionary<int, Vector2> lastTouch = [];
+    private readonly HashSet<int> seenTouch = [];
+    private readonly List<int> endedScratch = [];
+    private bool rawPointer;
+    private Vector2 rawPointerPos;
+    private bool pointerWasDown;
+    private Vector2 rawStick;
+    private int touchCount;
+    private bool captureEndsNow;
+
+    public Vector2 ScreenSize { get; private set; } = new(1280, 720);
+
+    public bool PointerPressed { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Whether the current press belongs to a screen control (the game does not see it).</summary>
+    public bool PointerCaptured { get; private set; }
+
+    /// <summary>The raw pointer, before routing to screen controls.</summary>
+    public bool RawPointerPressed { get; private set; }
+    public bool RawPointerReleased { get; private set; }
+    public bool RawPointerHeld { get; private set; }
+
+    public Vector2 Stick { get; private set; }
+    public Vector2 PreviousStick { get; private set; }
+
+    public int TouchCount => touchCount;
+
+    public bool BackPressed => KeyPressed(Key.Escape) || PadPressed(PadButton.Back);
+    public bool BackReleased => KeyReleased(Key.Escape) || PadReleased(PadButton.Back);
+
+    public Touch GetTouch(int index) => touches[index];
+
+    public bool KeyPressed(Key k) => keys[(int)k] && !prevKeys[(int)k];
+    public bool KeyReleased(Key k) => !keys[(int)k] && prevKeys[(int)k];
+    public bool KeyHeld(Key k) => keys[(int)k];
+
+    public bool PadPressed(PadButton b) => pad[(int)b] && !prevPad[(int)b];
+    public bool PadReleased(PadButton b) => !pad[(int)b] && prevPad[(int)b];
+    public bool PadHeld(PadButton b) => pad[(int)b];
+
+    public void SetScreenSize(int width, int height) => ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+
+    public void SetPointer(bool down, Vector2 position)
+    {
+        rawPointer = down;
+        rawPointerPos = position;
+    }
+
+    public void SetKey(Key key, bool down) => rawKeys[(int)key] = down;
+
+    public void SetPad(PadButton button, bool down) => rawPad[(int)button] = down;
+
+    public void SetStick(Vector2 stick) => rawStick = stick;
+
+    /// <summary>Real touches of this frame (id and position); an empty set means the pointer stands in as touch 0.</summary>
+    public void SetTouches(ReadOnlySpan<(int Id, Vector2 Position)> current)
+    {
+        rawTouches.Clear();
+        foreach (var t in current)
+        {
+            rawTouches.Add(t);
+        }
+    }
+
+    /// <summary>Releases everything (window lost focus, scene load).</summary>
+    public void ReleaseAll()
+    {
+        Array.Clear(rawKeys);
+        Array.Clear(rawPad);
+        rawPointer = false;
+        rawStick = Vector2.Zero;
+        rawTouches.Clear();
+    }
+
+    /// <summary>Screen controls call this when a press starts on them; the capture ends at release.</summary>
+    internal void CapturePointer() => PointerCaptured = true;
+
+    internal void Snapshot()
+    {
+        Array.Copy(keys, prevKeys, KeyCount);
+        Array.Copy(rawKeys, keys, KeyCount);
+        Array.Copy(pad, prevPad, PadCount);
+        Array.Copy(rawPad, pad, PadCount);
+        PreviousStick = Stick;
+        Stick = rawStick;
+
+        if (captureEndsNow)
+        {
+            PointerCaptured = false;
+            captureEndsNow = false;
+        }
+        RawPointerPressed = rawPointer && !pointerWasDown;
+        RawPointerReleased = !rawPointer && pointerWasDown;
+        RawPointerHeld = rawPointer;
+        pointerWasDown = rawPointer;
+        PointerPosition = rawPointerPos;
+    }
+
+    /// <summary>Called after screen controls have seen the raw pointer: hides a captured press from the game.</summary>
+    internal void EndRouting()
+    {
+        PointerPressed = RawPointerPressed && !PointerCaptured;
+        PointerReleased = RawPointerReleased && !PointerCaptured;
+        PointerHeld = RawPointerHeld && !PointerCaptured;
+        if (RawPointerReleased && PointerCaptured)
+        {
+            captureEndsNow = true;
+        }
+        BuildTouches();
+    }
+
+    private void BuildTouches()
+    {
+        touchCount = 0;
+        if (rawTouches.Count == 0)
+        {
+            // The mouse stands in as the first touch.
+            if (PointerPressed)
+            {
+                touches[touchCount++] = new Touch(0, PointerPosition, TouchPhase.Began);
+            }
+            else if (PointerReleased)
+            {
+                touches[touchCount++] = new Touch(0, PointerPosition, TouchPhase.Ended);
+            }
+            else if (PointerHeld)
+            {
+                var moved = lastTouch.TryGetValue(0, out var last) && last != PointerPosition;
+                touches[touchCount++] = new Touch(0, PointerPosition, moved ? TouchPhase.Moved : TouchPhase.Stationary);
+            }
+            lastTouch[0] = PointerPosition;
+            return;
+        }
+        seenTouch.Clear();
+        foreach (var (id, pos) in rawTouches)
+        {
+            if (touchCount >= touches.Length)
+            {
+                break;
+            }
+            seenTouch.Add(id);
+            var phase = !lastTouch.TryGetValue(id, out var last) ? TouchPhase.Began
+                : last != pos ? TouchPhase.Moved : TouchPhase.Stationary;
+            touches[touchCount++] = new Touch(id, pos, phase);
+            lastTouch[id] = pos;
+        }
+        endedScratch.Clear();
+        foreach (var (id, pos) in lastTouch)
+        {
+            if (!seenTouch.Contains(id))
+            {
+                endedScratch.Add(id);
+                if (touchCount < touches.Length)
+                {
+                    touches[touchCount++] = new Touch(id, pos, TouchPhase.Ended);
+                }
+            }
+        }
+        foreach (var id in endedScratch)
+        {
+            lastTouch.Remove(id);
+        }
+    }
+}

@@ -1,0 +1,27 @@
+using System.Numerics;
+using Gallop.Engine.Scenes;
+
+namespace Gallop.Engine.Physics;
+
+/// <summary>
+/// Moves its object by a vector. Solid boxes hold it up from above only, so it can pass through a box from the side
+/// or from below and land on its top; it climbs a rise of up to <see cref="StepOffset"/> in one move (a ramp).
+/// Its own box takes part in trigger contacts.
+/// </summary>
+public sealed class CharacterController : Component
+{
+    public Vector3 Center { get; set; } = new(0, 1, 0);
+    public Vector3 Size { get; set; } = new(1, 2, 1);
+    public float StepOffset { get; set; } = 0.6f;
+
+    /// <summary>True when the last move ended standing on a surface.</summary>
+    public bool IsGrounded { get; private set; }
+
+    internal int PhysicsId { get; set; } = -1;
+    internal Vector3 PreviousCenter { get; set; }
+    internal bool HasPrevious { get; set; }
+
+    public Bounds WorldBounds => Bounds.FromCenter(Vector3.Transform(Center, Obj.WorldMatrix), Size * Obj.WorldScale);
+
+    public void Move(Vector3 delta) => IsGrounded = World.Physics.MoveController(this, delta);
+}

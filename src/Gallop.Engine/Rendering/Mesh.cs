@@ -1,0 +1,99 @@
+using System.Numerics;
+using Gallop.Engine.Physics;
+
+namespace Gallop.Engine.Rendering;
+
+/// <summary>Triangle geometry made in code. Shared between objects; the host uploads it once per <see cref="Version"/>.</summary>
+public sealed class Mesh
+{
+    private static int nextId;
+
+    public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uvs, ushort[] indices, Color[]? colors = null)
+    {
+        Name = name;
+        Vertices = vertices;
+        Normals = normals;
+        Uvs = uvs;
+        Indices = indices;
+        Colors = colors;
+        Id = Interlocked.Increment(ref nextId);
+        LocalBounds = ComputeBounds(vertices);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public Vector3[] Vertices { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+
+    /// <summary>Optional per-vertex colours, multiplied with the material colour.</summary>
+    public Color[]? Colors { get; }
+
+    public ushort[] Indices { get; }
+    public Bounds LocalBounds { get; }
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    private static Bounds ComputeBounds(Vector3[] v)
+    {
+        if (v.Length == 0)
+        {
+            return new Bounds(Vector3.Zero, Vector3.Zero);
+        }
+        var min = v[0];
+        var max = v[0];
+        foreach (var p in v)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return new Bounds(min, max);
+    }
+}
+
+/// <summary>RGBA8 pixels made in code (skins, sprites, icons).</summary>
+public sealed class Texture
+{
+    private static int nextId;
+
+    public Texture(string name, int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4)
+        {
+            throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
+        }
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = rgba;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
+
+    public static Texture Generate(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        var data = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var c = pixel(x, y);
+                var o = (y * width + x) * 4;
+                data[o] = (byte)Math.Clamp(c.R * 255f, 0f, 255f);
+                data[o + 1] = (byte)Math.Clamp(c.G * 255f, 0f, 255f);
+                data[o + 2] = (byte)Math.Clamp(c.B * 255f, 0f, 255f);
+                data[o + 3] = (byte)Math.Clamp(c.A * 255f, 0f, 255f);
+            }
+        }
+        return new Texture(name, width, height, data);
+    }
+}

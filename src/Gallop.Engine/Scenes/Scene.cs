@@ -1,0 +1,494 @@
+using System.Numerics;
+using Gallop.Engine.Physics;
+using Gallop.Engine.Rendering;
+using Gallop.Engine.UI;
+
+namespace Gallop.Engine.Scenes;
+
+/// <summary>
+/// One loaded scene: its root objects, the lists of components whose hooks run each frame, and registries the
+/// renderer reads. Component additions and removals are committed at frame boundaries, so no list the engine is
+/// walking changes under it.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = [];
+    private readonly List<Component> pendingCreate = [];
+    private readonly List<Component> pendingStart = [];
+    private readonly List<Component> startingNow = [];
+    private readonly List<Component> frameList = [];
+    private readonly List<Component> lateList = [];
+    private readonly List<Component> physicsList = [];
+    private readonly List<Component> overlayList = [];
+    private readonly List<SceneObject> destroyScratch = [];
+    private int buildDepth;
+    private int objectCount;
+    private bool needsCompaction;
+
+    internal Scene(World world, string name, int index)
+    {
+        World = world;
+        Name = name;
+        Index = index;
+    }
+
+    public World World { get; }
+    public string Name { get; }
+    public int Index { get; }
+    public IReadOnlyList<SceneObject> Roots => roots;
+    public int ObjectCount => objectCount;
+
+    /// <summary>The camera the scene is seen through; the first camera created unless set.</summary>
+    public Camera? MainCamera { get; set; }
+
+    public SceneLighting Lighting { get; } = new();
+
+    public List<MeshRenderer> Renderers { get; } = [];
+    public List<ParticleEffect> Particles { get; } = [];
+    public List<Text3D> Texts3D { get; } = [];
+    public List<UiElement> UiElements { get; } = [];
+
+    public SceneObject Create(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name);
+        objectCount++;
+        roots.Add(obj);
+        if (parent is not null)
+        {
+            obj.SetParent(parent, keepWorld: false);
+        }
+        return obj;
+    }
+
+    /// <summary>Makes a fresh copy of a template at a world position; its creation hooks run before this returns.</summary>
+    public SceneObject Clone(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        BeginBuild();
+        SceneObject root;
+        try
+        {
+            root = template.Build(this);
+            if (parent is not null)
+            {
+                root.SetParent(parent, keepWorld: false);
+            }
+            root.Position = position;
+            root.Rotation = rotation;
+        }
+        finally
+        {
+            EndBuild();
+        }
+        return root;
+    }
+
+    public SceneObject Clone(Template template) => Clone(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Creation hooks of components added between <see cref="BeginBuild"/> and the matching
+    /// <see cref="EndBuild"/> wait until the end, so a builder can set fields first.</summary>
+    public void BeginBuild() => buildDepth++;
+
+    public void EndBuild()
+    {
+        buildDepth--;
+        if (buildDepth > 0)
+        {
+            return;
+        }
+        for (var i = 0; i < pendingCreate.Count; i++)
+        {
+            var c = pendingCreate[i];
+            if (!c.IsDestroyed && c.Obj.ActiveInHierarchy && c.Enabled)
+            {
+                c.RunCreate();
+            }
+        }
+        pendingCreate.Clear();
+    }
+
+    /// <summary>First object with this name, searched depth first from the roots.</summary>
+    public SceneObject? Find(string name)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.IsDestroyed)
+            {
+                continue;
+            }
+            if (r.Name == name)
+            {
+                return r;
+            }
+            var d = r.FindDescendant(name);
+            if (d is not null)
+            {
+                return d;
+            }
+        }
+        return null;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var hit = FindTag(roots[i], tag);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Destroys an object and everything below it now: hooks run, it leaves its parent and the physics.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        obj.SetActive(false);
+        DestroyTree(obj);
+        if (obj.Parent is null)
+        {
+            RemoveRoot(obj);
+        }
+        obj.MarkDestroyed();
+        needsCompaction = true;
+    }
+
+    /// <summary>Destroys an object after <paramref name="seconds"/> of scaled game time.</summary>
+    public void DestroyAfter(SceneObject obj, float seconds) => World.Scheduler.AddDestroy(obj, seconds);
+
+    /// <summary>Keeps a root object (and its tree) alive across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Parent is not null)
+        {
+            obj.SetParent(null);
+        }
+        obj.KeptAcrossLoads = true;
+    }
+
+    internal void AddRoot(SceneObject obj)
+    {
+        if (!roots.Contains(obj))
+        {
+            roots.Add(obj);
+        }
+    }
+
+    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
+
+    internal void RegisterComponent(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: Renderers.Add(r); break;
+            case ParticleEffect p: Particles.Add(p); break;
+            case Text3D t: Texts3D.Add(t); break;
+            case UiElement u: UiElements.Add(u); break;
+            case Camera cam when MainCamera is null: MainCamera = cam; break;
+        }
+        if (buildDepth > 0)
+        {
+            pendingCreate.Add(c);
+        }
+        else if (c.Obj.ActiveInHierarchy)
+        {
+            c.RunCreate();
+        }
+    }
+
+    internal void CreateWhenReady(Component c)
+    {
+        if (buildDepth == 0)
+        {
+            c.RunCreate();
+        }
+    }
+
+    internal void OnComponentLive(Component c)
+    {
+        if (c is BoxCollider box)
+        {
+            World.Physics.Register(box);
+        }
+        else if (c is CharacterController cc)
+        {
+            World.Physics.Register(cc);
+        }
+        if (!c.Started)
+        {
+            if (!c.PendingStart)
+            {
+                c.PendingStart = true;
+                pendingStart.Add(c);
+            }
+            return;
+        }
+        AddToHookLists(c);
+    }
+
+    internal void OnComponentDead(Component c)
+    {
+        if (c is BoxCollider box)
+        {
+            World.Physics.Unregister(box);
+        }
+        else if (c is CharacterController cc)
+        {
+            World.Physics.Unregister(cc);
+        }
+        if (c.PendingCalls > 0)
+        {
+            World.Scheduler.CancelRepeating(c);
+        }
+        World.Sequences.StopAll(c);
+        needsCompaction = true;
+    }
+
+    internal void RunFirstFrameHooks()
+    {
+        if (pendingStart.Count == 0)
+        {
+            return;
+        }
+        startingNow.AddRange(pendingStart);
+        pendingStart.Clear();
+        for (var i = 0; i < startingNow.Count; i++)
+        {
+            var c = startingNow[i];
+            c.PendingStart = false;
+            if (!c.IsLive || c.Started)
+            {
+                continue;
+            }
+            c.Started = true;
+            if (c.Hooks.Has(HookSet.FirstFrame))
+            {
+                c.OnFirstFrame();
+            }
+            if (c.IsLive)
+            {
+                AddToHookLists(c);
+            }
+        }
+        startingNow.Clear();
+    }
+
+    internal void RunPhysicsStepHooks() => RunList(physicsList, 0);
+
+    internal void RunFrameHooks() => RunList(frameList, 1);
+
+    internal void RunLateFrameHooks() => RunList(lateList, 2);
+
+    internal void RunOverlayHooks(Overlay overlay)
+    {
+        var n = overlayList.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = overlayList[i];
+            if (c.IsLive)
+            {
+                c.OnOverlay(overlay);
+            }
+        }
+    }
+
+    /// <summary>Drops destroyed and dead components from the hook lists and registries.</summary>
+    internal void Commit()
+    {
+        if (!needsCompaction)
+        {
+            return;
+        }
+        needsCompaction = false;
+        Compact(frameList);
+        Compact(lateList);
+        Compact(physicsList);
+        Compact(overlayList);
+        Renderers.RemoveAll(static r => r.IsDestroyed);
+        Particles.RemoveAll(static r => r.IsDestroyed);
+        Texts3D.RemoveAll(static r => r.IsDestroyed);
+        UiElements.RemoveAll(static r => r.IsDestroyed);
+        if (MainCamera is not null && MainCamera.IsDestroyed)
+        {
+            MainCamera = null;
+        }
+    }
+
+    /// <summary>Destroys everything but the kept objects; returns the kept roots.</summary>
+    internal List<SceneObject> Unload()
+    {
+        var kept = new List<SceneObject>();
+        var all = roots.ToArray();
+        foreach (var r in all)
+        {
+            if (r.KeptAcrossLoads && !r.IsDestroyed)
+            {
+                kept.Add(r);
+            }
+            else
+            {
+                Destroy(r);
+            }
+        }
+        roots.Clear();
+        return kept;
+    }
+
+    /// <summary>Moves a kept tree into this scene, its components keeping their state.</summary>
+    internal void Adopt(SceneObject root)
+    {
+        roots.Add(root);
+        AdoptTree(root);
+    }
+
+    private void AdoptTree(SceneObject obj)
+    {
+        obj.Scene = this;
+        objectCount++;
+        for (var i = 0; i < obj.Components.Count; i++)
+        {
+            var c = obj.Components[i];
+            switch (c)
+            {
+                case MeshRenderer r: Renderers.Add(r); break;
+                case ParticleEffect p: Particles.Add(p); break;
+                case Text3D t: Texts3D.Add(t); break;
+                case UiElement u: UiElements.Add(u); break;
+            }
+            if (c.IsLive)
+            {
+                if (c.Started)
+                {
+                    AddToHookLists(c);
+                }
+                else
+                {
+                    c.PendingStart = true;
+                    pendingStart.Add(c);
+                }
+            }
+        }
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            AdoptTree(obj.Children[i]);
+        }
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        for (var i = obj.Children.Count - 1; i >= 0; i--)
+        {
+            var child = obj.Children[i];
+            DestroyTree(child);
+            child.MarkDestroyed();
+        }
+        for (var i = 0; i < obj.Components.Count; i++)
+        {
+            var c = obj.Components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            c.IsDestroyed = true;
+            c.RefreshLive();
+            World.Scheduler.Cancel(c, null);
+            World.Sequences.StopAll(c);
+            if (c.Created)
+            {
+                c.OnDestroyed();
+            }
+        }
+        World.Tweens.Forget(obj);
+        World.Scheduler.ForgetDestroy(obj);
+        objectCount--;
+    }
+
+    private void AddToHookLists(Component c)
+    {
+        if (c.InHookLists)
+        {
+            return;
+        }
+        c.InHookLists = true;
+        var h = c.Hooks;
+        if (h.Has(HookSet.Frame)) { frameList.Add(c); }
+        if (h.Has(HookSet.LateFrame)) { lateList.Add(c); }
+        if (h.Has(HookSet.PhysicsStep)) { physicsList.Add(c); }
+        if (h.Has(HookSet.Overlay)) { overlayList.Add(c); }
+    }
+
+    private static void Compact(List<Component> list)
+    {
+        var w = 0;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsLive)
+            {
+                list[w++] = c;
+            }
+            else
+            {
+                c.InHookLists = false;
+            }
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    private static void RunList(List<Component> list, int which)
+    {
+        // Components added while the list is walked start next frame, so the count is taken once.
+        var n = list.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.IsLive)
+            {
+                continue;
+            }
+            switch (which)
+            {
+                case 0: c.OnPhysicsStep(); break;
+                case 1: c.OnFrame(); break;
+                default: c.OnLateFrame(); break;
+            }
+        }
+    }
+
+    private static SceneObject? FindTag(SceneObject obj, string tag)
+    {
+        if (obj.IsDestroyed)
+        {
+            return null;
+        }
+        if (obj.Tag == tag)
+        {
+            return obj;
+        }
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            var hit = FindTag(obj.Children[i], tag);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+        return null;
+    }
+}
+
+/// <summary>A named builder of an object tree; cloning calls it and places the result.</summary>
+public sealed class Template(string name, Func<Scene, SceneObject> build)
+{
+    public string Name { get; } = name;
+
+    internal SceneObject Build(Scene scene) => build(scene);
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,84 @@
+namespace Gallop.Engine.Scenes;
+
+/// <summary>
+/// The build's scene list: scenes registered by name at list positions, plus extra names for a position.
+/// A load asked for during a frame takes effect after the frame; an unknown name or position writes one error
+/// line and changes nothing.
+/// </summary>
+public sealed class SceneDirector
+{
+    private readonly World world;
+    private readonly List<(string Name, Action<Scene> Build)> list = [];
+    private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
+    private int requested = -1;
+    private string requestedName = "";
+
+    internal SceneDirector(World world) => this.world = world;
+
+    public int Count => list.Count;
+    public bool LoadPending => requested >= 0;
+    public string PendingName => requestedName;
+
+    /// <summary>Adds a scene at the next list position and returns that position.</summary>
+    public int Register(string name, Action<Scene> build)
+    {
+        list.Add((name, build));
+        byName[name] = list.Count - 1;
+        return list.Count - 1;
+    }
+
+    /// <summary>Lets a second name reach the scene at a position.</summary>
+    public void Alias(string name, int index) => byName[name] = index;
+
+    public string NameAt(int index) => list[index].Name;
+
+    public int IndexOf(string name) => byName.TryGetValue(name, out var i) ? i : -1;
+
+    public bool Load(string name)
+    {
+        if (!byName.TryGetValue(name, out var index))
+        {
+            world.Log.Error($"scene '{name}' is not in the scene list");
+            return false;
+        }
+        requested = index;
+        requestedName = name;
+        return true;
+    }
+
+    public bool Load(int index)
+    {
+        if (index < 0 || index >= list.Count)
+        {
+            world.Log.Error($"scene position {index} is not in the scene list");
+            return false;
+        }
+        requested = index;
+        requestedName = list[index].Name;
+        return true;
+    }
+
+    /// <summary>Loads the current scene again, after this frame.</summary>
+    public bool Reload()
+    {
+        var current = world.CurrentScene;
+        if (current is null)
+        {
+            world.Log.Error("no scene to reload");
+            return false;
+        }
+        requested = current.Index;
+        requestedName = current.Name;
+        return true;
+    }
+
+    internal bool TakeRequest(out int index, out string name)
+    {
+        index = requested;
+        name = requestedName;
+        requested = -1;
+        return index >= 0;
+    }
+
+    internal Action<Scene> BuilderAt(int index) => list[index].Build;
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Gallop.Engine.Input;
+using Gallop.Engine.UI;
+
+namespace Gallop.Engine.Services;
+
+public enum AdCardKind
+{
+    None,
+    Interstitial,
+    RewardedVideo,
+    ExitAd,
+}
+
+/// <summary>
+/// The game's own local advertising: a banner strip, a full-window card for an interstitial, a five-second card
+/// for a rewarded video followed by its completion, and a leave-the-game card for the exit advertisement. It never
+/// touches the network. Cards run on real time (a paused game still closes them) and take all pointer input while
+/// shown. Notifications arrive on the main thread, from the frame loop.
+/// </summary>
+public sealed class Advertising
+{
+    public const float ReadyDelay = 0.5f;
+    public const float InterstitialSeconds = 4f;
+    public const float InterstitialSkippableAfter = 1f;
+    public const float RewardedSeconds = 5f;
+
+    private readonly List<string> requests = [];
+    private double readyAt = -1;
+    private double clock;
+    private Action? rewardedDone;
+
+    public bool IsStarted { get; private set; }
+    public bool IsReady { get; private set; }
+    public bool Consent { get; private set; }
+    public bool BannerVisible { get; private set; }
+    public int? BannerPlacement { get; private set; }
+    public AdCardKind Card { get; private set; }
+    public int CardPlacement { get; private set; }
+    public double CardShownAt { get; private set; }
+    public bool RewardedVideoLoaded { get; private set; }
+
+    /// <summary>Seconds the current card has been up.</summary>
+    public double CardAge => clock - CardShownAt;
+
+    /// <summary>Every request in order ("banner 1", "hide banner", "interstitial 3", ...), for reports and tests.</summary>
+    public IReadOnlyList<string> Requests => requests;
+
+    /// <summary>Raised once, on the main thread, when the service has started.</summary>
+    public event Action? Ready;
+
+    /// <summary>Raised when the player chose to leave from the exit card.</summary>
+    public event Action? LeaveChosen;
+
+    public void Start(bool consent)
+    {
+        requests.Add(consent ? "start consent" : "start no-consent");
+        Consent = consent;
+        if (IsStarted)
+        {
+            return;
+        }
+        IsStarted = true;
+        readyAt = clock + ReadyDelay;
+    }
+
+    public void ShowBanner(int placement)
+    {
+        requests.Add("banner " + placement);
+        BannerVisible = true;
+        BannerPlacement = placement;
+    }
+
+    public void ShowBanner()
+    {
+        requests.Add("banner");
+        BannerVisible = true;
+        BannerPlacement = null;
+    }
+
+    public void HideBanner()
+    {
+        requests.Add("hide banner");
+        BannerVisible = false;
+    }
+
+    public void ShowInterstitial(int placement)
+    {
+        requests.Add("interstitial " + placement);
+        Open(AdCardKind.Interstitial, placement);
+    }
+
+    public void ShowExitAd()
+    {
+        requests.Add("exit ad");
+        Open(AdCardKind.ExitAd, 0);
+    }
+
+    public void LoadRewardedVideo()
+    {
+        requests.Add("load rewarded");
+        RewardedVideoLoaded = true;
+    }
+
+    /// <summary>Shows the rewarded card; <paramref name="completed"/> runs when it has been watched to the end.</summary>
+    public void ShowRewardedVideo(int placement, Action? completed)
+    {
+        requests.Add("rewarded " + placement);
+        rewardedDone = completed;
+        RewardedVideoLoaded = false;
+        Open(AdCardKind.RewardedVideo, placement);
+    }
+
+    /// <summary>Closes the card as a player's tap would; a rewarded card cannot be closed early.</summary>
+    public void Dismiss()
+    {
+        if (Card == AdCardKind.Interstitial && CardAge >= InterstitialSkippableAfter)
+        {
+            Card = AdCardKind.None;
+        }
+        else if (Card == AdCardKind.ExitAd)
+        {
+            Card = AdCardKind.None;
+        }
+    }
+
+    public void ChooseLeave()
+    {
+        if (Card == AdCardKind.ExitAd)
+        {
+            Card = AdCardKind.None;
+            LeaveChosen?.Invoke();
+        }
+    }
+
+    /// <summary>Rectangles of the exit card's two buttons, in reference pixels (y down).</summary>
+    public static UiRect ExitStayButton => new(400, 430, 220, 70);
+    public static UiRect ExitLeaveButton => new(660, 430, 220, 70);
+
+    internal void Update(double realDt, InputState input)
+    {
+        clock += realDt;
+        if (readyAt >= 0 && clock >= readyAt)
+        {
+            readyAt = -1;
+            IsReady = true;
+            Ready?.Invoke();
+        }
+        switch (Card)
+        {
+            case AdCardKind.Interstitial:
+                if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter)
+                    || (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter))
+                {
+                    Card = AdCardKind.None;
+                }
+                break;
+            case AdCardKind.RewardedVideo:
+                if (CardAge >= RewardedSeconds)
+                {
+                    Card = AdCardKind.None;
+                    var done = rewardedDone;
+                    rewardedDone = null;
+                    done?.Invoke();
+                }
+                break;
+            case AdCardKind.ExitAd:
+                var p = ToReference(input);
+                if (input.KeyPressed(Key.Enter) || (input.RawPointerReleased && ExitLeaveButton.Contains(p)))
+                {
+                    ChooseLeave();
+                }
+                else if ((input.RawPointerReleased && ExitStayButton.Contains(p)) || input.KeyPressed(Key.Backspace))
+                {
+                    Card = AdCardKind.None;
+                }
+                break;
+        }
+        if (Card != AdCardKind.None)
+        {
+            input.CapturePointer();
+        }
+    }
+
+    private void Open(AdCardKind kind, int placement)
+    {
+        Card = kind;
+        CardPlacement = placement;
+        CardShownAt = clock;
+    }
+
+    /// <summary>The pointer in reference pixels (y down), matching how the host centres the cards.</summary>
+    private static Vector2 ToReference(InputState input)
+    {
+        var s = input.ScreenSize;
+        var scale = UiElement.ScaleFor(s);
+        var x = (input.PointerPosition.X - (s.X - UiElement.ReferenceWidth * scale) / 2f) / scale;
+        var y = (s.Y - input.PointerPosition.Y - (s.Y - UiElement.ReferenceHeight * scale) / 2f) / scale;
+        return new Vector2(x, y);
+    }
+}

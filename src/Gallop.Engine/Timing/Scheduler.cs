@@ -1,0 +1,249 @@
+using System.Reflection;
+using Gallop.Engine.Scenes;
+
+namespace Gallop.Engine.Timing;
+
+/// <summary>
+/// Delayed and repeating calls in scaled game time. Calls by name resolve once per (type, name) to a cached
+/// delegate; a name the type lacks does nothing and is reported once.
+/// </summary>
+public sealed class Scheduler
+{
+    private static readonly Dictionary<(Type, string), Action<Component>?> Resolved = [];
+    private static readonly Lock ResolveGate = new();
+    private static readonly MethodInfo BindOpen =
+        typeof(Scheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private readonly World world;
+    private readonly List<Entry> entries = [];
+    private readonly HashSet<(Type, string)> warned = [];
+    private bool dirty;
+
+    internal Scheduler(World world) => this.world = world;
+
+    /// <summary>Delayed and repeating calls still waiting, destroy timers included.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (entries[i].Alive)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
+
+    internal void Add(Component owner, string method, float delay, float interval)
+    {
+        var action = Resolve(owner.GetType(), method);
+        if (action is null)
+        {
+            if (warned.Add((owner.GetType(), method)))
+            {
+                world.Log.Warning($"no method '{method}' on {owner.GetType().Name}: call ignored");
+            }
+            return;
+        }
+        if (owner.IsDestroyed || (interval > 0f && !owner.IsLive))
+        {
+            return;
+        }
+        owner.PendingCalls++;
+        entries.Add(new Entry
+        {
+            Owner = owner,
+            Name = method,
+            Named = action,
+            Remaining = Math.Max(0.0, delay),
+            Interval = interval,
+            Alive = true,
+        });
+    }
+
+    internal void Add(Component owner, Action action, float delay, float interval)
+    {
+        if (owner.IsDestroyed)
+        {
+            return;
+        }
+        owner.PendingCalls++;
+        entries.Add(new Entry { Owner = owner, Plain = action, Remaining = Math.Max(0.0, delay), Interval = interval, Alive = true });
+    }
+
+    internal void AddDestroy(SceneObject obj, float delay) =>
+        entries.Add(new Entry { Target = obj, Remaining = Math.Max(0.0, delay), Interval = -1f, Alive = true });
+
+    internal void Cancel(Component owner, string? method)
+    {
+        if (owner.PendingCalls == 0)
+        {
+            return;
+        }
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Alive && e.Owner == owner && (method is null || e.Name == method))
+            {
+                Kill(i);
+            }
+        }
+    }
+
+    /// <summary>A deactivated object keeps its delayed calls but loses its repeating ones.</summary>
+    internal void CancelRepeating(Component owner)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Alive && e.Owner == owner && e.Interval > 0f)
+            {
+                Kill(i);
+            }
+        }
+    }
+
+    internal void ForgetDestroy(SceneObject obj)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Alive && entries[i].Target == obj)
+            {
+                Kill(i);
+            }
+        }
+    }
+
+    internal bool IsPending(Component owner, string method)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Alive && e.Owner == owner && e.Name == method)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    internal void Run(double dt)
+    {
+        // Calls added by a running call wait at least until the next frame.
+        var n = entries.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var e = entries[i];
+            if (!e.Alive)
+            {
+                continue;
+            }
+            e.Remaining -= dt;
+            entries[i] = e;
+            if (e.Remaining > 0)
+            {
+                continue;
+            }
+            if (e.Target is not null)
+            {
+                Kill(i);
+                e.Target.Scene.Destroy(e.Target);
+                continue;
+            }
+            var owner = e.Owner!;
+            if (e.Interval > 0f)
+            {
+                e.Remaining += e.Interval;
+                if (e.Remaining <= 0)
+                {
+                    e.Remaining = e.Interval;
+                }
+                entries[i] = e;
+            }
+            else
+            {
+                Kill(i);
+            }
+            // A delayed call on an inactive object still runs (the object may be reactivated by it).
+            if (owner.IsDestroyed)
+            {
+                continue;
+            }
+            if (e.Named is not null)
+            {
+                e.Named(owner);
+            }
+            else
+            {
+                e.Plain!();
+            }
+        }
+        if (dirty)
+        {
+            entries.RemoveAll(static e => !e.Alive);
+            dirty = false;
+        }
+    }
+
+    private void Kill(int i)
+    {
+        var e = entries[i];
+        e.Alive = false;
+        if (e.Owner is not null)
+        {
+            e.Owner.PendingCalls--;
+        }
+        e.Owner = null;
+        e.Target = null;
+        e.Named = null;
+        e.Plain = null;
+        entries[i] = e;
+        dirty = true;
+    }
+
+    internal static Action<Component>? Resolve(Type type, string method)
+    {
+        lock (ResolveGate)
+        {
+            if (Resolved.TryGetValue((type, method), out var cached))
+            {
+                return cached;
+            }
+            Action<Component>? action = null;
+            for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            {
+                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic
+                    | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+                if (m is not null && m.ReturnType == typeof(void))
+                {
+                    action = (Action<Component>)BindOpen.MakeGenericMethod(t).Invoke(null, [m])!;
+                    break;
+                }
+            }
+            Resolved[(type, method)] = action;
+            return action;
+        }
+    }
+
+    private static Action<Component> Bind<T>(MethodInfo m) where T : Component
+    {
+        var open = m.CreateDelegate<Action<T>>();
+        return c => open((T)c);
+    }
+
+    private struct Entry
+    {
+        public Component? Owner;
+        public SceneObject? Target;
+        public string? Name;
+        public Action<Component>? Named;
+        public Action? Plain;
+        public double Remaining;
+        public float Interval;
+        public bool Alive;
+    }
+}

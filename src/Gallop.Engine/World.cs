@@ -1,0 +1,226 @@
+using Gallop.Engine.Audio;
+using Gallop.Engine.Input;
+using Gallop.Engine.Physics;
+using Gallop.Engine.Scenes;
+using Gallop.Engine.Services;
+using Gallop.Engine.Storage;
+using Gallop.Engine.Timing;
+using Gallop.Engine.UI;
+
+namespace Gallop.Engine;
+
+/// <summary>Everything a world is made with; the defaults suit tests (in memory, fixed seed).</summary>
+public sealed class WorldOptions
+{
+    public int Seed { get; init; } = 1;
+    public string? DataDirectory { get; init; }
+    public bool Verbose { get; init; }
+    public bool CaptureDebugLog { get; init; }
+    public IProcessLauncher? Launcher { get; init; }
+}
+
+/// <summary>
+/// The engine: one clock, input, scheduler, physics, audio, preferences and services, and the scene that is
+/// loaded. One frame is <see cref="Simulate"/> (input snapshot, first-frame hooks, physics steps, frame hooks,
+/// due calls, sequences and tweens, late frame hooks, trigger contacts, overlay) followed, after the host has
+/// drawn, by <see cref="FinishFrame"/> (commit, requested scene load, preference flush). <see cref="Step"/> does
+/// both for headless runs.
+/// </summary>
+public sealed class World : IDisposable
+{
+    public const float HeadlessFrameSeconds = 1f / 60f;
+
+    private readonly UiRouter router = new();
+    private double physicsDebt;
+    private int objectIds;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        Log = new GameLog { Verbose = options.Verbose, CaptureDebug = options.CaptureDebugLog };
+        Random = new GameRandom(options.Seed);
+        Scheduler = new Scheduler(this);
+        Audio = new AudioMixer(this);
+        Analytics = new Analytics();
+        WebPages = new WebPages(options.Launcher ?? new SystemProcessLauncher(), Log);
+        DataDirectory = options.DataDirectory;
+        if (DataDirectory is not null)
+        {
+            Directory.CreateDirectory(DataDirectory);
+            Log.OpenFile(Path.Combine(DataDirectory, "gallop.log"));
+            Prefs = new PreferencesStore(DataDirectory, Log);
+            Analytics.WriteTo(DataDirectory);
+        }
+        else
+        {
+            Prefs = new PreferencesStore();
+        }
+        Scenes = new SceneDirector(this);
+    }
+
+    public Clock Clock { get; } = new();
+    public InputState Input { get; } = new();
+    public GameRandom Random { get; }
+    public Scheduler Scheduler { get; }
+    public Sequences Sequences { get; } = new();
+    public Tweens Tweens { get; } = new();
+    public PhysicsWorld Physics { get; } = new();
+    public AudioMixer Audio { get; }
+    public PreferencesStore Prefs { get; }
+    public GameLog Log { get; }
+    public Advertising Ads { get; } = new();
+    public Analytics Analytics { get; }
+    public WebPages WebPages { get; }
+    public Overlay Overlay { get; } = new();
+    public SceneDirector Scenes { get; }
+    public string? DataDirectory { get; }
+    public Scene? CurrentScene { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Scene loads completed, the first one included.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void Quit() => QuitRequested = true;
+
+    /// <summary>Loads a scene at once (start-up, tests); inside a frame use <see cref="SceneDirector.Load(string)"/>.</summary>
+    public bool LoadNow(string name)
+    {
+        if (!Scenes.Load(name))
+        {
+            return false;
+        }
+        ApplySceneRequest();
+        return true;
+    }
+
+    public void Step(float realSeconds = HeadlessFrameSeconds)
+    {
+        Simulate(realSeconds);
+        FinishFrame();
+    }
+
+    public void Simulate(float realSeconds)
+    {
+        Input.Snapshot();
+        Clock.Advance(realSeconds);
+        var scene = CurrentScene;
+        Ads.Update(Clock.UnscaledDeltaTime, Input);
+        if (scene is not null && Ads.Card == AdCardKind.None)
+        {
+            router.Route(scene, Input);
+        }
+        Input.EndRouting();
+        if (scene is null)
+        {
+            return;
+        }
+        scene.RunFirstFrameHooks();
+        physicsDebt += Clock.DeltaTime;
+        var steps = 0;
+        while (physicsDebt >= Clock.PhysicsStep && steps < 8)
+        {
+            physicsDebt -= Clock.PhysicsStep;
+            steps++;
+            scene.RunPhysicsStepHooks();
+        }
+        if (physicsDebt > Clock.PhysicsStep)
+        {
+            physicsDebt = 0;
+        }
+        scene.RunFrameHooks();
+        Scheduler.Run(Clock.DeltaTime);
+        Sequences.Run(Clock.DeltaTime);
+        Tweens.Run(Clock.DeltaTime);
+        scene.RunLateFrameHooks();
+        Physics.DetectContacts();
+        Overlay.Begin(Input);
+        scene.RunOverlayHooks(Overlay);
+    }
+
+    public void FinishFrame()
+    {
+        CurrentScene?.Commit();
+        ApplySceneRequest();
+        Clock.EndFrame();
+        Prefs.FlushIfDue(Clock.UnscaledTime);
+    }
+
+    /// <summary>Flushes what must survive: preferences and the log.</summary>
+    public void Shutdown()
+    {
+        Prefs.Flush();
+        Log.Flush();
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        Log.Dispose();
+    }
+
+    internal int NextObjectId() => ++objectIds;
+
+    private void ApplySceneRequest()
+    {
+        if (!Scenes.TakeRequest(out var index, out var name))
+        {
+            return;
+        }
+        var old = CurrentScene;
+        var kept = old?.Unload() ?? [];
+        old?.Commit();
+        Physics.Clear();
+        router.Reset();
+        physicsDebt = 0;
+        var scene = new Scene(this, Scenes.NameAt(index), index);
+        CurrentScene = scene;
+        LoadCount++;
+        scene.BeginBuild();
+        try
+        {
+            foreach (var k in kept)
+            {
+                scene.Adopt(k);
+            }
+            Scenes.BuilderAt(index)(scene);
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+        ReRegisterPhysics(scene);
+        _ = name;
+    }
+
+    private void ReRegisterPhysics(Scene scene)
+    {
+        // Kept objects' colliders were dropped with the old scene's physics.
+        foreach (var root in scene.Roots)
+        {
+            if (root.KeptAcrossLoads)
+            {
+                Reattach(root);
+            }
+        }
+    }
+
+    private void Reattach(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.IsLive && c is BoxCollider b)
+            {
+                Physics.Register(b);
+            }
+            else if (c.IsLive && c is CharacterController cc)
+            {
+                Physics.Register(cc);
+            }
+        }
+        foreach (var child in obj.Children)
+        {
+            Reattach(child);
+        }
+    }
+}
