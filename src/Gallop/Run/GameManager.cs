@@ -1,0 +1,8 @@
+using Gallop.Engine.Scenes;
+
+namespace Gallop.Run;
+
+public sealed class GameManager : Component
+{
+    public static GameManager? instance;
+}
