@@ -77,6 +77,9 @@ public sealed class World : IDisposable
     public Scene? CurrentScene { get; private set; }
     public bool QuitRequested { get; private set; }
 
+    /// <summary>Set by a host that draws: it then reports each renderer's visible-on-screen flag itself.</summary>
+    public bool HostReportsVisibility { get; set; }
+
     /// <summary>Scene loads completed, the first one included.</summary>
     public int LoadCount { get; private set; }
 
