@@ -1,0 +1,9 @@
+using Gallop.Engine.Scenes;
+
+namespace Gallop.Frontend;
+
+/// <summary>Keeps its object alive across scene loads. Opening its scene again adds another kept copy.</summary>
+public sealed class DoNotDistroy : Component
+{
+    protected override void OnFirstFrame() => Scene.KeepAcrossLoads(Obj);
+}
