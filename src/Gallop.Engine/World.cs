@@ -192,6 +192,7 @@ public sealed class World : IDisposable
         {
             scene.EndBuild();
         }
+        scene.AdoptCameraIfNone();
         ReRegisterPhysics(scene);
         _ = name;
     }

@@ -6,7 +6,8 @@ namespace Gallop.Engine.Physics;
 /// <summary>
 /// Moves its object by a vector. Solid boxes hold it up from above only, so it can pass through a box from the side
 /// or from below and land on its top; it climbs a rise of up to <see cref="StepOffset"/> in one move (a ramp).
-/// Its own box takes part in trigger contacts.
+/// Its own box takes part in trigger contacts unless its object carries box colliders of its own; a trigger it
+/// meets then hears about <see cref="ContactBox"/>, a box of the controller's size on the controller's object.
 /// </summary>
 public sealed class CharacterController : Component
 {
@@ -17,7 +18,26 @@ public sealed class CharacterController : Component
     /// <summary>True when the last move ended standing on a surface.</summary>
     public bool IsGrounded { get; private set; }
 
+    private BoxCollider? contactBox;
+
     internal int PhysicsId { get; set; } = -1;
+    internal bool HasOwnBox { get; set; }
+
+    /// <summary>The controller's box as the other side of a contact sees it (not a component of the object).</summary>
+    public BoxCollider ContactBox
+    {
+        get
+        {
+            if (contactBox is null)
+            {
+                contactBox = new BoxCollider();
+                contactBox.Attach(Obj);
+            }
+            contactBox.Center = Center;
+            contactBox.Size = Size;
+            return contactBox;
+        }
+    }
     internal Vector3 PreviousCenter { get; set; }
     internal bool HasPrevious { get; set; }
 

@@ -6,69 +6,70 @@ namespace Gallop.Engine.Physics;
 /// <summary>
 /// Colliders of the loaded scene, controller moves, and trigger contacts. A contact is reported once, when two
 /// boxes start to overlap, at least one is a trigger and at least one belongs to a moving body (a character
-/// controller's object or a descendant of it). Bodies are tested along the box swept from the last frame's
-/// position, so nothing is skipped at speed.
+/// controller's object or a descendant of it). A body meets triggers through its own box colliders, or through
+/// the controller's box when its object carries none. Bodies are tested along the box swept from the last frame's
+/// position, so nothing is skipped at speed. Each side hears about the other's box.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly List<BoxCollider> colliders = [];
     private readonly List<CharacterController> controllers = [];
     private readonly List<BoxCollider> bodyColliders = [];
+    private readonly List<Report> reports = [];
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
-    private readonly List<(Component A, BoxCollider? ABox, BoxCollider B)> reports = [];
     private int nextId;
+    private bool bodiesDirty;
 
     public int ColliderCount => colliders.Count;
 
     internal void Register(BoxCollider c)
     {
-        if (c.PhysicsId < 0)
-        {
-            c.PhysicsId = nextId++;
-        }
+        // A fresh id each time: a pooled trigger that comes back starts a new contact even where it left off.
+        c.PhysicsId = nextId++;
         if (!colliders.Contains(c))
         {
             colliders.Add(c);
         }
         c.HasPrevious = false;
-        c.OnBody = false;
-        for (var j = 0; j < controllers.Count; j++)
-        {
-            var owner = controllers[j].Obj;
-            if (c.Obj == owner || c.Obj.IsDescendantOf(owner))
-            {
-                c.OnBody = true;
-                bodyColliders.Add(c);
-                break;
-            }
-        }
+        bodiesDirty = true;
     }
 
     internal void Unregister(BoxCollider c)
     {
         colliders.Remove(c);
-        bodyColliders.Remove(c);
+        if (c.OnBody)
+        {
+            bodyColliders.Remove(c);
+            c.OnBody = false;
+            bodiesDirty = true;
+        }
     }
 
     internal void Register(CharacterController c)
     {
-        if (c.PhysicsId < 0)
-        {
-            c.PhysicsId = nextId++;
-        }
+        c.PhysicsId = nextId++;
         if (!controllers.Contains(c))
         {
             controllers.Add(c);
         }
         c.HasPrevious = false;
-        RefreshBodies();
+        bodiesDirty = true;
     }
 
     internal void Unregister(CharacterController c)
     {
         controllers.Remove(c);
-        RefreshBodies();
+        bodiesDirty = true;
+    }
+
+    /// <summary>Called when an object changes parent: which colliders ride on a body may have changed.</summary>
+    internal void HierarchyChanged()
+    {
+        if (controllers.Count > 0)
+        {
+            bodiesDirty = true;
+        }
     }
 
     internal void Clear()
@@ -78,11 +79,13 @@ public sealed class PhysicsWorld
         bodyColliders.Clear();
         touching.Clear();
         touchingNext.Clear();
+        bodiesDirty = false;
     }
 
     /// <summary>Applies a move and returns whether it ended on a surface.</summary>
     internal bool MoveController(CharacterController cc, Vector3 delta)
     {
+        EnsureBodies();
         var obj = cc.Obj;
         var before = cc.WorldBounds;
         var bottom = before.Min.Y;
@@ -140,6 +143,7 @@ public sealed class PhysicsWorld
 
     internal void DetectContacts()
     {
+        EnsureBodies();
         touchingNext.Clear();
         reports.Clear();
         for (var ci = 0; ci < controllers.Count; ci++)
@@ -149,6 +153,10 @@ public sealed class PhysicsWorld
             var swept = cc.HasPrevious ? now.Union(Bounds.FromCenter(cc.PreviousCenter, now.Size)) : now;
             cc.PreviousCenter = now.Center;
             cc.HasPrevious = true;
+            if (cc.HasOwnBox)
+            {
+                continue;
+            }
             for (var i = 0; i < colliders.Count; i++)
             {
                 var other = colliders[i];
@@ -160,7 +168,7 @@ public sealed class PhysicsWorld
                 touchingNext.Add(key);
                 if (!touching.Contains(key))
                 {
-                    reports.Add((cc, null, other));
+                    reports.Add(new Report(cc, cc.ContactBox, other));
                 }
             }
         }
@@ -182,31 +190,23 @@ public sealed class PhysicsWorld
                 touchingNext.Add(key);
                 if (!touching.Contains(key))
                 {
-                    reports.Add((body, body, other));
+                    reports.Add(new Report(body, body, other));
                 }
             }
         }
         (touching, touchingNext) = (touchingNext, touching);
         for (var i = 0; i < reports.Count; i++)
         {
-            var (a, aBox, b) = reports[i];
-            if (a.IsDestroyed || b.IsDestroyed || !a.IsLive || !b.IsLive)
+            var r = reports[i];
+            // An earlier contact hook of this frame may have switched either side off.
+            if (!r.Owner.IsLive || !r.Other.IsLive)
             {
                 continue;
             }
-            // The body's own object hears about the other box; the other object hears about the body's box.
-            Deliver(a.Obj, b);
-            if (aBox is not null)
+            Deliver(r.Owner.Obj, r.Other);
+            if (r.Owner.IsLive && r.Other.IsLive)
             {
-                Deliver(b.Obj, aBox);
-            }
-            else
-            {
-                var own = a.Obj.GetComponent<BoxCollider>();
-                if (own is not null)
-                {
-                    Deliver(b.Obj, own);
-                }
+                Deliver(r.Other.Obj, r.Mine);
             }
         }
     }
@@ -224,23 +224,40 @@ public sealed class PhysicsWorld
         }
     }
 
-    private void RefreshBodies()
+    private void EnsureBodies()
     {
+        if (!bodiesDirty)
+        {
+            return;
+        }
+        bodiesDirty = false;
         bodyColliders.Clear();
+        for (var j = 0; j < controllers.Count; j++)
+        {
+            controllers[j].HasOwnBox = false;
+        }
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             c.OnBody = false;
             for (var j = 0; j < controllers.Count; j++)
             {
-                var owner = controllers[j].Obj;
+                var cc = controllers[j];
+                var owner = cc.Obj;
                 if (c.Obj == owner || c.Obj.IsDescendantOf(owner))
                 {
                     c.OnBody = true;
                     bodyColliders.Add(c);
+                    if (c.Obj == owner)
+                    {
+                        cc.HasOwnBox = true;
+                    }
                     break;
                 }
             }
         }
     }
+
+    /// <summary>A contact found this frame: the component whose box met <see cref="Other"/>, and that box.</summary>
+    private readonly record struct Report(Component Owner, BoxCollider Mine, BoxCollider Other);
 }

@@ -340,6 +340,22 @@ public sealed class Scene
         return kept;
     }
 
+    /// <summary>After the builder: a scene without a camera of its own looks through a kept one.</summary>
+    internal void AdoptCameraIfNone()
+    {
+        if (MainCamera is not null)
+        {
+            return;
+        }
+        for (var i = 0; i < roots.Count && MainCamera is null; i++)
+        {
+            if (roots[i].KeptAcrossLoads)
+            {
+                MainCamera = roots[i].GetComponentInChildren<Camera>();
+            }
+        }
+    }
+
     /// <summary>Moves a kept tree into this scene, its components keeping their state.</summary>
     internal void Adopt(SceneObject root)
     {
@@ -361,6 +377,9 @@ public sealed class Scene
                 case Text3D t: Texts3D.Add(t); break;
                 case UiElement u: UiElements.Add(u); break;
             }
+            // The old scene's hook lists went with it.
+            c.InHookLists = false;
+            c.PendingStart = false;
             if (c.IsLive)
             {
                 if (c.Started)

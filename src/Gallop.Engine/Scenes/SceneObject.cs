@@ -119,15 +119,21 @@ public sealed class SceneObject
         UpdateHierarchyActive();
     }
 
-    /// <summary>Re-parents the object; by default its world position, rotation and scale stay where they are.</summary>
+    /// <summary>Re-parents the object; by default its world position, rotation and scale stay where they are.
+    /// Parenting an object under itself or one of its descendants is refused.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)
     {
-        if (parent == Parent || parent == this)
+        if (parent == Parent || parent == this || IsDestroyed)
+        {
+            return;
+        }
+        if (parent is not null && (parent.IsDescendantOf(this) || parent.IsDestroyed))
         {
             return;
         }
         var pos = Position;
         var rot = Rotation;
+        var scale = WorldScale;
         if (Parent is null)
         {
             Scene.RemoveRoot(this);
@@ -150,8 +156,11 @@ public sealed class SceneObject
         {
             Position = pos;
             Rotation = rot;
+            var ps = parent?.WorldScale ?? Vector3.One;
+            LocalScale = new Vector3(Divide(scale.X, ps.X), Divide(scale.Y, ps.Y), Divide(scale.Z, ps.Z));
         }
         UpdateHierarchyActive();
+        World.Physics.HierarchyChanged();
     }
 
     /// <summary>The first direct child with this exact name, or null.</summary>
@@ -291,9 +300,17 @@ public sealed class SceneObject
         }
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].UpdateHierarchyActive();
+            var child = children[i];
+            child.UpdateHierarchyActive();
+            // A hook may have moved the child elsewhere; then the next one has taken its place.
+            if (i < children.Count && children[i] != child)
+            {
+                i--;
+            }
         }
     }
+
+    private static float Divide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void MarkDirty()
     {
