@@ -6,6 +6,13 @@ using Gallop.Track;
 
 namespace Gallop;
 
+/// <summary>Switches the host sets from its command line before the first scene loads.</summary>
+public static class GameOptions
+{
+    /// <summary>Developer mode (--verbose): debug keys such as F9 in the run are live.</summary>
+    public static bool Verbose;
+}
+
 /// <summary>The game's entry points for a host: its scene list and its fields of the run report.</summary>
 public static class GallopGame
 {
@@ -17,6 +24,7 @@ public static class GallopGame
     /// <summary>Registers the scenes at their list positions: 0 main menu, 1 shop, 2 run, 3 horse selection.</summary>
     public static void Register(World world)
     {
+        GameOptions.Verbose |= world.Log.Verbose;
         world.Scenes.Register(MainMenu, MainMenuScene.Build);
         world.Scenes.Register(Store, StoreScene.Build);
         world.Scenes.Register(GamePlay, GamePlayScene.Build);

@@ -172,17 +172,20 @@ public sealed class GamePlayScript : Component
         coinTextVorle?.SetNumber(coinsCollectedVorle);
     }
 
+    /// <summary>Pauses a run in play. Outside Playing there is nothing to pause, and a resume from there would put
+    /// a finished or not yet started run into play.</summary>
     public void PauseButtonClick()
     {
+        if (Game.gameState != GameState.Playing)
+        {
+            return;
+        }
         buttonClick?.Play();
         var pauseSound = PauseSoundOff?.GetComponent<AudioSource>();
         pauseSoundWasPlaying = pauseSound?.IsPlaying ?? false;
         pauseSound?.Stop();
-        if (!paused)
-        {
-            timeScaleBeforePause = Time.TimeScale;
-            paused = true;
-        }
+        timeScaleBeforePause = Time.TimeScale;
+        paused = true;
         Game.gameState = GameState.Pause;
         Time.TimeScale = PauseTimeScale;
         PauseDialogue?.SetActive(true);
@@ -196,7 +199,11 @@ public sealed class GamePlayScript : Component
     public void ResumeButtonClick()
     {
         buttonClick?.Play();
-        Game.gameState = GameState.Playing;
+        // A run that ended while paused stays over.
+        if (Game.gameState == GameState.Pause)
+        {
+            Game.gameState = GameState.Playing;
+        }
         Prefs.WriteInt(PrefKeys.IsRestart, 0);
         // The speed the run had before the pause, not whatever an earlier run stored.
         Time.TimeScale = paused ? timeScaleBeforePause : Prefs.ReadFloat(PrefKeys.TimeScale, 1f);

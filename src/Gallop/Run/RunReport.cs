@@ -1,4 +1,5 @@
 using Gallop.Engine;
+using Gallop.Player;
 
 namespace Gallop.Run;
 
@@ -7,5 +8,57 @@ public static class RunReport
 {
     public static void Add(World world, IDictionary<string, object?> report)
     {
+        var run = GameManager.instance?.GamePlayScript;
+        report["dist"] = run?.Dist;
+        report["coinsCollected"] = run?.coinsCollectedVorle;
+        report["timeScale"] = world.Clock.TimeScale;
+        report["gameState"] = Game.gameState.ToString();
+        report["horse"] = HorseFields();
+        var prefs = new SortedDictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in world.Prefs.IntKeys)
+        {
+            prefs[key] = world.Prefs.ReadInt(key);
+        }
+        foreach (var key in world.Prefs.FloatKeys)
+        {
+            prefs[key] = world.Prefs.ReadFloat(key, 0f);
+        }
+        report["prefs"] = prefs;
+    }
+
+    private static Dictionary<string, object?>? HorseFields()
+    {
+        var player = PlayerScript.instance;
+        if (player is null || player.IsDestroyed)
+        {
+            return null;
+        }
+        var p = player.Obj.Position;
+        return new Dictionary<string, object?>
+        {
+            ["x"] = p.X,
+            ["y"] = p.Y,
+            ["z"] = p.Z,
+            ["lane"] = LaneOf(p.X),
+        };
+    }
+
+    /// <summary>The lane whose x is nearest the horse.</summary>
+    private static int LaneOf(float x)
+    {
+        var lanes = GameManager.instance?.lanePositions;
+        if (lanes is null || lanes.Length == 0)
+        {
+            return -1;
+        }
+        var best = 0;
+        for (var i = 1; i < lanes.Length; i++)
+        {
+            if (MathF.Abs(lanes[i] - x) < MathF.Abs(lanes[best] - x))
+            {
+                best = i;
+            }
+        }
+        return best;
     }
 }

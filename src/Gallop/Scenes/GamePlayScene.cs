@@ -1,19 +1,195 @@
+using System.Numerics;
+using Gallop.Content;
+using Gallop.Engine.Audio;
+using Gallop.Engine.Input;
+using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Engine.UI;
+using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 using Gallop.Track;
 
 namespace Gallop.Scenes;
 
-/// <summary>The run scene "Game Play".</summary>
+/// <summary>The run scene "Game Play": manager, horse and rider, track, sounds and the run's screen UI.</summary>
 public static class GamePlayScene
 {
+    // Dialogs draw over the HUD; the records strip (best and bank) stays readable above their dim.
+    private const int HudLayer = 0;
+    private const int DialogLayer = 10;
+    private const int NoChargesLayer = 12;
+    private const int RecordsLayer = 20;
+
     public static void Build(Scene scene)
     {
         var managerObj = scene.Create("GameManager");
         var manager = managerObj.AddComponent<GameManager>();
+        manager.lanePositions = [-5f, 0f, 5f];
+        manager.numberOfUpperCoins = 30;
+        manager.platformCurveAmount = new Vector4(0f, -0.0025f, 0f, 0f);
+        manager.horseMat = Materials.Horse();
+        manager.invisibleHorseMat = Materials.InvisibleHorse();
+        manager.jockeyMat = Materials.Jockey();
+        manager.horseTexure = Skins.Horses;
+
         var rig = PlayerSetup.AddTo(scene, manager);
+        manager.Horse = rig.HorseModel;
+        manager.jockey = rig.Jockey;
+        manager.hat = rig.Hat;
         TrackSetup.AddTo(scene, manager);
-        _ = rig;
+
+        AddSounds(scene);
+        AddRiderCalls(scene, manager);
+
+        var controllerObj = scene.Create("GamePlayScript");
+        var run = controllerObj.AddComponent<GamePlayScript>();
+        controllerObj.AddComponent<AudioSource>().Clip = Sounds.Chime;
+        controllerObj.AddComponent<RunDebugKeys>();
+        manager.GamePlayScript = run;
+        run.Horse = rig.HorseModel;
+        run.buttonClick = Source(scene, "ButtonClick", null, Sounds.Click, 0.8f);
+        run.HorseRun = Source(scene, "HorseRun", null, Sounds.Gallop, 0.7f, loop: true);
+        run.PauseSoundOff = run.HorseRun.Obj;
+
+        BuildHud(scene, run);
+        // Built before the failure dialog so that its keys win while it is open over that dialog.
+        BuildNoChargesDialog(scene, run);
+        BuildFailDialog(scene, run);
+        BuildPauseDialog(scene, run);
+    }
+
+    private static AudioSource Source(Scene scene, string name, SceneObject? parent, AudioClip clip, float volume, bool loop = false)
+    {
+        var s = scene.Create(name, parent).AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Loop = loop;
+        return s;
+    }
+
+    private static void AddSounds(Scene scene)
+    {
+        var holder = scene.Create("SoundFxManager");
+        var fx = holder.AddComponent<SoundFxManager>();
+        fx.gameMusic = Source(scene, "GameMusic", holder, Sounds.Music, 0.45f, loop: true);
+        fx.gameMusic.PlayOnEnable = true;
+        fx.buttonTapSound = Source(scene, "ButtonTap", holder, Sounds.Click, 0.8f);
+        fx.jumpSound = Source(scene, "JumpSound", holder, Sounds.Jump, 0.7f);
+        fx.coinCollectSound = Source(scene, "CoinSound", holder, Sounds.Coin, 0.6f);
+        fx.gameOverSound = Source(scene, "GameOverSound", holder, Sounds.Failure, 0.9f);
+        fx.whopSound = Source(scene, "WhopSound", holder, Sounds.Whop, 0.8f);
+    }
+
+    private static void AddRiderCalls(Scene scene, GameManager manager)
+    {
+        var holder = scene.Create("RiderCalls");
+        manager.HeeYaSound = Source(scene, "HeeYaSound", holder, Sounds.HeeYa, 0.9f).Obj;
+        manager.WooHorsySound = Source(scene, "WooHorsySound", holder, Sounds.WooHorsy, 0.9f).Obj;
+        manager.GetHorsySound = Source(scene, "GetHorsySound", holder, Sounds.GetHorsy, 0.9f).Obj;
+        manager.WooHuuSound = Source(scene, "WooHuuSound", holder, Sounds.WooHuu, 0.9f).Obj;
+    }
+
+    private static void BuildHud(Scene scene, GamePlayScript run)
+    {
+        // Distance and coins of the run, top left.
+        var hud = scene.Create("RunHud");
+        var scoreBar = UiKit.Panel(scene, "ScoreBar", hud, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 20), new Vector2(250, 70), UiArt.Pill, 35f, HudLayer);
+        UiKit.Image(scene, "DistIcon", scoreBar.Obj, UiArt.Distance, UiKit.Left, UiKit.Left, new Vector2(16, 0), new Vector2(42, 42));
+        run.scoreTextVorle = UiKit.Text(scene, "ScoreText", scoreBar.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 2),
+            new Vector2(170, 60), 46f, Color.White, TextAlign.Left);
+        var coinBar = UiKit.Panel(scene, "CoinBar", hud, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 100), new Vector2(200, 58), UiArt.Pill, 29f, HudLayer);
+        UiKit.Image(scene, "CoinIcon", coinBar.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(12, 0), new Vector2(40, 40));
+        run.coinTextVorle = UiKit.Text(scene, "CoinText", coinBar.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 2),
+            new Vector2(130, 50), 36f, UiArt.Gold, TextAlign.Left);
+        run.ScoreBar = scoreBar.Obj;
+        run.CoinBar = coinBar.Obj;
+
+        // The pause button, top right; P works as well.
+        var pause = UiKit.Button(scene, "PauseButton", null, "", run.PauseButtonClick, UiKit.TopRight, UiKit.TopRight,
+            new Vector2(-24, 20), new Vector2(72, 72), UiArt.Pill, Key.P);
+        pause.Icon = UiArt.Pause;
+
+        // Holder for the power-up bars that the horse's powers show.
+        var powerBars = scene.Create("PowerBars");
+        run.GamePlayItems = [pause.Obj, hud, powerBars];
+
+        // Best distance and coin bank, left of the pause button; stays readable over the dialogs.
+        var records = UiKit.Panel(scene, "Records", null, UiKit.TopRight, UiKit.TopRight, new Vector2(-112, 20), new Vector2(340, 72),
+            UiArt.Pill, 36f, RecordsLayer);
+        UiKit.Image(scene, "BestIcon", records.Obj, UiArt.Best, UiKit.Left, UiKit.Left, new Vector2(16, 0), new Vector2(38, 38));
+        UiKit.Text(scene, "BestCaption", records.Obj, "BEST", UiKit.Left, UiKit.Left, new Vector2(62, -17), new Vector2(100, 20), 16f,
+            UiArt.Soft, TextAlign.Left);
+        run.HighScoreBar = UiKit.Text(scene, "HighScoreText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 9),
+            new Vector2(110, 36), 30f, Color.White, TextAlign.Left);
+        UiKit.Image(scene, "BankIcon", records.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(184, 0), new Vector2(36, 36));
+        UiKit.Text(scene, "BankCaption", records.Obj, "BANK", UiKit.Left, UiKit.Left, new Vector2(228, -17), new Vector2(100, 20), 16f,
+            UiArt.Soft, TextAlign.Left);
+        run.TotalCoinBar = UiKit.Text(scene, "TotalCoinText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(228, 9),
+            new Vector2(104, 36), 30f, UiArt.Gold, TextAlign.Left);
+
+        // The sign that waits for the first press.
+        var tap = UiKit.Panel(scene, "TapToStart", null, UiKit.Center, UiKit.Center, new Vector2(0, 170), new Vector2(560, 130),
+            UiArt.Pill, 30f, HudLayer);
+        var tapText = UiKit.Text(scene, "TapText", tap.Obj, "TAP TO START", UiKit.Center, UiKit.Center, new Vector2(0, -18),
+            new Vector2(540, 70), 58f, UiArt.Gold);
+        tapText.Obj.AddComponent<UiPulse>();
+        UiKit.Text(scene, "TapHint", tap.Obj, "Swipe or use the arrows to ride   -   P pauses", UiKit.Center, UiKit.Center,
+            new Vector2(0, 38), new Vector2(540, 30), 22f, UiArt.Soft);
+        run.tapToStart = tap.Obj;
+    }
+
+    private static void BuildPauseDialog(Scene scene, GamePlayScript run)
+    {
+        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(460, 470), DialogLayer);
+        UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 34), new Vector2(420, 70), 60f, Color.White);
+        UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 140),
+            new Vector2(320, 76), UiArt.Green, Key.P, 34f);
+        UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 236),
+            new Vector2(320, 76), UiArt.Orange, null, 34f);
+        UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 332),
+            new Vector2(320, 76), UiArt.Blue, Key.Backspace, 34f);
+        run.PauseDialogue = card.Obj.Parent;
+        run.PauseDialogue!.SetActive(false);
+    }
+
+    private static void BuildFailDialog(Scene scene, GamePlayScript run)
+    {
+        var card = UiKit.Dialog(scene, "GameFailDialogue", new Vector2(560, 560), DialogLayer);
+        UiKit.Text(scene, "Title", card.Obj, "WHOA, HORSY!", UiKit.Top, UiKit.Top, new Vector2(0, 30), new Vector2(520, 64), 54f, UiArt.Orange);
+        UiKit.Text(scene, "DistCaption", card.Obj, "DISTANCE", UiKit.Top, UiKit.Top, new Vector2(0, 110), new Vector2(300, 24), 20f, UiArt.Soft);
+        run.FailscoreTextVorle = UiKit.Text(scene, "FailScoreText", card.Obj, "0", UiKit.Top, UiKit.Top, new Vector2(0, 134),
+            new Vector2(400, 84), 80f, Color.White);
+        var coins = UiKit.Panel(scene, "CoinRow", card.Obj, UiKit.Top, UiKit.Top, new Vector2(0, 228), new Vector2(220, 56), UiArt.Pill, 28f);
+        UiKit.Image(scene, "CoinIcon", coins.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(38, 38));
+        run.FailcoinTextVorle = UiKit.Text(scene, "FailCoinText", coins.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 2),
+            new Vector2(146, 48), 36f, UiArt.Gold, TextAlign.Left);
+        var resurrect = UiKit.Button(scene, "ResurrectButton", card.Obj, "RESURRECT", run.ResrectButtonClick, UiKit.Top, UiKit.Top,
+            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, Key.Space, 36f);
+        resurrect.Icon = UiArt.Horseshoe;
+        UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top,
+            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, Key.Enter, 30f);
+        UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top,
+            new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, Key.Backspace, 30f);
+        UiKit.Text(scene, "Keys", card.Obj, "Space resurrect   -   Enter restart   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
+            new Vector2(0, -22), new Vector2(520, 24), 17f, UiArt.Soft);
+        run.GameFailDialogue = card.Obj.Parent;
+        run.GameFailDialogue!.SetActive(false);
+    }
+
+    private static void BuildNoChargesDialog(Scene scene, GamePlayScript run)
+    {
+        var card = UiKit.Dialog(scene, "RessurectDialogue", new Vector2(500, 330), NoChargesLayer);
+        UiKit.Text(scene, "Title", card.Obj, "NO CHARGES LEFT", UiKit.Top, UiKit.Top, new Vector2(0, 30), new Vector2(460, 56), 44f, Color.White);
+        UiKit.Text(scene, "Body", card.Obj, "Get resurrect charges in the shop", UiKit.Top, UiKit.Top, new Vector2(0, 100),
+            new Vector2(460, 30), 24f, UiArt.Soft);
+        UiKit.Text(scene, "Body2", card.Obj, "and ride on from where you fell.", UiKit.Top, UiKit.Top, new Vector2(0, 132),
+            new Vector2(460, 30), 24f, UiArt.Soft);
+        UiKit.Button(scene, "ShopButton", card.Obj, "SHOP", run.RessurectBuyButton, UiKit.Top, UiKit.Top, new Vector2(-110, 206),
+            new Vector2(200, 72), UiArt.Green, Key.Enter, 30f);
+        UiKit.Button(scene, "NotNowButton", card.Obj, "NOT NOW", run.notNowButton, UiKit.Top, UiKit.Top, new Vector2(110, 206),
+            new Vector2(200, 72), Color.FromHex(0x59607A), Key.Backspace, 30f);
+        run.RessurectDialogue = card.Obj.Parent;
+        run.RessurectDialogue!.SetActive(false);
     }
 }
