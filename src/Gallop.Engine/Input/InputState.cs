@@ -48,6 +48,7 @@ public sealed class InputState
     private Vector2 rawStick;
     private int touchCount;
     private bool captureEndsNow;
+    private bool hadRealTouches;
 
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
@@ -146,7 +147,9 @@ public sealed class InputState
         PointerPressed = RawPointerPressed && !PointerCaptured;
         PointerReleased = RawPointerReleased && !PointerCaptured;
         PointerHeld = RawPointerHeld && !PointerCaptured;
-        if (RawPointerReleased && PointerCaptured)
+        // A capture lasts until its press is released; one taken while the pointer is up (a card on screen)
+        // ends with the frame, so the next press after the card is the game's.
+        if (PointerCaptured && (RawPointerReleased || !RawPointerHeld))
         {
             captureEndsNow = true;
         }
@@ -156,7 +159,10 @@ public sealed class InputState
     private void BuildTouches()
     {
         touchCount = 0;
-        if (rawTouches.Count == 0)
+        // Real touches that were down last frame still have to end, even when none is left.
+        var realTouches = rawTouches.Count > 0 || hadRealTouches;
+        hadRealTouches = rawTouches.Count > 0;
+        if (!realTouches)
         {
             // The mouse stands in as the first touch.
             if (PointerPressed)
@@ -172,7 +178,15 @@ public sealed class InputState
                 var moved = lastTouch.TryGetValue(0, out var last) && last != PointerPosition;
                 touches[touchCount++] = new Touch(0, PointerPosition, moved ? TouchPhase.Moved : TouchPhase.Stationary);
             }
-            lastTouch[0] = PointerPosition;
+            // Only a held pointer is a touch in progress; otherwise real touches arriving later would end it again.
+            if (PointerPressed || PointerHeld)
+            {
+                lastTouch[0] = PointerPosition;
+            }
+            else
+            {
+                lastTouch.Remove(0);
+            }
             return;
         }
         seenTouch.Clear();

@@ -30,6 +30,10 @@ public abstract class UiElement : Component
     /// <summary>Draw order among root UI trees; higher draws later (on top).</summary>
     public int Layer { get; set; }
 
+    /// <summary>A press on this element (a dialog's backdrop) goes to nothing under it: no button below it clicks
+    /// and the game does not see the press. Buttons always take presses.</summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>Scale of reference pixels to window pixels: the UI fits inside the window.</summary>
     public static float ScaleFor(Vector2 screen) => MathF.Min(screen.X / ReferenceWidth, screen.Y / ReferenceHeight);
 
@@ -147,10 +151,14 @@ internal sealed class UiRouter
         var p = new Vector2(input.PointerPosition.X, screen.Y - input.PointerPosition.Y);
         if (input.RawPointerPressed)
         {
-            pressed = HitTest(scene, p, screen);
+            var top = TopmostAt(scene, p, screen);
+            pressed = top is UiButton { Interactable: true } b ? b : null;
             if (pressed is not null)
             {
                 pressed.IsPressed = true;
+            }
+            if (top is not null)
+            {
                 input.CapturePointer();
             }
         }
@@ -176,22 +184,30 @@ internal sealed class UiRouter
 
     public void Reset() => pressed = null;
 
-    /// <summary>The topmost live interactable button under a point (y down), or null.</summary>
-    public static UiButton? HitTest(Scene scene, Vector2 p, Vector2 screen)
+    /// <summary>The topmost live interactable button under a point (y down), or null; a blocking element above it
+    /// hides it.</summary>
+    public static UiButton? HitTest(Scene scene, Vector2 p, Vector2 screen) =>
+        TopmostAt(scene, p, screen) is UiButton { Interactable: true } b ? b : null;
+
+    /// <summary>The topmost element under a point (y down) that takes presses: an interactable button or a blocking
+    /// element.</summary>
+    private static UiElement? TopmostAt(Scene scene, Vector2 p, Vector2 screen)
     {
-        UiButton? hit = null;
+        UiElement? hit = null;
         var bestLayer = int.MinValue;
         var list = scene.UiElements;
         for (var i = 0; i < list.Count; i++)
         {
-            if (list[i] is UiButton b && b.IsLive && b.Interactable && b.ScreenRect(screen).Contains(p))
+            var e = list[i];
+            var takes = e is UiButton { Interactable: true } || e.BlocksPointer;
+            if (takes && e.IsLive && e.ScreenRect(screen).Contains(p))
             {
-                var layer = RootLayer(b);
+                var layer = RootLayer(e);
                 // Later elements draw on top at the same layer.
                 if (layer >= bestLayer)
                 {
                     bestLayer = layer;
-                    hit = b;
+                    hit = e;
                 }
             }
         }
