@@ -20,7 +20,9 @@ public sealed class PreferencesStore
     private readonly string? path;
     private readonly GameLog? log;
     private readonly StringBuilder json = new();
+    private readonly List<string> keys = [];
     private double lastFlush = double.NegativeInfinity;
+    private bool failing;
 
     /// <summary>A store in memory only (tests, headless runs without a data directory).</summary>
     public PreferencesStore()
@@ -29,9 +31,18 @@ public sealed class PreferencesStore
 
     public PreferencesStore(string directory, GameLog? log = null)
     {
-        Directory.CreateDirectory(directory);
         path = Path.Combine(directory, FileName);
         this.log = log;
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Play goes on from memory; every flush will say it could not save.
+            log?.Error($"could not create the preferences directory {directory}: {e.Message}");
+            return;
+        }
         Load();
     }
 
@@ -113,40 +124,62 @@ public sealed class PreferencesStore
             File.Move(tmp, path, overwrite: true);
             FlushCount++;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             IsDirty = true;
-            log?.Error($"could not save preferences to {path}: {e.Message}");
+            // Said once per run of failures, not at every retry.
+            if (!failing)
+            {
+                log?.Error($"could not save preferences to {path}: {e.Message}");
+            }
+            failing = true;
+            return;
         }
-        catch (UnauthorizedAccessException e)
-        {
-            IsDirty = true;
-            log?.Error($"could not save preferences to {path}: {e.Message}");
-        }
+        failing = false;
     }
 
     private string Serialize()
     {
         json.Clear();
         json.Append("{\n  \"ints\": {");
-        var first = true;
-        foreach (var (k, v) in ints.OrderBy(static p => p.Key, StringComparer.Ordinal))
+        SortedKeys(ints.Keys);
+        for (var i = 0; i < keys.Count; i++)
         {
-            json.Append(first ? "\n    " : ",\n    ");
-            first = false;
-            json.Append(JsonSerializer.Serialize(k)).Append(": ").Append(v.ToString(CultureInfo.InvariantCulture));
+            json.Append(i == 0 ? "\n    " : ",\n    ");
+            json.Append(JsonSerializer.Serialize(keys[i])).Append(": ").Append(ints[keys[i]].ToString(CultureInfo.InvariantCulture));
         }
-        json.Append(first ? "},\n  \"floats\": {" : "\n  },\n  \"floats\": {");
-        first = true;
-        foreach (var (k, v) in floats.OrderBy(static p => p.Key, StringComparer.Ordinal))
+        json.Append(keys.Count == 0 ? "},\n  \"floats\": {" : "\n  },\n  \"floats\": {");
+        SortedKeys(floats.Keys);
+        for (var i = 0; i < keys.Count; i++)
         {
-            json.Append(first ? "\n    " : ",\n    ");
-            first = false;
-            json.Append(JsonSerializer.Serialize(k)).Append(": ").Append(v.ToString("R", CultureInfo.InvariantCulture));
+            json.Append(i == 0 ? "\n    " : ",\n    ");
+            var v = floats[keys[i]];
+            var text = v.ToString("R", CultureInfo.InvariantCulture);
+            // JSON has no NaN or infinities: those go as strings and are read back from them.
+            json.Append(JsonSerializer.Serialize(keys[i])).Append(": ");
+            if (float.IsFinite(v))
+            {
+                json.Append(text);
+            }
+            else
+            {
+                json.Append('"').Append(text).Append('"');
+            }
         }
-        json.Append(first ? "}\n}\n" : "\n  }\n}\n");
+        json.Append(keys.Count == 0 ? "}\n}\n" : "\n  }\n}\n");
         return json.ToString();
     }
+
+    private void SortedKeys(IEnumerable<string> source)
+    {
+        keys.Clear();
+        keys.AddRange(source);
+        keys.Sort(StringComparer.Ordinal);
+    }
+
+    private static float ReadFloatValue(JsonElement e) => e.ValueKind == JsonValueKind.String
+        ? float.Parse(e.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
+        : e.GetSingle();
 
     private void Load()
     {
@@ -173,20 +206,26 @@ public sealed class PreferencesStore
             {
                 foreach (var p in f.EnumerateObject())
                 {
-                    floats[p.Name] = p.Value.GetSingle();
+                    floats[p.Name] = ReadFloatValue(p.Value);
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever is wrong with the file, the game starts from defaults and keeps the file for a look.
             ints.Clear();
             floats.Clear();
-            SetAsidePath = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            SetAsidePath = stem;
+            for (var n = 2; File.Exists(SetAsidePath); n++)
+            {
+                SetAsidePath = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            }
             try
             {
-                File.Move(path, SetAsidePath, overwrite: true);
+                File.Move(path, SetAsidePath);
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
                 SetAsidePath = null;
             }
