@@ -138,8 +138,9 @@ public sealed class GamePlayScript : Component
             paused = false;
             Time.TimeScale = timeScaleBeforePause;
         }
-        else
+        else if (!World.Scenes.LoadPending)
         {
+            // A run being left (restart, home, resurrect, shop) keeps the time scale its handler set.
             ApplySpeedStage();
         }
         var high = Prefs.ReadInt(PrefKeys.HighScore);

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Gallop.Engine;
+using Gallop.Engine.Input;
+using Gallop.Engine.Scenes;
+using Gallop.Engine.UI;
+using Gallop.Frontend;
+using Gallop.Player;
+using Gallop.Run;
+
+namespace Gallop.Tests;
+
+/// <summary>A headless game world for the run's tests, with the class-wide state of the game put back first.</summary>
+internal sealed class RunWorld : IDisposable
+{
+    public RunWorld(string? dataDirectory = null, bool verbose = false)
+    {
+        ResetStatics();
+        World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory, Verbose = verbose });
+        GallopGame.Register(World);
+    }
+
+    public World World { get; }
+
+    public GamePlayScript Run => GameManager.instance?.GamePlayScript ?? throw new InvalidOperationException("no run scene");
+
+    public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no run scene");
+
+    public static void ResetStatics()
+    {
+        Game.ResetStatics();
+        GameManager.instance = null;
+        SoundFxManager.instance = null;
+        PlayerScript.instance = null;
+        GameOptions.Verbose = false;
+    }
+
+    /// <summary>Opens the run scene and runs its first frame: the state is Start.</summary>
+    public RunWorld OpenRun()
+    {
+        Assert.True(World.LoadNow(GallopGame.GamePlay));
+        World.Step();
+        return this;
+    }
+
+    /// <summary>The first press, as the player's gesture would give it.</summary>
+    public void StartRun()
+    {
+        Manager.StartGame();
+        World.Step();
+    }
+
+    public void Steps(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step();
+        }
+    }
+
+    /// <summary>A click with the pointer at a point of the screen (pixels, y up).</summary>
+    public void Tap(Vector2 at)
+    {
+        World.Input.SetPointer(true, at);
+        World.Step();
+        World.Input.SetPointer(false, at);
+        World.Step();
+    }
+
+    public void PressKey(Key key)
+    {
+        World.Input.SetKey(key, true);
+        World.Step();
+        World.Input.SetKey(key, false);
+        World.Step();
+    }
+
+    public SceneObject Find(string name) =>
+        World.CurrentScene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
+
+    public UiButton Button(SceneObject dialog, string name) =>
+        dialog.FindDescendant(name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException("no button " + name);
+
+    /// <summary>A fatal contact: the game is over at once and the failure follows one second later.</summary>
+    public void FailRun()
+    {
+        Manager.GameIsOver();
+        Run.CallLater(nameof(GamePlayScript.GameFail), 1f);
+        Steps(62);
+        Assert.True(Run.GameFailDialogue!.ActiveSelf);
+    }
+
+    public int AdRequests(string request) => World.Ads.Requests.Count(r => r == request);
+
+    public void Dispose() => World.Dispose();
+}
