@@ -7,5 +7,30 @@ public static class TrackReport
 {
     public static void Add(World world, IDictionary<string, object?> report)
     {
+        var pools = ObjectPoolingManager.instance;
+        if (pools is not null && !pools.IsDestroyed)
+        {
+            report["pools"] = new Dictionary<string, int>
+            {
+                ["coin"] = Size(pools.coinPool),
+                ["redTrain"] = Size(pools.redTrainPool),
+                ["greenTrain"] = Size(pools.greenTrainPool),
+                ["slantTrain"] = Size(pools.slantTrainPool),
+                ["smallBarigade"] = Size(pools.smallBarigadePool),
+                ["largeBarigade"] = Size(pools.largeBarigadePool),
+            };
+        }
+        var blocks = BlockManager.instance;
+        if (blocks is not null && !blocks.IsDestroyed)
+        {
+            report["blocks"] = blocks.blockContainer.Children.Count;
+        }
+        if (world.CurrentScene is { } scene)
+        {
+            report["objects"] = scene.ObjectCount;
+        }
+        report["scheduled"] = world.Scheduler.PendingCount + world.Sequences.RunningCount;
     }
+
+    private static int Size(ObjectPooling? pool) => pool?.objectArrayList?.Count ?? 0;
 }

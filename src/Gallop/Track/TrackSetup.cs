@@ -1,24 +1,60 @@
 using System.Numerics;
-using Gallop.Engine.Physics;
-using Gallop.Engine.Rendering;
+using Gallop.Content;
 using Gallop.Engine.Scenes;
 using Gallop.Run;
 
 namespace Gallop.Track;
 
-/// <summary>Lays the track of the run scene.</summary>
+/// <summary>What the run scene holds of the track.</summary>
+public sealed record TrackRig(
+    PlatformManager Platforms,
+    BlockManager Blocks,
+    ObjectPoolingManager Pools,
+    PowerUpGenerator PowerUps);
+
+/// <summary>Builds the track of the run scene: the six pools, the block spawner, the power-up spawner and the
+/// chain of platforms, laid at the scene's first frame and recycled for as long as the run lasts.</summary>
 public static class TrackSetup
 {
-    public static void AddTo(Scene scene, GameManager manager)
+    /// <summary>Origin of the first platform: 20 units behind the horse's start, so the ground reaches under the camera.</summary>
+    public static readonly Vector3 StartPosition = new(0f, 0f, -20f);
+
+    public const int PlatformCount = 4;
+
+    public static TrackRig AddTo(Scene scene, GameManager manager)
     {
-        // A long straight floor to run on.
-        var floor = scene.Create("Track");
-        floor.Position = new Vector3(0, -0.5f, 2000);
-        var box = floor.AddComponent<BoxCollider>();
-        box.Size = new Vector3(16, 1, 4200);
-        var r = floor.AddComponent<MeshRenderer>();
-        r.Mesh = Meshes.Box("track", new Vector3(16, 1, 4200));
-        r.SharedMaterial = new Material("track", Color.FromHex(0x8A6B4A));
         _ = manager;
+        scene.Create("Track Look").AddComponent<TrackLook>();
+
+        var poolsObj = scene.Create("Object Pools");
+        var pools = poolsObj.AddComponent<ObjectPoolingManager>();
+        pools.coinPool = Pool(scene, poolsObj, "Coin Pool", TrackTemplates.Coin);
+        pools.redTrainPool = Pool(scene, poolsObj, "Red Train Pool", TrackTemplates.RedTrain);
+        pools.greenTrainPool = Pool(scene, poolsObj, "Green Train Pool", TrackTemplates.GreenTrain);
+        pools.slantTrainPool = Pool(scene, poolsObj, "Slant Train Pool", TrackTemplates.SlantTrain);
+        pools.smallBarigadePool = Pool(scene, poolsObj, "Small Barigade Pool", TrackTemplates.SmallBarigade);
+        pools.largeBarigadePool = Pool(scene, poolsObj, "Large Barigade Pool", TrackTemplates.LargeBarigade);
+
+        var blocks = scene.Create("Block Manager").AddComponent<BlockManager>();
+        blocks.firstBlock = BlockCatalogue.FirstBlock;
+        blocks.blockTemplates = BlockCatalogue.Templates();
+        blocks.testBlocks = TrackOptions.TestBlocks ? BlockCatalogue.TestTemplates() : [];
+
+        var powerUps = scene.Create("Power Up Generator").AddComponent<PowerUpGenerator>();
+        powerUps.powerUps = [.. TrackTemplates.PowerUps];
+
+        var platforms = scene.Create("Platform Manager").AddComponent<PlatformManager>();
+        platforms.startPos = StartPosition;
+        platforms.platform = [TrackTemplates.Platform];
+        platforms.minNoOfPlatform = PlatformCount;
+
+        return new TrackRig(platforms, blocks, pools, powerUps);
+    }
+
+    private static ObjectPooling Pool(Scene scene, SceneObject parent, string name, Template template)
+    {
+        var pool = scene.Create(name, parent).AddComponent<ObjectPooling>();
+        pool.objectToPool = template;
+        return pool;
     }
 }

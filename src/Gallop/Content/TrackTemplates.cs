@@ -1,0 +1,182 @@
+using System.Numerics;
+using Gallop.Engine.Physics;
+using Gallop.Engine.Rendering;
+using Gallop.Engine.Scenes;
+using Gallop.Track;
+
+namespace Gallop.Content;
+
+/// <summary>
+/// The track's templates. Origins sit on the ground at the near end of each object (the end the horse meets
+/// first), so a slot's position is where its obstacle begins. Heights the player's moves depend on:
+/// trains and roofs 5.5 (a jump rises about 5.1, so trains are climbed by the slanted train, not jumped);
+/// fatal and side triggers stop below the roof, so a horse running on the roofs touches none of them;
+/// the small barricade is 2 high; the large barricade's trigger starts 1.2 above the ground.
+/// </summary>
+public static class TrackTemplates
+{
+    public const string CoinTag = "Coin";
+    public const string TrainTag = "Train";
+    public const string SideColliderTag = "Side Collider";
+    public const string SmallBarigadeTag = "SmallBarigade";
+    public const string LargeBarigadeTag = "LargeBarigade";
+    public const string MagnetTag = "MagnetPower";
+    public const string JetPackTag = "JatPackPower";
+    public const string SavePowerTag = "SavePower";
+
+    /// <summary>Top of the fatal and side triggers of trains: below the roof (5.5) the horse runs on.</summary>
+    public const float TriggerTop = 5.3f;
+
+    /// <summary>Lowest point of the large barricade's trigger: a running horse reaches it, a rolling one ducks under.</summary>
+    public const float LargeBarigadeClearance = 1.2f;
+
+    public static Template Platform { get; } = new("Platform", BuildPlatform);
+    public static Template RedTrain { get; } = new("Red Train", s => BuildTrain(s, "Red Train", TrackArt.RedTrain));
+    public static Template GreenTrain { get; } = new("Green Train", s => BuildTrain(s, "Green Train", TrackArt.GreenTrain));
+    public static Template SlantTrain { get; } = new("Slant Train", BuildSlantTrain);
+    public static Template SmallBarigade { get; } = new("Small Barigade", BuildSmallBarigade);
+    public static Template LargeBarigade { get; } = new("Large Barigade", BuildLargeBarigade);
+    public static Template Coin { get; } = new("Coin", BuildCoin);
+    public static Template MagnetPower { get; } = new("Magnet Power", s => BuildPowerUp(s, "Magnet Power", MagnetTag, TrackArt.Magnet));
+    public static Template JetPackPower { get; } = new("Jet Pack Power", s => BuildPowerUp(s, "Jet Pack Power", JetPackTag, TrackArt.JetPack));
+    public static Template SavePower { get; } = new("Save Power", s => BuildPowerUp(s, "Save Power", SavePowerTag, TrackArt.SavePower));
+
+    public static IReadOnlyList<Template> PowerUps { get; } = [MagnetPower, JetPackPower, SavePower];
+
+    private static SceneObject BuildPlatform(Scene scene)
+    {
+        var root = scene.Create("Platform");
+        AddLook(root, TrackArt.Platform, TrackArt.Lit);
+        // The ground of all three lanes, its top at y = 0.
+        var ground = root.AddComponent<BoxCollider>();
+        ground.Center = new Vector3(0f, -0.5f, TrackArt.PlatformLength / 2f);
+        ground.Size = new Vector3(18f, 1f, TrackArt.PlatformLength);
+        scene.Create(PlatformManager.SpawnPointName, root).LocalPosition = new Vector3(0f, 0f, TrackArt.PlatformLength);
+        // The passed marker sits at the far end: a platform moves only once all of it is behind the camera.
+        var marker = scene.Create("Passed Marker", root);
+        marker.LocalPosition = new Vector3(0f, 0f, TrackArt.PlatformLength);
+        marker.AddComponent<DestroyPointOnPlatform>();
+        return root;
+    }
+
+    private static SceneObject BuildTrain(Scene scene, string name, Mesh mesh)
+    {
+        var root = scene.Create(name);
+        AddLook(root, mesh, TrackArt.Lit);
+        var body = root.AddComponent<BoxCollider>();
+        body.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
+        body.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
+        AddTrigger(scene, root, TrainTag, TrainTag, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(3.3f, TriggerTop, 1f));
+        AddSides(scene, root, 1.25f, TrackArt.TrainLength - 0.25f, TriggerTop - 0.3f);
+        AddCleanUp(root, TrackArt.TrainLength + 1f);
+        return root;
+    }
+
+    private static SceneObject BuildSlantTrain(Scene scene)
+    {
+        var root = scene.Create("Slant Train");
+        AddLook(root, TrackArt.SlantTrain, TrackArt.Lit);
+        var ramp = root.AddComponent<BoxCollider>();
+        ramp.Shape = SurfaceShape.RampAlongZ;
+        ramp.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
+        ramp.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
+        // Low sides only: the near end is flat enough to ride onto, and a horse on a neighbouring roof may cross over
+        // the high end.
+        AddSides(scene, root, 4.25f, TrackArt.TrainLength - 0.25f, 2.5f);
+        AddCleanUp(root, TrackArt.TrainLength + 1f);
+        return root;
+    }
+
+    private static SceneObject BuildSmallBarigade(Scene scene)
+    {
+        var root = scene.Create("Small Barigade");
+        root.Tag = SmallBarigadeTag;
+        AddLook(root, TrackArt.SmallBarigade, TrackArt.Lit);
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 1f, 0.3f);
+        box.Size = new Vector3(3.4f, 2f, 0.6f);
+        AddCleanUp(root, 1f);
+        return root;
+    }
+
+    private static SceneObject BuildLargeBarigade(Scene scene)
+    {
+        var root = scene.Create("Large Barigade");
+        root.Tag = LargeBarigadeTag;
+        AddLook(root, TrackArt.LargeBarigade, TrackArt.Lit);
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        const float top = 6f;
+        box.Center = new Vector3(0f, (LargeBarigadeClearance + top) / 2f, 0.3f);
+        box.Size = new Vector3(3.4f, top - LargeBarigadeClearance, 0.6f);
+        AddCleanUp(root, 1f);
+        return root;
+    }
+
+    private static SceneObject BuildCoin(Scene scene)
+    {
+        var root = scene.Create("Coin");
+        root.Tag = CoinTag;
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 1.2f, 0f);
+        box.Size = new Vector3(1.6f, 2.4f, 1.6f);
+        var visual = scene.Create("coinRenderer", root);
+        visual.LocalPosition = new Vector3(0f, 1.2f, 0f);
+        AddLook(visual, TrackArt.Coin, TrackArt.Lit);
+        AddCleanUp(root, 0f);
+        return root;
+    }
+
+    private static SceneObject BuildPowerUp(Scene scene, string name, string tag, Mesh mesh)
+    {
+        var root = scene.Create(name);
+        root.Tag = tag;
+        var box = root.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = new Vector3(0f, 1.7f, 0f);
+        box.Size = new Vector3(2.6f, 3.4f, 2.6f);
+        var visual = scene.Create("Visual", root);
+        visual.LocalPosition = new Vector3(0f, 1.8f, 0f);
+        AddLook(visual, mesh, TrackArt.Glow);
+        visual.AddComponent<PickupSpin>();
+        scene.Create("Clean Up", root).AddComponent<DestroyPowerUp>();
+        return root;
+    }
+
+    private static void AddLook(SceneObject obj, Mesh mesh, Material material)
+    {
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+    }
+
+    private static void AddTrigger(Scene scene, SceneObject root, string name, string tag, Vector3 center, Vector3 size)
+    {
+        var o = scene.Create(name, root);
+        o.Tag = tag;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Center = center;
+        box.Size = size;
+    }
+
+    /// <summary>Triggers along both long sides: a horse changing lane into the obstacle is sent back.</summary>
+    private static void AddSides(Scene scene, SceneObject root, float z0, float z1, float top)
+    {
+        for (var sign = -1f; sign <= 1f; sign += 2f)
+        {
+            AddTrigger(scene, root, SideColliderTag, SideColliderTag,
+                new Vector3(1.85f * sign, top / 2f, (z0 + z1) / 2f), new Vector3(0.3f, top, z1 - z0));
+        }
+    }
+
+    /// <summary>The behind-camera clean-up on a direct child, at the object's far end.</summary>
+    private static void AddCleanUp(SceneObject root, float z)
+    {
+        var o = root.Scene.Create("Clean Up", root);
+        o.LocalPosition = new Vector3(0f, 0f, z);
+        o.AddComponent<DestroyObstacle>();
+    }
+}
