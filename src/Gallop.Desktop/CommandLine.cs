@@ -1,0 +1,209 @@
+using System.Globalization;
+
+namespace Gallop.Desktop;
+
+/// <summary>A screenshot to take after drawing a given frame.</summary>
+internal readonly record struct ScreenshotRequest(long Frame, string Path);
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class Options
+{
+    public bool Headless { get; set; }
+    public long? Frames { get; set; }
+    public int? Seed { get; set; }
+    public string? DataDirectory { get; set; }
+    public string? Scene { get; set; }
+    public string? InputFile { get; set; }
+    public List<ScreenshotRequest> Screenshots { get; } = [];
+    public string? ReportFile { get; set; }
+    public bool Verbose { get; set; }
+    public bool Help { get; set; }
+    public bool Mute { get; set; }
+    public bool Fullscreen { get; set; }
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+}
+
+/// <summary>Parses the command line; any unknown or malformed argument is one error line for the caller to print.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: Gallop.Desktop [options]
+
+          --headless              run without a window or sound, 1/60 s per frame, as fast as possible
+          --frames N              quit after N frames
+          --seed N                seed of the game's random numbers (default: from the clock)
+          --data-dir DIR          where progress, gallop.log and analytics.jsonl live
+                                  (default: $XDG_DATA_HOME/gallop, else ~/.local/share/gallop)
+          --scene NAME            start in this scene instead of the main menu
+          --input FILE            scripted input events by frame (see README)
+          --screenshot F:FILE.png save the window after drawing frame F (repeatable)
+          --report FILE.json      write a summary of the run at exit
+          --verbose               copy the game's log lines to the console
+          --mute                  no sound
+          --windowed              start in a window (default)
+          --fullscreen            start borderless full screen (F11 toggles)
+          --size WxH              window size in pixels (default 1280x720)
+          --help                  show this text
+        """;
+
+    public static Options Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
+                    break;
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--mute":
+                    o.Mute = true;
+                    break;
+                case "--windowed":
+                    o.Fullscreen = false;
+                    break;
+                case "--fullscreen":
+                    o.Fullscreen = true;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, a, out var frames, ref error))
+                    {
+                        return o;
+                    }
+                    if (!long.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                    {
+                        error = $"--frames wants a whole number of at least 1, not '{frames}'";
+                        return o;
+                    }
+                    o.Frames = n;
+                    break;
+                case "--seed":
+                    if (!TakeValue(args, ref i, a, out var seed, ref error))
+                    {
+                        return o;
+                    }
+                    if (!int.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s))
+                    {
+                        error = $"--seed wants a whole number, not '{seed}'";
+                        return o;
+                    }
+                    o.Seed = s;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, a, out var dir, ref error))
+                    {
+                        return o;
+                    }
+                    o.DataDirectory = dir;
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, a, out var scene, ref error))
+                    {
+                        return o;
+                    }
+                    o.Scene = scene;
+                    break;
+                case "--input":
+                    if (!TakeValue(args, ref i, a, out var input, ref error))
+                    {
+                        return o;
+                    }
+                    o.InputFile = input;
+                    break;
+                case "--report":
+                    if (!TakeValue(args, ref i, a, out var report, ref error))
+                    {
+                        return o;
+                    }
+                    o.ReportFile = report;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, a, out var shot, ref error))
+                    {
+                        return o;
+                    }
+                    if (!TryParseScreenshot(shot, out var request))
+                    {
+                        error = $"--screenshot wants FRAME:FILE.png, not '{shot}'";
+                        return o;
+                    }
+                    o.Screenshots.Add(request);
+                    break;
+                case "--size":
+                    if (!TakeValue(args, ref i, a, out var size, ref error))
+                    {
+                        return o;
+                    }
+                    if (!TryParseSize(size, out var w, out var h))
+                    {
+                        error = $"--size wants WIDTHxHEIGHT of at least 320x180, not '{size}'";
+                        return o;
+                    }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                default:
+                    error = $"unknown argument '{a}' (try --help)";
+                    return o;
+            }
+        }
+        if (o.Headless && o.Screenshots.Count > 0)
+        {
+            error = "--screenshot needs a window; it cannot be used with --headless";
+        }
+        return o;
+    }
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        {
+            error = $"{name} needs a value";
+            value = "";
+            return false;
+        }
+        value = args[++i];
+        return true;
+    }
+
+    private static bool TryParseScreenshot(string text, out ScreenshotRequest request)
+    {
+        request = default;
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon <= 0 || colon == text.Length - 1)
+        {
+            return false;
+        }
+        if (!long.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+        {
+            return false;
+        }
+        var path = text[(colon + 1)..];
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || path.Length <= 4)
+        {
+            return false;
+        }
+        request = new ScreenshotRequest(frame, path);
+        return true;
+    }
+
+    private static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        return x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width >= 320 && height >= 180 && width <= 16384 && height <= 16384;
+    }
+}

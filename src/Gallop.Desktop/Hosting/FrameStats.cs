@@ -1,0 +1,70 @@
+namespace Gallop.Desktop.Hosting;
+
+/// <summary>Per-frame timings and allocations kept for the report; storage is reserved up front.</summary>
+internal sealed class FrameStats
+{
+    private readonly List<float> frameMs;
+    private readonly List<float> updateMicros;
+    private readonly List<long> allocated;
+
+    public FrameStats(int expectedFrames)
+    {
+        var n = Math.Clamp(expectedFrames, 64, 1 << 20);
+        frameMs = new List<float>(n);
+        updateMicros = new List<float>(n);
+        allocated = new List<long>(n);
+    }
+
+    public int Count => frameMs.Count;
+
+    public void Add(double frameMilliseconds, double updateMicroseconds, long allocatedBytes)
+    {
+        frameMs.Add((float)frameMilliseconds);
+        updateMicros.Add((float)updateMicroseconds);
+        allocated.Add(allocatedBytes);
+    }
+
+    public Percentiles FrameMs => Percentiles.Of(frameMs);
+
+    public Percentiles UpdateMicros => Percentiles.Of(updateMicros);
+
+    /// <summary>Mean bytes allocated per frame over the last 80% of frames (start-up allocations left out).</summary>
+    public double AllocatedBytesPerFrame
+    {
+        get
+        {
+            if (allocated.Count == 0)
+            {
+                return 0;
+            }
+            var from = allocated.Count / 5;
+            double sum = 0;
+            for (var i = from; i < allocated.Count; i++)
+            {
+                sum += allocated[i];
+            }
+            return sum / (allocated.Count - from);
+        }
+    }
+}
+
+internal readonly record struct Percentiles(double P50, double P95, double P99, double Max)
+{
+    public static Percentiles Of(List<float> values)
+    {
+        if (values.Count == 0)
+        {
+            return default;
+        }
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return new Percentiles(At(sorted, 0.50), At(sorted, 0.95), At(sorted, 0.99), sorted[^1]);
+    }
+
+    /// <summary>Nearest-rank percentile.</summary>
+    private static double At(float[] sorted, double q)
+    {
+        var rank = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using Gallop.Desktop.Input;
+using Gallop.Desktop.Scenes;
+using Gallop.Engine;
+
+namespace Gallop.Desktop.Hosting;
+
+/// <summary>A command line the program cannot run with: printed as one line, exit code 2.</summary>
+internal sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// The game world as the command line set it up: seed, data directory, scene list and start scene, the input
+/// script, and the per-frame figures that end up in the report. Shared by the window and headless hosts.
+/// </summary>
+internal sealed class GameSession : IDisposable
+{
+    private GameSession(Options options, World world, int seed, InputScript? script)
+    {
+        Options = options;
+        World = world;
+        Seed = seed;
+        Script = script;
+        Stats = new FrameStats((int)Math.Min(options.Frames ?? 4096, 1 << 20));
+    }
+
+    public Options Options { get; }
+    public World World { get; }
+    public int Seed { get; }
+    public InputScript? Script { get; }
+    public FrameStats Stats { get; }
+
+    /// <summary>Frames run so far; also the number of the next frame.</summary>
+    public long Frame { get; set; }
+
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "gallop");
+    }
+
+    /// <summary>Reads the script, makes the world, registers the scenes and loads the first one.</summary>
+    public static GameSession Create(Options o)
+    {
+        InputScript? script = null;
+        if (o.InputFile is not null)
+        {
+            try
+            {
+                script = InputScript.Load(o.InputFile);
+            }
+            catch (FormatException e)
+            {
+                throw new UsageException("--input: " + e.Message);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--input: cannot read '{o.InputFile}': {e.Message}");
+            }
+        }
+        var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff);
+        World world;
+        try
+        {
+            world = new World(new WorldOptions
+            {
+                Seed = seed,
+                DataDirectory = Path.GetFullPath(o.DataDirectory ?? DefaultDataDirectory()),
+                Verbose = o.Verbose,
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"--data-dir: cannot use '{o.DataDirectory ?? DefaultDataDirectory()}': {e.Message}");
+        }
+        try
+        {
+            GallopGame.Register(world);
+            RenderCheckScene.Register(world);
+            var start = o.Scene ?? world.Scenes.NameAt(0);
+            if (world.Scenes.IndexOf(start) < 0)
+            {
+                throw new UsageException($"--scene: no scene named '{start}' (scenes: {SceneList(world)})");
+            }
+            world.Input.SetScreenSize(o.Width, o.Height);
+            world.LoadNow(start);
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+        return new GameSession(o, world, seed, script);
+    }
+
+    public void Dispose() => World.Dispose();
+
+    private static string SceneList(World world)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < world.Scenes.Count; i++)
+        {
+            names.Add("\"" + world.Scenes.NameAt(i) + "\"");
+        }
+        return string.Join(", ", names);
+    }
+}

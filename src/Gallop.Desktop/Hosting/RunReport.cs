@@ -1,0 +1,145 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Gallop.Run;
+
+namespace Gallop.Desktop.Hosting;
+
+/// <summary>
+/// The JSON summary written at exit with --report. The host fills in the run's shape and its timings, then the
+/// game adds its own fields through <see cref="GallopGame.AddReportFields"/> (values may be numbers, strings,
+/// booleans, enums, nested dictionaries with string keys, or lists). Timing fields (<see cref="TimingFields"/>)
+/// differ from run to run; everything else is the same for two headless runs with one seed and one script.
+/// </summary>
+internal static class RunReport
+{
+    public static readonly string[] TimingFields =
+        ["frameMs", "updateMicros", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs"];
+
+    public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
+    {
+        var world = session.World;
+        var stats = session.Stats;
+        var r = new OrderedDictionary<string, object?>
+        {
+            ["frames"] = session.Frame,
+            ["scene"] = world.CurrentScene?.Name,
+            ["gameState"] = Game.gameState.ToString(),
+            ["mode"] = mode,
+            ["seed"] = session.Seed,
+        };
+        var f = stats.FrameMs;
+        r["frameMs"] = new OrderedDictionary<string, object?> { ["p50"] = Round(f.P50), ["p95"] = Round(f.P95), ["p99"] = Round(f.P99), ["max"] = Round(f.Max) };
+        var u = stats.UpdateMicros;
+        r["updateMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(u.P50), ["p99"] = Round(u.P99) };
+        r["allocatedBytesPerFrame"] = Round(stats.AllocatedBytesPerFrame);
+        r["gcGen0"] = GC.CollectionCount(0);
+        r["gcGen2"] = GC.CollectionCount(2);
+        using (var p = Process.GetCurrentProcess())
+        {
+            r["peakWorkingSetMB"] = Round(p.PeakWorkingSet64 / (1024.0 * 1024.0));
+        }
+        if (host is not null)
+        {
+            foreach (var (k, v) in host)
+            {
+                r[k] = v;
+            }
+        }
+        r["audioPlays"] = world.Audio.TotalPlays;
+        r["sceneLoads"] = world.LoadCount;
+        try
+        {
+            GallopGame.AddReportFields(world, r);
+        }
+        catch (Exception e)
+        {
+            world.Log.Error("report: the game's fields failed: " + e.Message);
+        }
+        // Last, so that errors raised while building the report are in it.
+        r["errors"] = world.Log.Errors.ToArray();
+        return r;
+    }
+
+    public static void Write(string path, IDictionary<string, object?> report)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+        var tmp = path + ".tmp";
+        using (var stream = File.Create(tmp))
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            WriteValue(w, report);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    public static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : 0;
+
+    private static void WriteValue(Utf8JsonWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null:
+                w.WriteNullValue();
+                break;
+            case string s:
+                w.WriteStringValue(s);
+                break;
+            case bool b:
+                w.WriteBooleanValue(b);
+                break;
+            case int i:
+                w.WriteNumberValue(i);
+                break;
+            case long l:
+                w.WriteNumberValue(l);
+                break;
+            case float fl:
+                w.WriteNumberValue(double.IsFinite(fl) ? Math.Round(fl, 4) : 0);
+                break;
+            case double d:
+                w.WriteNumberValue(double.IsFinite(d) ? d : 0);
+                break;
+            case Enum e:
+                w.WriteStringValue(e.ToString());
+                break;
+            case IDictionary<string, object?> dict:
+                w.WriteStartObject();
+                foreach (var (k, val) in dict)
+                {
+                    w.WritePropertyName(k);
+                    WriteValue(w, val);
+                }
+                w.WriteEndObject();
+                break;
+            case IDictionary dict:
+                w.WriteStartObject();
+                foreach (DictionaryEntry e in dict)
+                {
+                    w.WritePropertyName(Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "");
+                    WriteValue(w, e.Value);
+                }
+                w.WriteEndObject();
+                break;
+            case IEnumerable list:
+                w.WriteStartArray();
+                foreach (var item in list)
+                {
+                    WriteValue(w, item);
+                }
+                w.WriteEndArray();
+                break;
+            case IConvertible c when v is short or ushort or uint or ulong or byte or sbyte or decimal:
+                w.WriteNumberValue(c.ToDecimal(CultureInfo.InvariantCulture));
+                break;
+            default:
+                w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Runtime.InteropServices;
+using Gallop.Desktop.Hosting;
+
+namespace Gallop.Desktop;
+
+internal static class Program
+{
+    private static volatile bool stop;
+
+    private static int Main(string[] args)
+    {
+        var options = CommandLine.Parse(args, out var error);
+        if (error is not null)
+        {
+            Console.Error.WriteLine("gallop: " + error);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+
+        GameSession? session = null;
+        var code = 0;
+        IDictionary<string, object?>? hostFields = null;
+        try
+        {
+            if (options.Headless)
+            {
+                try
+                {
+                    session = GameSession.Create(options);
+                }
+                catch (UsageException e)
+                {
+                    Console.Error.WriteLine("gallop: " + e.Message);
+                    return 2;
+                }
+                code = HeadlessHost.Run(session, () => stop);
+            }
+            else
+            {
+                // The world is built while the window opens; the two share nothing until the first frame.
+                var building = Task.Run(() => GameSession.Create(options));
+                var host = new WindowHost(options, () => stop);
+                code = host.Run(building, s => session = s);
+                hostFields = host.HostFields;
+                if (session is null && building.IsCompletedSuccessfully)
+                {
+                    building.Result.Dispose();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"gallop: stopped by an error: {e.GetType().Name}: {e.Message}");
+            session?.World.Log.Error($"unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            code = 1;
+        }
+        finally
+        {
+            if (session is not null)
+            {
+                Finish(session, options, hostFields);
+            }
+        }
+        return code;
+    }
+
+    private static void Finish(GameSession session, Options options, IDictionary<string, object?>? hostFields)
+    {
+        try
+        {
+            if (options.ReportFile is not null)
+            {
+                var report = RunReport.Build(session, options.Headless ? "headless" : "window", hostFields);
+                RunReport.Write(options.ReportFile, report);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gallop: could not write the report '{options.ReportFile}': {e.Message}");
+        }
+        finally
+        {
+            // Progress reaches disk whatever happened above.
+            session.Dispose();
+        }
+    }
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // Let the frame loop end normally so progress and the report are written.
+        context.Cancel = true;
+        stop = true;
+    }
+}

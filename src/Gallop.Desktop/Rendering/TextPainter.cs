@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Gallop.Desktop.Rendering;
+
+/// <summary>
+/// The game's one typeface (DejaVu Sans Bold, shipped with the program), rasterised once at a large size and
+/// mipmapped so it stays smooth from small labels to big titles. Falls back to raylib's built-in font.
+/// </summary>
+internal sealed unsafe class TextPainter : IDisposable
+{
+    private const int BaseSize = 64;
+    private readonly bool own;
+
+    public TextPainter()
+    {
+        using var stream = typeof(TextPainter).Assembly.GetManifestResourceStream("Gallop.Desktop.Assets.DejaVuSans-Bold.ttf");
+        if (stream is not null)
+        {
+            var data = new byte[stream.Length];
+            stream.ReadExactly(data);
+            var codepoints = Codepoints();
+            fixed (byte* p = data)
+            fixed (byte* type = ".ttf\0"u8)
+            fixed (int* cp = codepoints)
+            {
+                Font = Raylib.LoadFontFromMemory((sbyte*)type, p, data.Length, BaseSize, cp, codepoints.Length);
+            }
+            own = Font.Texture.Id != 0 && Font.GlyphCount > 0;
+        }
+        if (own)
+        {
+            var t = Font.Texture;
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            var f = Font;
+            f.Texture = t;
+            Font = f;
+        }
+        else
+        {
+            Font = Raylib.GetFontDefault();
+        }
+    }
+
+    public Font Font { get; }
+
+    public static float Spacing(float size) => size * 0.02f;
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+
+    public void Draw(string text, Vector2 topLeft, float size, Color color) =>
+        Raylib.DrawTextEx(Font, text, topLeft, size, Spacing(size), color);
+
+    /// <summary>Draws text aligned in a box: -1 left, 0 centre, 1 right; always centred vertically.</summary>
+    public void DrawInBox(string text, Rectangle box, float size, int align, Color color, bool shadow)
+    {
+        if (text.Length == 0 || size <= 0.5f)
+        {
+            return;
+        }
+        var m = Measure(text, size);
+        var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - m.X : box.X + (box.Width - m.X) * 0.5f;
+        var y = box.Y + (box.Height - m.Y) * 0.5f;
+        if (shadow)
+        {
+            var o = MathF.Max(1f, size * 0.06f);
+            Draw(text, new Vector2(x + o, y + o), size, new Color(0, 0, 0, (int)(color.A * 0.55f)));
+        }
+        Draw(text, new Vector2(x, y), size, color);
+    }
+
+    public void Dispose()
+    {
+        if (own)
+        {
+            Raylib.UnloadFont(Font);
+        }
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        // A few signs the menus use beyond ASCII.
+        list.AddRange([0x00D7, 0x2022, 0x2190, 0x2191, 0x2192, 0x2193, 0x00A9]);
+        return [.. list];
+    }
+}

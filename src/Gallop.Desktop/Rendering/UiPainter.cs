@@ -1,0 +1,394 @@
+using System.Numerics;
+using Gallop.Engine;
+using Gallop.Engine.Rendering;
+using Gallop.Engine.Scenes;
+using Gallop.Engine.Services;
+using Gallop.Engine.UI;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Gallop.Desktop.Rendering;
+
+/// <summary>
+/// Draws everything flat over the 3D view: 3D text (placed where its point lands on screen), the screen UI in
+/// hierarchy order scaled to the window, the tuning overlay, and the advertising service's banner and cards.
+/// </summary>
+internal sealed class UiPainter
+{
+    private readonly TextPainter text;
+    private readonly GpuResources gpu;
+    private readonly List<UiElement> roots = [];
+
+    public UiPainter(TextPainter text, GpuResources gpu)
+    {
+        this.text = text;
+        this.gpu = gpu;
+    }
+
+    public void DrawTexts3D(Scene scene, SceneRenderer view, int width, int height)
+    {
+        var list = scene.Texts3D;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (!t.IsLive || t.Text.Length == 0 || !view.Project(t.Obj.Position, width, height, out var p, out var ppu))
+            {
+                continue;
+            }
+            var size = t.CharacterSize * ppu;
+            if (size < 4f || size > height * 2f)
+            {
+                continue;
+            }
+            var m = text.Measure(t.Text, size);
+            text.DrawInBox(t.Text, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
+        }
+    }
+
+    public void DrawUi(Scene scene, long frame, int width, int height)
+    {
+        var screen = new Vector2(width, height);
+        roots.Clear();
+        var list = scene.UiElements;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.IsLive && e.ParentElement() is null && !Contains(roots, e.Obj))
+            {
+                roots.Add(e);
+            }
+        }
+        // Stable by layer: equal layers keep the order they were made in.
+        for (var i = 1; i < roots.Count; i++)
+        {
+            var e = roots[i];
+            var j = i - 1;
+            while (j >= 0 && roots[j].Layer > e.Layer)
+            {
+                roots[j + 1] = roots[j];
+                j--;
+            }
+            roots[j + 1] = e;
+        }
+        foreach (var root in roots)
+        {
+            DrawTree(root.Obj, screen, frame);
+        }
+    }
+
+    public void DrawOverlay(Overlay overlay, int width, int height)
+    {
+        var items = overlay.Items;
+        if (items.Count == 0)
+        {
+            return;
+        }
+        var scale = UiElement.ScaleFor(new Vector2(width, height));
+        foreach (var item in items)
+        {
+            var r = new Rectangle(item.Rect.X * scale, item.Rect.Y * scale, item.Rect.Width * scale, item.Rect.Height * scale);
+            switch (item.Kind)
+            {
+                case Overlay.ItemKind.Label:
+                    Raylib.DrawRectangleRec(r, new RColor(0, 0, 0, 150));
+                    text.DrawInBox(item.Text, Inset(r, 6 * scale), r.Height * 0.6f, -1, RColor.White, false);
+                    break;
+                case Overlay.ItemKind.Button:
+                    Raylib.DrawRectangleRounded(r, 0.3f, 6, new RColor(60, 110, 200, 230));
+                    text.DrawInBox(item.Text, r, r.Height * 0.55f, 0, RColor.White, false);
+                    break;
+                case Overlay.ItemKind.Slider:
+                    Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height * 0.4f, r.Width, r.Height * 0.2f), new RColor(200, 200, 200, 200));
+                    var knob = r.X + r.Width * Math.Clamp(item.Value, 0f, 1f);
+                    Raylib.DrawCircleV(new Vector2(knob, r.Y + r.Height * 0.5f), r.Height * 0.45f, new RColor(245, 166, 35, 255));
+                    break;
+            }
+        }
+    }
+
+    public void DrawAds(Advertising ads, int width, int height)
+    {
+        var scale = UiElement.ScaleFor(new Vector2(width, height));
+        var ox = (width - UiElement.ReferenceWidth * scale) / 2f;
+        var oy = (height - UiElement.ReferenceHeight * scale) / 2f;
+        Rectangle R(float x, float y, float w, float h) => new(ox + x * scale, oy + y * scale, w * scale, h * scale);
+
+        if (ads.BannerVisible && ads.Card == AdCardKind.None)
+        {
+            var b = new Rectangle(ox + 280 * scale, height - 70 * scale, 720 * scale, 64 * scale);
+            Raylib.DrawRectangleRounded(b, 0.25f, 6, new RColor(22, 34, 58, 235));
+            Raylib.DrawRectangleRoundedLinesEx(b, 0.25f, 6, 2 * scale, new RColor(245, 166, 35, 255));
+            text.DrawInBox("GALLOP STABLES  \u2022  new horses every week", Inset(b, 16 * scale), 24 * scale, 0, RColor.White, false);
+            text.DrawInBox("AD", new Rectangle(b.X + 6 * scale, b.Y + 4 * scale, 30 * scale, 18 * scale), 13 * scale, -1, new RColor(245, 166, 35, 255), false);
+        }
+        if (ads.Card == AdCardKind.None)
+        {
+            return;
+        }
+        Raylib.DrawRectangle(0, 0, width, height, new RColor(8, 10, 18, 215));
+        var card = R(240, 110, 800, 500);
+        Raylib.DrawRectangleRounded(card, 0.08f, 8, new RColor(250, 246, 236, 255));
+        Raylib.DrawRectangleRounded(R(240, 110, 800, 150), 0.2f, 8, new RColor(206, 74, 46, 255));
+        var ink = new RColor(40, 36, 30, 255);
+        var age = ads.CardAge;
+        switch (ads.Card)
+        {
+            case AdCardKind.Interstitial:
+                text.DrawInBox("GALLOP DERBY", R(240, 130, 800, 110), 64 * scale, 0, RColor.White, true);
+                text.DrawInBox("Race the fastest horses in the valley!", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
+                var secondsLeft = Math.Max(0, (int)Math.Ceiling(Advertising.InterstitialSeconds - age));
+                var hint = age >= Advertising.InterstitialSkippableAfter ? "Click or press Esc to close" : "Advertisement";
+                text.DrawInBox(hint, R(240, 430, 800, 50), 26 * scale, 0, new RColor(110, 100, 90, 255), false);
+                text.DrawInBox(Digits(secondsLeft), R(960, 560, 60, 40), 24 * scale, 0, new RColor(110, 100, 90, 255), false);
+                break;
+            case AdCardKind.RewardedVideo:
+                text.DrawInBox("REWARD VIDEO", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
+                text.DrawInBox("Watch to the end to collect your coins", R(240, 300, 800, 60), 30 * scale, 0, ink, false);
+                var t = (float)Math.Clamp(age / Advertising.RewardedSeconds, 0, 1);
+                var bar = R(340, 430, 600, 36);
+                Raylib.DrawRectangleRounded(bar, 0.5f, 8, new RColor(220, 212, 196, 255));
+                Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * t), bar.Height), 0.5f, 8, new RColor(245, 166, 35, 255));
+                break;
+            case AdCardKind.ExitAd:
+                text.DrawInBox("LEAVING ALREADY?", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
+                text.DrawInBox("Your horses will miss you.", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
+                DrawCardButton(Advertising.ExitStayButton, "Stay", new RColor(66, 160, 90, 255), scale, ox, oy);
+                DrawCardButton(Advertising.ExitLeaveButton, "Leave", new RColor(150, 60, 50, 255), scale, ox, oy);
+                break;
+        }
+    }
+
+    private void DrawCardButton(UiRect r, string label, RColor color, float scale, float ox, float oy)
+    {
+        var rect = new Rectangle(ox + r.X * scale, oy + r.Y * scale, r.Width * scale, r.Height * scale);
+        Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
+        text.DrawInBox(label, rect, 32 * scale, 0, RColor.White, true);
+    }
+
+    private void DrawTree(SceneObject obj, Vector2 screen, long frame)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiElement e && e.IsLive)
+            {
+                DrawElement(e, screen, frame);
+            }
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            DrawTree(children[i], screen, frame);
+        }
+    }
+
+    private void DrawElement(UiElement e, Vector2 screen, long frame)
+    {
+        var ur = e.ScreenRect(screen);
+        var r = new Rectangle(ur.X, ur.Y, ur.Width, ur.Height);
+        var scale = UiElement.ScaleFor(screen);
+        switch (e)
+        {
+            case UiPanel p:
+                if (p.CornerRadius > 0.5f)
+                {
+                    Raylib.DrawRectangleRounded(r, Roundness(r, p.CornerRadius * scale), 8, SceneRenderer.ToRaylib(p.Color));
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(r, SceneRenderer.ToRaylib(p.Color));
+                }
+                break;
+            case UiImage img:
+                DrawImage(img, r, frame);
+                break;
+            case UiText t:
+                var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
+                DrawMultiline(t.Text, r, t.FontSize * scale, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
+                break;
+            case UiButton b:
+                DrawButton(b, r, scale, frame);
+                break;
+        }
+    }
+
+    private void DrawButton(UiButton b, Rectangle r, float scale, long frame)
+    {
+        var c = b.Color;
+        if (b.IsPressed)
+        {
+            c = new Engine.Rendering.Color(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
+        }
+        if (!b.Interactable)
+        {
+            c = new Engine.Rendering.Color(c.R * 0.5f + 0.25f, c.G * 0.5f + 0.25f, c.B * 0.5f + 0.25f, c.A * 0.7f);
+        }
+        if (c.A > 0.004f)
+        {
+            var pressOffset = b.IsPressed ? 2f * scale : 0f;
+            var shadow = new Rectangle(r.X, r.Y + 4 * scale, r.Width, r.Height);
+            if (!b.IsPressed)
+            {
+                Raylib.DrawRectangleRounded(shadow, Roundness(r, 14 * scale), 8, new RColor(0, 0, 0, (int)(70 * c.A)));
+            }
+            r = new Rectangle(r.X, r.Y + pressOffset, r.Width, r.Height);
+            Raylib.DrawRectangleRounded(r, Roundness(r, 14 * scale), 8, SceneRenderer.ToRaylib(c));
+        }
+        var labelBox = r;
+        if (b.Icon is not null)
+        {
+            var tex = gpu.Texture(b.Icon, false, frame);
+            var side = MathF.Min(r.Height * 0.75f, b.Label.Length == 0 ? r.Width * 0.75f : r.Height * 0.75f);
+            var ix = b.Label.Length == 0 ? r.X + (r.Width - side) * 0.5f : r.X + r.Height * 0.15f;
+            var dest = new Rectangle(ix, r.Y + (r.Height - side) * 0.5f, side, side);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, RColor.White);
+            if (b.Label.Length > 0)
+            {
+                labelBox = new Rectangle(dest.X + side, r.Y, r.Width - (dest.X + side - r.X), r.Height);
+            }
+        }
+        DrawMultiline(b.Label, labelBox, b.FontSize * scale, 0, SceneRenderer.ToRaylib(b.LabelColor), true);
+    }
+
+    private void DrawImage(UiImage img, Rectangle r, long frame)
+    {
+        var fill = Math.Clamp(img.FillAmount, 0f, 1f);
+        if (fill <= 0f || img.Color.A <= 0.004f)
+        {
+            return;
+        }
+        var tint = SceneRenderer.ToRaylib(img.Color);
+        Texture2D tex;
+        var hasSprite = img.Sprite is not null;
+        tex = hasSprite ? gpu.Texture(img.Sprite!, false, frame) : default;
+        switch (img.Fill)
+        {
+            case FillMethod.Horizontal:
+            {
+                var dest = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+                if (hasSprite)
+                {
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), dest, Vector2.Zero, 0, tint);
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(dest, tint);
+                }
+                break;
+            }
+            case FillMethod.Vertical:
+            {
+                // Fills from the bottom up.
+                var h = r.Height * fill;
+                var dest = new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
+                if (hasSprite)
+                {
+                    Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill), dest, Vector2.Zero, 0, tint);
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(dest, tint);
+                }
+                break;
+            }
+            case FillMethod.Radial:
+                DrawRadial(r, fill, hasSprite ? tex.Id : Rlgl.GetTextureIdDefault(), tint);
+                break;
+        }
+    }
+
+    /// <summary>A clockwise sweep from twelve o'clock covering <paramref name="fill"/> of the rectangle, as a fan.</summary>
+    private static void DrawRadial(Rectangle r, float fill, uint textureId, RColor tint)
+    {
+        const int Steps = 48;
+        const int Triangles = 0x0004;
+        var n = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
+        var center = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(Triangles);
+        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        var prev = EdgePoint(r, 0f);
+        for (var i = 1; i <= n; i++)
+        {
+            var a = MathF.Tau * fill * i / n;
+            var p = EdgePoint(r, a);
+            // raylib keeps triangles that run counter-clockwise on screen; the sweep itself runs clockwise.
+            Vertex(r, center);
+            Vertex(r, p);
+            Vertex(r, prev);
+            prev = p;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+
+        static void Vertex(Rectangle r, Vector2 p)
+        {
+            Rlgl.TexCoord2f((p.X - r.X) / r.Width, (p.Y - r.Y) / r.Height);
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+    }
+
+    /// <summary>Where a ray from the centre at an angle (0 = up, clockwise) leaves the rectangle.</summary>
+    private static Vector2 EdgePoint(Rectangle r, float angle)
+    {
+        var d = new Vector2(MathF.Sin(angle), -MathF.Cos(angle));
+        var hw = r.Width * 0.5f;
+        var hh = r.Height * 0.5f;
+        var tx = MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue;
+        var ty = MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue;
+        var t = MathF.Min(tx, ty);
+        return new Vector2(r.X + hw + d.X * t, r.Y + hh + d.Y * t);
+    }
+
+    private void DrawMultiline(string s, Rectangle box, float size, int align, RColor color, bool shadow)
+    {
+        if (s.Length == 0)
+        {
+            return;
+        }
+        if (!s.Contains('\n', StringComparison.Ordinal))
+        {
+            text.DrawInBox(s, box, size, align, color, shadow);
+            return;
+        }
+        var lines = s.Split('\n');
+        var lineHeight = size * 1.15f;
+        var top = box.Y + (box.Height - lineHeight * lines.Length) * 0.5f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            text.DrawInBox(lines[i], new Rectangle(box.X, top + i * lineHeight, box.Width, lineHeight), size, align, color, shadow);
+        }
+    }
+
+    private static bool Contains(List<UiElement> list, SceneObject obj)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i].Obj == obj)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static float Roundness(Rectangle r, float radius) =>
+        Math.Clamp(radius * 2f / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0f, 1f);
+
+    private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y, r.Width - 2 * by, r.Height);
+
+    private static string Digits(int n) => n switch
+    {
+        0 => "0",
+        1 => "1",
+        2 => "2",
+        3 => "3",
+        4 => "4",
+        5 => "5",
+        _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+}
