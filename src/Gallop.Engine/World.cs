@@ -32,6 +32,7 @@ public sealed class World : IDisposable
 
     private readonly UiRouter router = new();
     private double physicsDebt;
+    private double logFlushAt;
     private int objectIds;
 
     public World(WorldOptions? options = null)
@@ -147,6 +148,12 @@ public sealed class World : IDisposable
         ApplySceneRequest();
         Clock.EndFrame();
         Prefs.FlushIfDue(Clock.UnscaledTime);
+        // The log file is buffered; pushing it out once a second keeps most of it when the process is killed.
+        if (Clock.UnscaledTime >= logFlushAt)
+        {
+            logFlushAt = Clock.UnscaledTime + 1.0;
+            Log.Flush();
+        }
     }
 
     /// <summary>Flushes what must survive: preferences and the log.</summary>

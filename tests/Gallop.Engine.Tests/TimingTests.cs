@@ -177,6 +177,39 @@ public class DelayedCallTests
         Assert.Equal(2, c.Count);
     }
 
+    private sealed class EarlyStarter : Component
+    {
+        public int Ticks;
+        public int Steps;
+
+        protected internal override void OnCreate()
+        {
+            CallRepeating(nameof(Tick), 0.1f, 0.1f);
+            StartSequence(Count());
+        }
+
+        public void Tick() => Ticks++;
+
+        private System.Collections.IEnumerator Count()
+        {
+            while (true)
+            {
+                Steps++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void RepeatingCallsAndSequencesMayStartInTheCreationHook()
+    {
+        EarlyStarter? e = null;
+        using var w = Kit.WorldWith(s => e = s.Create("e").AddComponent<EarlyStarter>());
+        w.Steps(30);
+        Assert.InRange(e!.Ticks, 4, 5);
+        Assert.InRange(e.Steps, 30, 31);
+    }
+
     private sealed class Chain : Component
     {
         public int Count;

@@ -64,6 +64,10 @@ public abstract class Component
     /// <summary>True while the hooks run: enabled, not destroyed, object active in the hierarchy.</summary>
     public bool IsLive => Live;
 
+    /// <summary>Whether repeating calls and sequences may run: like <see cref="IsLive"/>, but already true inside the
+    /// creation hook of an active component.</summary>
+    internal bool CanRun => enabled && !IsDestroyed && Obj is not null && Obj.ActiveInHierarchy && (Live || Created);
+
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnFirstFrame() { }

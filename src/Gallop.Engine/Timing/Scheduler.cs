@@ -49,7 +49,7 @@ public sealed class Scheduler
             }
             return;
         }
-        if (owner.IsDestroyed || (interval > 0f && !owner.IsLive))
+        if (owner.IsDestroyed || (interval > 0f && !owner.CanRun))
         {
             return;
         }

@@ -104,7 +104,7 @@ public sealed class Sequences
     private void Advance(Sequence s)
     {
         var routine = s.Routine!;
-        if (s.Owner is null || !s.Owner.IsLive || !routine.MoveNext())
+        if (s.Owner is null || !s.Owner.CanRun || !routine.MoveNext())
         {
             Stop(s);
             return;
