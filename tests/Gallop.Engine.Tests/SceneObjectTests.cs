@@ -239,6 +239,38 @@ public class SceneObjectTests
         Near(new Vector3(-5, 0, 204), two.FindChild("Carriage")!.Position);
     }
 
+    private sealed class Spawner : Component
+    {
+        public SceneObject? made;
+        public float seen = -1f;
+
+        protected internal override void OnCreate()
+        {
+            made = Scene.Clone(Train, new Vector3(0, 0, 50), Quaternion.Identity);
+            // The clone's creation hooks ran before Clone returned.
+            seen = made.FindChild("Carriage")!.GetComponent<Speedy>()!.seenAtCreate;
+        }
+    }
+
+    [Fact]
+    public void CloneInsideACreationHookLeavesTheRestOfTheSceneToBeCreated()
+    {
+        var lines = new List<string>();
+        Spawner? spawner = null;
+        using var w = Kit.WorldWith(s =>
+        {
+            s.Create("before").AddProbe(lines);
+            spawner = s.Create("spawner").AddComponent<Spawner>();
+            s.Create("after 1").AddProbe(lines);
+            s.Create("after 2").AddProbe(lines);
+        });
+        Assert.Equal(12f, spawner!.seen);
+        Assert.Equal(["before:create", "after 1:create", "after 2:create"],
+            lines.Where(l => l.EndsWith(":create", StringComparison.Ordinal)));
+        w.Step();
+        Assert.Equal(3, lines.Count(l => l.EndsWith(":first", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void SharedMaterialAndTheRenderersOwnCopy()
     {

@@ -5,6 +5,7 @@ public sealed class Wait
 {
     private static readonly Dictionary<float, Wait> Cache = [];
     private static readonly Lock Gate = new();
+    private const int MaxCached = 512;
 
     private Wait(float seconds) => Duration = seconds;
 
@@ -18,7 +19,11 @@ public sealed class Wait
             if (!Cache.TryGetValue(seconds, out var w))
             {
                 w = new Wait(seconds);
-                Cache[seconds] = w;
+                // Lengths drawn at random would grow the cache without end; past a few hundred they are not kept.
+                if (Cache.Count < MaxCached)
+                {
+                    Cache[seconds] = w;
+                }
             }
             return w;
         }
