@@ -1,11 +1,43 @@
+using System.Runtime.CompilerServices;
 using Gallop.Engine;
 
 namespace Gallop.Player;
+
+/// <summary>What the horse did over the life of one world (one process on the desktop): coins booked into the
+/// saved total, power-ups picked up by kind, and deaths with the tag of the last fatal contact.</summary>
+public sealed class PlayStats
+{
+    private static readonly ConditionalWeakTable<World, PlayStats> ByWorld = [];
+
+    public int CoinsBooked { get; internal set; }
+    public int Deaths { get; internal set; }
+
+    /// <summary>Tag of the obstacle that ended the last run ("Train", "SmallBarigade", "LargeBarigade"), or null.</summary>
+    public string? DeathCause { get; internal set; }
+
+    public int Magnets { get; internal set; }
+    public int JetPacks { get; internal set; }
+    public int SavePowers { get; internal set; }
+
+    public int PowerUps => Magnets + JetPacks + SavePowers;
+
+    public static PlayStats For(World world) => ByWorld.GetValue(world, static _ => new PlayStats());
+}
 
 /// <summary>Fields of the run report that this part of the game owns.</summary>
 public static class PlayReport
 {
     public static void Add(World world, IDictionary<string, object?> report)
     {
+        var stats = PlayStats.For(world);
+        report["coinsBooked"] = stats.CoinsBooked;
+        report["powerUps"] = new Dictionary<string, object?>
+        {
+            ["magnet"] = stats.Magnets,
+            ["jetPack"] = stats.JetPacks,
+            ["savePower"] = stats.SavePowers,
+        };
+        report["deaths"] = stats.Deaths;
+        report["deathCause"] = stats.DeathCause;
     }
 }
