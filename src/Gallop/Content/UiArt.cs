@@ -54,12 +54,18 @@ public static class UiArt
 
     private static readonly Lazy<Texture> TrophyIcon = new(() => Draw("icon best", static (x, y) =>
     {
-        // A cup: bowl, stem and foot (y grows downward in the texture).
-        var bowl = y < 0.05f ? Cover(0.62f - MathF.Sqrt(x * x + (y + 0.1f) * (y + 0.1f) * 0.6f)) * Cover(y + 0.75f) : 0f;
-        var stem = Box(x, y - 0.3f, 0.1f, 0.25f);
-        var foot = Box(x, y - 0.68f, 0.42f, 0.1f);
-        var a = MathF.Max(bowl, MathF.Max(stem, foot));
-        return Gold.WithAlpha(a);
+        // A cup (y grows downward in the texture): rim, bowl, two handles, stem and foot.
+        var bowlD = 0.48f - MathF.Sqrt(x * x + (y + 0.5f) * (y + 0.5f));
+        var bowl = y > -0.5f ? Cover(bowlD) : 0f;
+        var rim = Box(x, y + 0.55f, 0.56f, 0.07f);
+        var hl = MathF.Sqrt((x + 0.52f) * (x + 0.52f) + (y + 0.32f) * (y + 0.32f));
+        var hr = MathF.Sqrt((x - 0.52f) * (x - 0.52f) + (y + 0.32f) * (y + 0.32f));
+        var handles = MathF.Max(Cover(0.07f - MathF.Abs(hl - 0.17f)), Cover(0.07f - MathF.Abs(hr - 0.17f)));
+        var stem = Box(x, y - 0.2f, 0.08f, 0.22f);
+        var foot = Box(x, y - 0.52f, 0.36f, 0.1f);
+        var a = MathF.Max(MathF.Max(bowl, rim), MathF.Max(handles, MathF.Max(stem, foot)));
+        var shade = x < -0.1f && y < -0.1f && bowl > 0.5f ? 1.12f : 1f;
+        return new Color(Gold.R * shade, Gold.G * shade, Gold.B * shade, a);
     }));
 
     private static readonly Lazy<Texture> HorseshoeIcon = new(() => Draw("icon horseshoe", static (x, y) =>

@@ -115,17 +115,17 @@ public static class GamePlayScene
         run.GamePlayItems = [pause.Obj, hud, powerBars];
 
         // Best distance and coin bank, left of the pause button; stays readable over the dialogs.
-        var records = UiKit.Panel(scene, "Records", null, UiKit.TopRight, UiKit.TopRight, new Vector2(-112, 20), new Vector2(340, 72),
+        var records = UiKit.Panel(scene, "Records", null, UiKit.TopRight, UiKit.TopRight, new Vector2(-112, 20), new Vector2(320, 72),
             UiArt.Pill, 36f, RecordsLayer);
         UiKit.Image(scene, "BestIcon", records.Obj, UiArt.Best, UiKit.Left, UiKit.Left, new Vector2(16, 0), new Vector2(38, 38));
         UiKit.Text(scene, "BestCaption", records.Obj, "BEST", UiKit.Left, UiKit.Left, new Vector2(62, -17), new Vector2(100, 20), 16f,
             UiArt.Soft, TextAlign.Left);
         run.HighScoreBar = UiKit.Text(scene, "HighScoreText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 9),
             new Vector2(110, 36), 30f, Color.White, TextAlign.Left);
-        UiKit.Image(scene, "BankIcon", records.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(184, 0), new Vector2(36, 36));
-        UiKit.Text(scene, "BankCaption", records.Obj, "BANK", UiKit.Left, UiKit.Left, new Vector2(228, -17), new Vector2(100, 20), 16f,
+        UiKit.Image(scene, "BankIcon", records.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(170, 0), new Vector2(36, 36));
+        UiKit.Text(scene, "BankCaption", records.Obj, "BANK", UiKit.Left, UiKit.Left, new Vector2(214, -17), new Vector2(100, 20), 16f,
             UiArt.Soft, TextAlign.Left);
-        run.TotalCoinBar = UiKit.Text(scene, "TotalCoinText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(228, 9),
+        run.TotalCoinBar = UiKit.Text(scene, "TotalCoinText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(214, 9),
             new Vector2(104, 36), 30f, UiArt.Gold, TextAlign.Left);
 
         // The sign that waits for the first press.

@@ -19,10 +19,14 @@ internal static class MenuKit
     {
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
         camera.Background = SkyTop;
-        UiKit.Panel(scene, "Sky", null, UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(8000, 8000), Color.FromHex(0x6FB4F0), 0f, -10);
-        UiKit.Panel(scene, "SkyHigh", null, UiKit.Top, UiKit.Bottom, new Vector2(0, 260), new Vector2(8000, 4000), SkyTop.WithAlpha(0.55f), 0f, -10);
+        UiKit.Panel(scene, "Sky", null, UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(8000, 8000), Color.FromHex(0x9BD6F8), 0f, -10);
+        // Overlapping translucent bands: the sky deepens towards the top in soft steps.
+        for (var i = 1; i <= 7; i++)
+        {
+            UiKit.Panel(scene, "SkyBand", null, UiKit.Top, UiKit.Bottom, new Vector2(0, 70 * i), new Vector2(8000, 4000), SkyTop.WithAlpha(0.16f), 0f, -10);
+        }
+        UiKit.Panel(scene, "SunGlow", null, UiKit.TopRight, UiKit.Center, new Vector2(-190, 150), new Vector2(260, 260), Color.White.WithAlpha(0.16f), 130f, -9);
         UiKit.Panel(scene, "Sun", null, UiKit.TopRight, UiKit.Center, new Vector2(-190, 150), new Vector2(150, 150), Color.FromHex(0xFFE08A), 75f, -9);
-        UiKit.Panel(scene, "SunGlow", null, UiKit.TopRight, UiKit.Center, new Vector2(-190, 150), new Vector2(230, 230), Color.FromHex(0xFFE08A).WithAlpha(0.25f), 115f, -9);
         UiKit.Panel(scene, "HillFar", null, UiKit.Bottom, UiKit.Top, new Vector2(-260, -250), new Vector2(1400, 600), Color.FromHex(0x6CC266), 300f, -8);
         UiKit.Panel(scene, "HillNear", null, UiKit.Bottom, UiKit.Top, new Vector2(380, -200), new Vector2(1500, 600), Meadow, 300f, -8);
         UiKit.Panel(scene, "Ground", null, UiKit.Bottom, UiKit.Top, new Vector2(0, -120), new Vector2(8000, 4000), MeadowDark, 0f, -8);
@@ -32,7 +36,7 @@ internal static class MenuKit
     /// <summary>A pill with the best distance and the coin balance, filled in when the screen opens.</summary>
     public static void Records(Scene scene, Vector2 anchor, Vector2 pivot, Vector2 offset, bool withBest = true)
     {
-        var width = withBest ? 380f : 200f;
+        var width = withBest ? 360f : 200f;
         var pill = UiKit.Panel(scene, "Records", null, anchor, pivot, offset, new Vector2(width, 72), UiArt.Pill, 36f);
         var records = pill.Obj.AddComponent<MenuRecords>();
         var x = 18f;
