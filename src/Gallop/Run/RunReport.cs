@@ -39,26 +39,7 @@ public static class RunReport
             ["x"] = p.X,
             ["y"] = p.Y,
             ["z"] = p.Z,
-            ["lane"] = LaneOf(p.X),
+            ["lane"] = player.currentLane,
         };
-    }
-
-    /// <summary>The lane whose x is nearest the horse.</summary>
-    private static int LaneOf(float x)
-    {
-        var lanes = GameManager.instance?.lanePositions;
-        if (lanes is null || lanes.Length == 0)
-        {
-            return -1;
-        }
-        var best = 0;
-        for (var i = 1; i < lanes.Length; i++)
-        {
-            if (MathF.Abs(lanes[i] - x) < MathF.Abs(lanes[best] - x))
-            {
-                best = i;
-            }
-        }
-        return best;
     }
 }

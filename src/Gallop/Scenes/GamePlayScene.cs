@@ -28,15 +28,10 @@ public static class GamePlayScene
         manager.lanePositions = [-5f, 0f, 5f];
         manager.numberOfUpperCoins = 30;
         manager.platformCurveAmount = new Vector4(0f, -0.0025f, 0f, 0f);
-        manager.horseMat = Materials.Horse();
-        manager.invisibleHorseMat = Materials.InvisibleHorse();
-        manager.jockeyMat = Materials.Jockey();
-        manager.horseTexure = Skins.Horses;
 
+        // The horse brings its model, materials (horseMat, jockeyMat, invisibleHorseMat) and three skins, and hands
+        // them to the manager, which skins it when it is created.
         var rig = PlayerSetup.AddTo(scene, manager);
-        manager.Horse = rig.HorseModel;
-        manager.jockey = rig.Jockey;
-        manager.hat = rig.Hat;
         TrackSetup.AddTo(scene, manager);
 
         AddSounds(scene);
@@ -51,6 +46,7 @@ public static class GamePlayScene
         run.buttonClick = Source(scene, "ButtonClick", null, Sounds.Click, 0.8f);
         run.HorseRun = Source(scene, "HorseRun", null, Sounds.Gallop, 0.7f, loop: true);
         run.PauseSoundOff = run.HorseRun.Obj;
+        rig.AnimationController.HourseRunSound = run.HorseRun;
 
         BuildHud(scene, run);
         // Built before the failure dialog so that its keys win while it is open over that dialog.
