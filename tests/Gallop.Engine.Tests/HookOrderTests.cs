@@ -125,6 +125,25 @@ public class HookOrderTests
         Assert.Empty(lines);
     }
 
+    private sealed class Overloaded : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame() => Frames++;
+
+        // Same name, different meaning: must not hide the hook.
+        public void OnFrame(int extra) => Frames += extra;
+    }
+
+    [Fact]
+    public void AnOverloadBesideAHookDoesNotHideIt()
+    {
+        Overloaded? o = null;
+        using var w = Kit.WorldWith(s => o = s.Create("o").AddComponent<Overloaded>());
+        w.Steps(3);
+        Assert.Equal(3, o!.Frames);
+    }
+
     [Fact]
     public void ObjectCreatedInactiveIsCreatedWhenFirstActivated()
     {

@@ -180,21 +180,22 @@ internal static class HookSetCache
                 return set;
             }
             set = HookSet.None;
-            if (Overrides(type, nameof(Component.OnFirstFrame))) { set |= HookSet.FirstFrame; }
-            if (Overrides(type, nameof(Component.OnPhysicsStep))) { set |= HookSet.PhysicsStep; }
-            if (Overrides(type, nameof(Component.OnFrame))) { set |= HookSet.Frame; }
-            if (Overrides(type, nameof(Component.OnLateFrame))) { set |= HookSet.LateFrame; }
-            if (Overrides(type, nameof(Component.OnTriggerContact))) { set |= HookSet.TriggerContact; }
-            if (Overrides(type, nameof(Component.OnOverlay))) { set |= HookSet.Overlay; }
+            if (Overrides(type, nameof(Component.OnFirstFrame), Type.EmptyTypes)) { set |= HookSet.FirstFrame; }
+            if (Overrides(type, nameof(Component.OnPhysicsStep), Type.EmptyTypes)) { set |= HookSet.PhysicsStep; }
+            if (Overrides(type, nameof(Component.OnFrame), Type.EmptyTypes)) { set |= HookSet.Frame; }
+            if (Overrides(type, nameof(Component.OnLateFrame), Type.EmptyTypes)) { set |= HookSet.LateFrame; }
+            if (Overrides(type, nameof(Component.OnTriggerContact), [typeof(Physics.BoxCollider)])) { set |= HookSet.TriggerContact; }
+            if (Overrides(type, nameof(Component.OnOverlay), [typeof(Overlay)])) { set |= HookSet.Overlay; }
             Cache[type] = set;
             return set;
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides(Type type, string name, Type[] parameters)
     {
+        // The parameter list picks the hook itself, so an unrelated overload of the same name does not confuse it.
         var m = type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
-            | System.Reflection.BindingFlags.NonPublic);
+            | System.Reflection.BindingFlags.NonPublic, parameters);
         return m is not null && m.DeclaringType != typeof(Component);
     }
 }
