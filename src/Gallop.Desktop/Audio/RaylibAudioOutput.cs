@@ -40,6 +40,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         opening ??= Task.Run(static () =>
         {
+            AlsaQuiet.Install();
             Raylib.InitAudioDevice();
             return (bool)Raylib.IsAudioDeviceReady();
         });

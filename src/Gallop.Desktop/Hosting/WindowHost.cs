@@ -28,6 +28,8 @@ internal sealed class WindowHost
     /// <summary>Window, renderer and start-up, then the loop. The session task is created by the caller.</summary>
     public int Run(Task<GameSession> sessionTask, Action<GameSession> keep)
     {
+        // Glyph rasterising is CPU work; it overlaps with opening the window.
+        var fontTask = Task.Run(TextPainter.Rasterise);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -36,7 +38,11 @@ internal sealed class WindowHost
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        var startup = new Dictionary<string, object?>();
+        hostFields["startupMs"] = startup;
+        startup["main"] = SinceStart();
         Raylib.InitWindow(options.Width, options.Height, "Gallop");
+        startup["window"] = SinceStart();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("gallop: could not open a window on this display; use --headless to run without one");
@@ -56,11 +62,15 @@ internal sealed class WindowHost
             }
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu);
-            text = new TextPainter();
+            text = new TextPainter(fontTask.GetAwaiter().GetResult());
+            startup["font"] = SinceStart();
             var ui = new UiPainter(text, gpu);
             scene.WarmUp();
+            // Off-screen 2D draws so their shader variants are compiled before the first frame too.
             Raylib.DrawTextEx(text.Font, "Gallop", new System.Numerics.Vector2(-200, -200), 20, 1, Raylib_cs.Color.White);
+            Raylib.DrawRectangleRounded(new Rectangle(-200, -200, 50, 50), 0.3f, 6, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
+            startup["renderer"] = SinceStart();
 
             GameSession session;
             try
@@ -73,6 +83,7 @@ internal sealed class WindowHost
                 return 2;
             }
             keep(session);
+            startup["world"] = SinceStart();
             var world = session.World;
             world.HostReportsVisibility = true;
             if (options.Mute)
@@ -155,8 +166,7 @@ internal sealed class WindowHost
             var frameEnd = Stopwatch.GetTimestamp();
             if (frame == 0)
             {
-                var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                hostFields["firstFrameMs"] = RunReport.Round(sinceStart);
+                hostFields["firstFrameMs"] = SinceStart();
                 audio?.BeginOpen();
             }
             var frameTicks = frameEnd - frameStart - shotTicks;
@@ -181,6 +191,13 @@ internal sealed class WindowHost
             dt = (float)((next - frameStart) / (double)Stopwatch.Frequency);
         }
         hostFields["drawCallsMax"] = maxDrawCalls;
+    }
+
+    /// <summary>Milliseconds since the process was started.</summary>
+    private static double SinceStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return RunReport.Round((DateTime.Now - p.StartTime).TotalMilliseconds);
     }
 
     private static long Screenshot(string path, Engine.Services.GameLog log)

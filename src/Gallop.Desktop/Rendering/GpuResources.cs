@@ -53,13 +53,15 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Raylib.UnloadTexture(e.Gpu);
         }
-        Texture2D t;
-        fixed (byte* p = texture.Pixels)
-        {
-            var id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            t = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        Raylib.GenTextureMipmaps(ref t);
+        // The image must live in raylib's heap: making mipmaps reallocates it. They are made on the CPU, which
+        // under the software rasteriser is much cheaper than asking the driver for them.
+        var size = texture.Pixels.Length;
+        var data = Raylib.MemAlloc((uint)size);
+        texture.Pixels.AsSpan().CopyTo(new Span<byte>(data, size));
+        var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.ImageMipmaps(&image);
+        var t = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(t, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         textures[key] = new TextureEntry(t, texture.Version) { LastUsed = frame };

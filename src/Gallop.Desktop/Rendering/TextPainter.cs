@@ -10,36 +10,61 @@ namespace Gallop.Desktop.Rendering;
 internal sealed unsafe class TextPainter : IDisposable
 {
     private const int BaseSize = 64;
+    private const int Padding = 4;
     private readonly bool own;
 
-    public TextPainter()
+    /// <summary>Turns the glyphs into the font texture; <paramref name="atlas"/> comes from <see cref="Rasterise"/>.</summary>
+    public TextPainter(FontAtlas? atlas)
     {
-        using var stream = typeof(TextPainter).Assembly.GetManifestResourceStream("Gallop.Desktop.Assets.DejaVuSans-Bold.ttf");
-        if (stream is not null)
+        if (atlas is { } a)
         {
-            var data = new byte[stream.Length];
-            stream.ReadExactly(data);
-            var codepoints = Codepoints();
-            fixed (byte* p = data)
-            fixed (byte* type = ".ttf\0"u8)
-            fixed (int* cp = codepoints)
-            {
-                Font = Raylib.LoadFontFromMemory((sbyte*)type, p, data.Length, BaseSize, cp, codepoints.Length);
-            }
-            own = Font.Texture.Id != 0 && Font.GlyphCount > 0;
-        }
-        if (own)
-        {
-            var t = Font.Texture;
-            Raylib.GenTextureMipmaps(ref t);
+            var t = Raylib.LoadTextureFromImage(a.Image);
+            Raylib.UnloadImage(a.Image);
             Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
-            var f = Font;
-            f.Texture = t;
-            Font = f;
+            Font = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = a.Count,
+                GlyphPadding = Padding,
+                Texture = t,
+                Recs = a.Recs,
+                Glyphs = a.Glyphs,
+            };
+            own = t.Id != 0;
         }
-        else
+        if (!own)
         {
             Font = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs into an atlas image. Pure CPU work that touches no graphics state, so it runs on
+    /// another thread while the window opens.
+    /// </summary>
+    public static FontAtlas? Rasterise()
+    {
+        using var stream = typeof(TextPainter).Assembly.GetManifestResourceStream("Gallop.Desktop.Assets.DejaVuSans-Bold.ttf");
+        if (stream is null)
+        {
+            return null;
+        }
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        var codepoints = Codepoints();
+        fixed (byte* p = data)
+        fixed (int* cp = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(p, data.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+            {
+                return null;
+            }
+            Rectangle* recs;
+            var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
+            // Mipmaps made here on the CPU: the software rasteriser's own mipmap generation costs far more.
+            Raylib.ImageMipmaps(&image);
+            return new FontAtlas(image, glyphs, recs, codepoints.Length);
         }
     }
 
@@ -89,4 +114,13 @@ internal sealed unsafe class TextPainter : IDisposable
         list.AddRange([0x00D7, 0x2022, 0x2190, 0x2191, 0x2192, 0x2193, 0x00A9]);
         return [.. list];
     }
+}
+
+/// <summary>Glyphs rasterised into one image, not yet on the GPU.</summary>
+internal readonly unsafe struct FontAtlas(Image image, GlyphInfo* glyphs, Rectangle* recs, int count)
+{
+    public Image Image { get; } = image;
+    public GlyphInfo* Glyphs { get; } = glyphs;
+    public Rectangle* Recs { get; } = recs;
+    public int Count { get; } = count;
 }
