@@ -7,11 +7,18 @@ namespace Gallop.Player;
 
 /// <summary>
 /// Chooses the horse's running clip and plays the galloping sound each time the horse goes back to running.
-/// Sits on the model that carries the clip player. The magnet and save-power endings and the wings are still to come.
+/// Sits on the model that carries the clip player, the same model the player plays its clips on.
 /// </summary>
 public sealed class PlayerAnimationController : Component
 {
+    public const string RunClip = "Run";
+    public const string RunMagnetClip = "RunMagnet";
+    public const string FlyingClip = "Flying";
+
     public static PlayerAnimationController? instance;
+
+    /// <summary>The wings, hidden until a jet pack shows them.</summary>
+    public SceneObject? Wings;
 
     /// <summary>The galloping sound, restarted with every running clip.</summary>
     public AudioSource? HourseRunSound;
@@ -23,6 +30,8 @@ public sealed class PlayerAnimationController : Component
         instance = this;
         clips = GetComponent<ClipPlayer>();
     }
+
+    protected override void OnFirstFrame() => Wings?.SetActive(false);
 
     /// <summary>Back to running: ends a roll, restarts the gallop sound, and in play starts the running clip.
     /// Also the target of the delayed call "PlayRunAnimation".</summary>
@@ -39,7 +48,21 @@ public sealed class PlayerAnimationController : Component
             return;
         }
         var magnet = PlayerPowerManager.instance?.isMagnetEnabled ?? false;
-        clips?.Play(magnet ? "RunMagnet" : "Run");
+        clips?.Play(magnet ? RunMagnetClip : RunClip);
+    }
+
+    /// <summary>The magnet ends: back to the plain run, unless the horse is flying.</summary>
+    public void OnMagnetDisable() => RunUnlessFlying();
+
+    /// <summary>The save power ends: back to the plain run, unless the horse is flying.</summary>
+    public void OnSavePowerDisable() => RunUnlessFlying();
+
+    private void RunUnlessFlying()
+    {
+        if (Game.gameState == GameState.Playing && clips is not null && !clips.IsPlaying(FlyingClip))
+        {
+            clips.Play(RunClip);
+        }
     }
 
     protected override void OnDestroyed()

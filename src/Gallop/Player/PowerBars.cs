@@ -1,0 +1,251 @@
+using System.Numerics;
+using Gallop.Content;
+using Gallop.Engine.Audio;
+using Gallop.Engine.Rendering;
+using Gallop.Engine.Scenes;
+using Gallop.Engine.UI;
+using Gallop.Run;
+using Gallop.Track;
+
+namespace Gallop.Player;
+
+/// <summary>
+/// The power-ups' part of the run scene: a bar with its icon on the display for each power, the effects around the
+/// horse, the pick-up sounds, the jet pack's coin trail layer, and the wiring of the power manager, the animation
+/// controller and the contact handler to them.
+/// </summary>
+public static class PowerBars
+{
+    public const string HolderName = "PowerBars";
+
+    /// <summary>Rows of the bars, below the distance and coin counters (reference pixels, y down).</summary>
+    public const float FirstRowY = 176f;
+    public const float RowHeight = 52f;
+    public const float BarWidth = 180f;
+
+    public static readonly Color MagnetColor = Color.FromHex(0xE5484D);
+    public static readonly Color JetPackColor = Color.FromHex(0xF5A623);
+    public static readonly Color SavePowerColor = Color.FromHex(0x4FD1E8);
+
+    public static void AddTo(Scene scene, GameManager manager, PlayerRig rig, GamePlayScript run)
+    {
+        scene.Create("UpperCoins").AddComponent<UpperCoinsScript>();
+
+        var power = rig.PowerManager;
+        var holder = scene.Find(HolderName) ?? scene.Create(HolderName);
+        (power.JetPackIcon, power.JetPackBarBg, power.JetPackBarPower) = Row(scene, holder, "JetPack", 0, PowerIcons.JetPack, JetPackColor);
+        (power.MagnetIcon, power.MagnetBarBg, power.MagnetBarPower) = Row(scene, holder, "Magnet", 1, PowerIcons.Magnet, MagnetColor);
+        (power.SavePowerIcon, power.SavePowerBarBg, power.SavePowerBarPower) =
+            Row(scene, holder, "SavePower", 2, PowerIcons.SavePower, SavePowerColor);
+
+        var sounds = scene.Create("PowerSounds");
+        power.JetpackSound = Source(scene, sounds, "JetpackSound", Sounds.JetPack, 0.55f, loop: true);
+        power.HorseRunSound = run.HorseRun;
+        power.horse = rig.HorseModel;
+        power.jockey = rig.Jockey;
+        power.cap = rig.Hat;
+        // The manager puts the selected skin on its horse materials, so the horse keeps its look either side.
+        power.visibleMatHorse = manager.horseMat ?? rig.Materials.Horse;
+        power.invisibleMatHorse = manager.invisibleHorseMat ?? rig.Materials.InvisibleHorse;
+        power.visibleMatJockey = manager.jockeyMat ?? rig.Materials.Jockey;
+        power.invisibleMatJockey = rig.Materials.InvisibleJockey;
+
+        var animation = rig.AnimationController;
+        animation.Wings = rig.Wings;
+        animation.HourseRunSound ??= run.HorseRun;
+
+        var contacts = rig.Horse.GetComponent<PlayerCollisionDetector>() ?? PlayerContacts.AddTo(scene, rig.Horse);
+        contacts.GamePlayScriptHandler = run;
+        contacts.magnetSound = Source(scene, sounds, "MagnetSound", Sounds.Magnet, 0.8f);
+        contacts.savepowerSound = Source(scene, sounds, "SavePowerSound", Sounds.SavePower, 0.8f);
+        contacts.GameFailSound = Source(scene, sounds, "GameFailSound", Sounds.Failure, 0.9f);
+        contacts.HorseRunSound = run.HorseRun;
+        contacts.WingsActive = rig.Wings;
+        // The voice is played from a holder that stays active, so it is heard in full although its trigger object
+        // is switched off again after a moment.
+        var voice = scene.Create("WOOHuSound", sounds);
+        voice.AddComponent<PlayOnActivate>().sound = Source(scene, sounds, "WooHuVoice", Sounds.WooHuu, 0.9f);
+        voice.SetActive(false);
+        contacts.WOOHuSound = voice;
+
+        contacts.magnetParticle = Effect(scene, rig.Horse, "MagnetParticle", new Vector3(0f, 2.4f, 0.5f), MagnetEffect);
+        contacts.JetPackParticle = Effect(scene, rig.Horse, "JetPackParticle", new Vector3(0f, 2.6f, -0.9f), JetPackEffect);
+        contacts.SavePowerParticle = Effect(scene, rig.Horse, "SavePowerParticle", new Vector3(0f, 2f, 0f), SavePowerEffect);
+    }
+
+    private static (SceneObject Icon, SceneObject Background, UiImage Bar) Row(Scene scene, SceneObject holder, string name, int row,
+        Texture icon, Color color)
+    {
+        var y = FirstRowY + RowHeight * row;
+        var iconImage = Image(scene, holder, name + "Icon", new Vector2(24f, y), new Vector2(44f, 44f));
+        iconImage.Sprite = icon;
+        var background = scene.Create(name + "BarBg", holder).AddComponent<UiPanel>();
+        Place(background, new Vector2(76f, y + 11f), new Vector2(BarWidth + 8f, 22f));
+        background.Color = new Color(0.06f, 0.08f, 0.14f, 0.7f);
+        background.CornerRadius = 11f;
+        var bar = Image(scene, holder, name + "BarPower", new Vector2(80f, y + 15f), new Vector2(BarWidth, 14f));
+        bar.Color = color;
+        bar.Fill = FillMethod.Horizontal;
+        iconImage.Obj.SetActive(false);
+        background.Obj.SetActive(false);
+        bar.Obj.SetActive(false);
+        return (iconImage.Obj, background.Obj, bar);
+    }
+
+    private static UiImage Image(Scene scene, SceneObject holder, string name, Vector2 offset, Vector2 size)
+    {
+        var image = scene.Create(name, holder).AddComponent<UiImage>();
+        Place(image, offset, size);
+        return image;
+    }
+
+    private static void Place(UiElement element, Vector2 offset, Vector2 size)
+    {
+        element.Anchor = Vector2.Zero;
+        element.Pivot = Vector2.Zero;
+        element.Offset = offset;
+        element.Size = size;
+    }
+
+    private static AudioSource Source(Scene scene, SceneObject holder, string name, AudioClip clip, float volume, bool loop = false)
+    {
+        var source = scene.Create(name, holder).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Loop = loop;
+        return source;
+    }
+
+    private static SceneObject Effect(Scene scene, SceneObject horse, string name, Vector3 at, Action<ParticleEffect> style)
+    {
+        var obj = scene.Create(name, horse);
+        obj.LocalPosition = at;
+        style(obj.AddComponent<ParticleEffect>());
+        obj.SetActive(false);
+        return obj;
+    }
+
+    private static void MagnetEffect(ParticleEffect fx)
+    {
+        fx.Rate = 36f;
+        fx.Lifetime = 0.5f;
+        fx.Speed = 3.5f;
+        fx.Spread = 1.2f;
+        fx.Direction = Vector3.UnitY;
+        fx.Gravity = Vector3.Zero;
+        fx.StartSize = 0.35f;
+        fx.EndSize = 0.05f;
+        fx.StartColor = new Color(1f, 0.45f, 0.45f, 0.9f);
+        fx.EndColor = new Color(0.8f, 0.8f, 1f, 0f);
+        fx.WorldSpace = false;
+    }
+
+    private static void JetPackEffect(ParticleEffect fx)
+    {
+        fx.Rate = 90f;
+        fx.Lifetime = 0.3f;
+        fx.Speed = 9f;
+        fx.Spread = 0.25f;
+        fx.Direction = Vector3.Normalize(new Vector3(0f, -1f, -0.6f));
+        fx.Gravity = Vector3.Zero;
+        fx.StartSize = 0.7f;
+        fx.EndSize = 0.15f;
+        fx.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
+        fx.EndColor = new Color(0.9f, 0.2f, 0.05f, 0f);
+        fx.MaxParticles = 96;
+    }
+
+    private static void SavePowerEffect(ParticleEffect fx)
+    {
+        fx.Rate = 28f;
+        fx.Lifetime = 0.7f;
+        fx.Speed = 1.5f;
+        fx.Spread = 1.5f;
+        fx.Direction = Vector3.UnitY;
+        fx.Gravity = new Vector3(0f, 0.5f, 0f);
+        fx.StartSize = 0.3f;
+        fx.EndSize = 0.05f;
+        fx.StartColor = new Color(0.6f, 0.95f, 1f, 0.9f);
+        fx.EndColor = new Color(0.6f, 0.95f, 1f, 0f);
+        fx.WorldSpace = false;
+    }
+}
+
+/// <summary>Plays a sound held elsewhere each time its object is activated.</summary>
+public sealed class PlayOnActivate : Component
+{
+    public AudioSource? sound;
+
+    protected override void OnEnabled() => sound?.Play();
+}
+
+/// <summary>The icons of the three powers on the display, drawn in code on a dark round badge.</summary>
+public static class PowerIcons
+{
+    private const int Size = 64;
+
+    private static readonly Lazy<Texture> MagnetIcon = new(() => Draw("magnet icon", MagnetShape));
+    private static readonly Lazy<Texture> JetPackIcon = new(() => Draw("jet pack icon", JetPackShape));
+    private static readonly Lazy<Texture> SavePowerIcon = new(() => Draw("save power icon", SavePowerShape));
+
+    public static Texture Magnet => MagnetIcon.Value;
+    public static Texture JetPack => JetPackIcon.Value;
+    public static Texture SavePower => SavePowerIcon.Value;
+
+    /// <summary>u and v run from -1 to 1 across the icon, v downwards.</summary>
+    private static Texture Draw(string name, Func<float, float, Color?> shape) =>
+        Texture.Generate(name, Size, Size, (x, y) =>
+        {
+            var u = (x + 0.5f) / Size * 2f - 1f;
+            var v = (y + 0.5f) / Size * 2f - 1f;
+            var r = MathF.Sqrt(u * u + v * v);
+            if (r > 1f)
+            {
+                return Color.Clear;
+            }
+            if (r > 0.88f)
+            {
+                return new Color(1f, 1f, 1f, 0.9f);
+            }
+            return shape(u, v) ?? new Color(0.08f, 0.1f, 0.18f, 0.85f);
+        });
+
+    /// <summary>A horseshoe magnet opening downwards, with steel tips.</summary>
+    private static Color? MagnetShape(float u, float v)
+    {
+        var r = MathF.Sqrt(u * u + (v + 0.05f) * (v + 0.05f));
+        var arc = v <= -0.05f && r is > 0.25f and < 0.55f;
+        var leg = v > -0.05f && v < 0.55f && MathF.Abs(u) is > 0.25f and < 0.55f;
+        if (leg && v > 0.32f)
+        {
+            return Color.FromHex(0xE8ECF2);
+        }
+        return arc || leg ? PowerBars.MagnetColor : null;
+    }
+
+    /// <summary>A tank with a flame under it.</summary>
+    private static Color? JetPackShape(float u, float v)
+    {
+        if (MathF.Abs(u) < 0.26f && v is > -0.6f and < 0.05f)
+        {
+            return Color.FromHex(0xC9CED8);
+        }
+        var flame = 0.28f * (1f - (v - 0.05f) / 0.6f);
+        if (v is >= 0.05f and < 0.65f && MathF.Abs(u) < flame)
+        {
+            return MathF.Abs(u) < flame * 0.45f ? Color.FromHex(0xFFE27A) : PowerBars.JetPackColor;
+        }
+        return null;
+    }
+
+    /// <summary>A shield.</summary>
+    private static Color? SavePowerShape(float u, float v)
+    {
+        var half = v < 0f ? 0.48f : 0.48f * (1f - v / 0.65f);
+        if (v is > -0.58f and < 0.65f && MathF.Abs(u) < half)
+        {
+            return MathF.Abs(u) < half - 0.12f && v > -0.46f ? Color.FromHex(0xBFF4FF) : PowerBars.SavePowerColor;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Gallop.Engine;
+using Gallop.Engine.Physics;
+using Gallop.Engine.Rendering;
+using Gallop.Engine.Scenes;
+using Gallop.Player;
+
+namespace Gallop.Track;
+
+/// <summary>
+/// A coin spins, and once the horse's magnet catch area has touched it while the magnet is on, it flies to the
+/// horse while it is on screen. The pull ends only when the coin is deactivated (collected, or passed and handed
+/// back to its pool), so a coin reused from the pool starts without it.
+/// </summary>
+public sealed class CoinScript : Component
+{
+    public const string CollectorTag = "CoinCollector";
+
+    /// <summary>Degrees per second about the coin's own up axis.</summary>
+    public const float SpinSpeed = 120f;
+
+    /// <summary>The child that holds the coin's visible renderer.</summary>
+    public SceneObject? coinRenderer;
+
+    /// <summary>Speed of the magnet pull, units per second.</summary>
+    public float speed = 50f;
+
+    public bool moveCoinTowardsPlayer;
+
+    private MeshRenderer? shown;
+
+    protected override void OnFirstFrame() => moveCoinTowardsPlayer = false;
+
+    protected override void OnFrame()
+    {
+        var dt = Time.DeltaTime;
+        var obj = Obj;
+        obj.LocalRotation = Quaternion.Concatenate(Maths.Euler(0f, SpinSpeed * dt, 0f), obj.LocalRotation);
+        if (!moveCoinTowardsPlayer)
+        {
+            return;
+        }
+        shown ??= coinRenderer?.GetComponent<MeshRenderer>();
+        var player = PlayerScript.instance;
+        if (shown is null || player is null || !shown.IsVisibleOnScreen)
+        {
+            return;
+        }
+        obj.Position = MoveTowards(obj.Position, player.Obj.Position, speed * dt);
+    }
+
+    protected override void OnTriggerContact(BoxCollider other)
+    {
+        if (other.Obj.Tag == CollectorTag && (PlayerPowerManager.instance?.isMagnetEnabled ?? false))
+        {
+            moveCoinTowardsPlayer = true;
+        }
+    }
+
+    protected override void OnDisabled() => moveCoinTowardsPlayer = false;
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)
+    {
+        var d = to - from;
+        var length = d.Length();
+        return length <= maxDistance || length < 1e-6f ? to : from + d / length * maxDistance;
+    }
+}
