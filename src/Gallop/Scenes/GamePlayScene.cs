@@ -49,6 +49,7 @@ public static class GamePlayScene
         rig.AnimationController.HourseRunSound = run.HorseRun;
 
         BuildHud(scene, run);
+        PowerBars.AddTo(scene, manager, rig, run);
         // Built before the failure dialog so that its keys win while it is open over that dialog.
         BuildNoChargesDialog(scene, run);
         BuildFailDialog(scene, run);
@@ -175,7 +176,8 @@ public static class GamePlayScene
 
     private static void BuildNoChargesDialog(Scene scene, GamePlayScript run)
     {
-        var card = UiKit.Dialog(scene, "RessurectDialogue", new Vector2(500, 330), NoChargesLayer);
+        // Opaque: it opens over the failure dialog.
+        var card = UiKit.Dialog(scene, "RessurectDialogue", new Vector2(500, 330), NoChargesLayer, 1f);
         UiKit.Text(scene, "Title", card.Obj, "NO CHARGES LEFT", UiKit.Top, UiKit.Top, new Vector2(0, 30), new Vector2(460, 56), 44f, Color.White);
         UiKit.Text(scene, "Body", card.Obj, "Get resurrect charges in the shop", UiKit.Top, UiKit.Top, new Vector2(0, 100),
             new Vector2(460, 30), 24f, UiArt.Soft);

@@ -83,13 +83,13 @@ internal static class UiKit
 
     /// <summary>A dialog: a dim layer over the whole window and a centred card on it. Returns the card's panel;
     /// the dialog's root object is the card's parent.</summary>
-    public static UiPanel Dialog(Scene scene, string name, Vector2 cardSize, int layer)
+    public static UiPanel Dialog(Scene scene, string name, Vector2 cardSize, int layer, float cardAlpha = 0.92f)
     {
         // Larger than any window so the dim covers every aspect ratio.
         var dim = Panel(scene, name, null, Center, Center, Vector2.Zero, new Vector2(8000, 8000), UiArt.Dim, 0f, layer);
         // What lies under an open dialog takes no presses, and neither does the run.
         dim.BlocksPointer = true;
-        var card = Panel(scene, "Card", dim.Obj, Center, Center, Vector2.Zero, cardSize, UiArt.Card, 28f);
+        var card = Panel(scene, "Card", dim.Obj, Center, Center, Vector2.Zero, cardSize, UiArt.Card.WithAlpha(cardAlpha), 28f);
         // A thin lighter band along the top edge gives the card some depth.
         Panel(scene, "Shine", card.Obj, Top, Top, new Vector2(0, 6), new Vector2(cardSize.X - 28, 6), new Color(1, 1, 1, 0.08f), 3f);
         return card;
