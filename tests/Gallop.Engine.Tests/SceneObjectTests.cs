@@ -241,6 +241,7 @@ public class SceneObjectTests
 
     private sealed class Spawner : Component
     {
+        public static Spawner? instance;
         public SceneObject? made;
         public float seen = -1f;
 
@@ -249,26 +250,55 @@ public class SceneObjectTests
             made = Scene.Clone(Train, new Vector3(0, 0, 50), Quaternion.Identity);
             // The clone's creation hooks ran before Clone returned.
             seen = made.FindChild("Carriage")!.GetComponent<Speedy>()!.seenAtCreate;
+            instance = this;
         }
+    }
+
+    private sealed class NeedsSpawner : Component
+    {
+        public Spawner? found;
+
+        protected internal override void OnCreate() => found = Spawner.instance;
     }
 
     [Fact]
     public void CloneInsideACreationHookLeavesTheRestOfTheSceneToBeCreated()
     {
         var lines = new List<string>();
+        Spawner.instance = null;
         Spawner? spawner = null;
+        NeedsSpawner? needs = null;
         using var w = Kit.WorldWith(s =>
         {
             s.Create("before").AddProbe(lines);
             spawner = s.Create("spawner").AddComponent<Spawner>();
             s.Create("after 1").AddProbe(lines);
             s.Create("after 2").AddProbe(lines);
+            needs = s.Create("reader").AddComponent<NeedsSpawner>();
         });
         Assert.Equal(12f, spawner!.seen);
+        // Later components are created after the spawner's hook has finished.
+        Assert.Same(spawner, needs!.found);
         Assert.Equal(["before:create", "after 1:create", "after 2:create"],
             lines.Where(l => l.EndsWith(":create", StringComparison.Ordinal)));
         w.Step();
         Assert.Equal(3, lines.Count(l => l.EndsWith(":first", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ObjectMadeInactiveOutsideABuildAndSwitchedOnInsideOneIsCreated()
+    {
+        var lines = new List<string>();
+        using var w = Kit.WorldWith(s => s.Create("x"));
+        var scene = w.CurrentScene!;
+        var pooled = scene.Create("pooled");
+        pooled.SetActive(false);
+        pooled.AddProbe(lines);
+        scene.BeginBuild();
+        pooled.SetActive(true);
+        Assert.Empty(lines);
+        scene.EndBuild();
+        Assert.Equal(["pooled:create", "pooled:enabled"], lines);
     }
 
     [Fact]

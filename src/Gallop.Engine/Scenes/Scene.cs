@@ -22,6 +22,7 @@ public sealed class Scene
     private readonly List<Component> overlayList = [];
     private readonly List<SceneObject> destroyScratch = [];
     private int buildDepth;
+    private int buildStart;
     private int objectCount;
     private bool needsCompaction;
 
@@ -86,16 +87,29 @@ public sealed class Scene
 
     /// <summary>Creation hooks of components added between <see cref="BeginBuild"/> and the matching
     /// <see cref="EndBuild"/> wait until the end, so a builder can set fields first.</summary>
-    public void BeginBuild() => buildDepth++;
+    public void BeginBuild()
+    {
+        if (buildDepth++ == 0)
+        {
+            buildStart = pendingCreate.Count;
+        }
+    }
 
     public void EndBuild()
     {
+        if (buildDepth == 0)
+        {
+            return;
+        }
         buildDepth--;
         if (buildDepth > 0)
         {
             return;
         }
-        for (var i = 0; i < pendingCreate.Count; i++)
+        // Only this build's components: a clone made inside one of their creation hooks is a build of its own,
+        // finished (and taken off the list) before that hook goes on, and the rest of this build waits for the hook.
+        var start = buildStart;
+        for (var i = start; i < pendingCreate.Count; i++)
         {
             var c = pendingCreate[i];
             if (!c.IsDestroyed && c.Obj.ActiveInHierarchy && c.Enabled)
@@ -103,7 +117,7 @@ public sealed class Scene
                 c.RunCreate();
             }
         }
-        pendingCreate.Clear();
+        pendingCreate.RemoveRange(start, pendingCreate.Count - start);
     }
 
     /// <summary>First object with this name, searched depth first from the roots.</summary>
@@ -207,6 +221,11 @@ public sealed class Scene
         if (buildDepth == 0)
         {
             c.RunCreate();
+        }
+        else if (!pendingCreate.Contains(c))
+        {
+            // Made earlier on an inactive object and switched on inside a build: created with the build.
+            pendingCreate.Add(c);
         }
     }
 
