@@ -38,6 +38,12 @@ internal sealed class RunWorld : IDisposable
     public RunWorld OpenRun()
     {
         Assert.True(World.LoadNow(GallopGame.GamePlay));
+        // These tests drive the run controller alone: the horse must not meet the obstacles ahead.
+        var contacts = PlayerScript.instance?.Obj.GetComponent<PlayerCollisionDetector>();
+        if (contacts is not null)
+        {
+            contacts.Enabled = false;
+        }
         World.Step();
         return this;
     }

@@ -54,6 +54,8 @@ public sealed class BlockLayout
         block.rightLaneItem = Right;
         block.initialTrainGap = InitialTrainGap;
         block.trainLength = TrainLength;
+        // After the block script, so the coin rows follow its mirroring.
+        root.AddComponent<GenerateCoinsInBlock>();
         return root;
     }
 

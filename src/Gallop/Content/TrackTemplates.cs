@@ -125,6 +125,7 @@ public static class TrackTemplates
         var visual = scene.Create("coinRenderer", root);
         visual.LocalPosition = new Vector3(0f, 1.2f, 0f);
         AddLook(visual, TrackArt.Coin, TrackArt.Lit);
+        root.AddComponent<CoinScript>().coinRenderer = visual;
         AddCleanUp(root, 0f);
         return root;
     }

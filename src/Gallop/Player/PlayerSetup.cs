@@ -111,6 +111,7 @@ public static class PlayerSetup
         player.jetPackObject = model.JetPack;
         player.savePowerObject = shield;
         var swipe = horse.AddComponent<SwipeControl>();
+        PlayerContacts.AddTo(scene, horse);
 
         var camera = scene.Create("Main Camera");
         camera.Position = start + CameraOffset;
