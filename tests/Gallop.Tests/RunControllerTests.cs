@@ -37,9 +37,12 @@ public sealed class RunControllerTests
         using var g = new RunWorld().OpenRun();
         g.Steps(100);
         Assert.Equal(0, g.Run.Dist);
-        g.Manager.StartGame();
-        g.Steps(600);
+        var z0 = g.Manager.Horse!.Position.Z;
+        g.StartRun();
+        g.Steps(599);
         Assert.Equal(40, g.Run.Dist);
+        // The horse runs at its start speed, 50 units a second, whatever the distance counts.
+        Assert.InRange(g.Manager.Horse.Position.Z - z0, 500f - 50f / 60f, 500f + 50f / 60f);
         Assert.Equal("40", g.Run.scoreTextVorle!.Text);
     }
 
@@ -419,9 +422,9 @@ public sealed class RunControllerTests
     public void Rider_calls_start_five_seconds_into_the_run_then_every_ten()
     {
         using var g = new RunWorld().OpenRun();
+        g.StartRun();
         g.Manager.StartGame();
-        g.Manager.StartGame();
-        g.Steps(5 * 60 - 5);
+        g.Steps(5 * 60 - 6);
         Assert.Equal(0, RiderCalls(g));
         g.Steps(10);
         Assert.Equal(1, RiderCalls(g));

@@ -38,19 +38,26 @@ internal sealed class RunWorld : IDisposable
     public RunWorld OpenRun()
     {
         Assert.True(World.LoadNow(GallopGame.GamePlay));
-        // These tests drive the run controller alone: the horse must not meet the obstacles ahead.
+        KeepClearOfObstacles();
+        World.Step();
+        return this;
+    }
+
+    /// <summary>These tests drive the run controller alone and end runs themselves: the horse must not meet the
+    /// obstacles ahead. Called again for the fresh scene a resurrect loads.</summary>
+    public void KeepClearOfObstacles()
+    {
         var contacts = PlayerScript.instance?.Obj.GetComponent<PlayerCollisionDetector>();
         if (contacts is not null)
         {
             contacts.Enabled = false;
         }
-        World.Step();
-        return this;
     }
 
     /// <summary>The first press, as the player's gesture would give it.</summary>
     public void StartRun()
     {
+        KeepClearOfObstacles();
         Manager.StartGame();
         World.Step();
     }

@@ -49,6 +49,7 @@ public static class GamePlayScene
         rig.AnimationController.HourseRunSound = run.HorseRun;
 
         BuildHud(scene, run);
+        // The powers' bars fill the "PowerBars" holder of the HUD, below the coin counter.
         PowerBars.AddTo(scene, manager, rig, run);
         // Built before the failure dialog so that its keys win while it is open over that dialog.
         BuildNoChargesDialog(scene, run);
