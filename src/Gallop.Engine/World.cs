@@ -114,6 +114,11 @@ public sealed class World : IDisposable
         {
             router.Route(scene, Input);
         }
+        else
+        {
+            // A card took the screen: a press that was on a button ends without a click.
+            router.Reset();
+        }
         Input.EndRouting();
         if (scene is null)
         {

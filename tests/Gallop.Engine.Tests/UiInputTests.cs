@@ -150,6 +150,25 @@ public class UiRoutingTests
     }
 
     [Fact]
+    public void ACardOverAPressedButtonCancelsTheClick()
+    {
+        var (w, button, _, clicks) = Make();
+        using var _w = w;
+        w.Input.SetPointer(true, OnButton);
+        w.Step();
+        Assert.True(button.IsPressed);
+        w.Ads.ShowExitAd();
+        w.Step();
+        w.Ads.Dismiss();
+        w.Step();
+        // Still held from before the card; letting go over the button is not a click.
+        w.Input.SetPointer(false, OnButton);
+        w.Step();
+        Assert.Empty(clicks);
+        Assert.False(button.IsPressed);
+    }
+
+    [Fact]
     public void LoadAskedInAButtonHandlerRunsAfterTheFrame()
     {
         var lines = new List<string>();

@@ -182,7 +182,14 @@ internal sealed class UiRouter
         }
     }
 
-    public void Reset() => pressed = null;
+    public void Reset()
+    {
+        if (pressed is not null)
+        {
+            pressed.IsPressed = false;
+            pressed = null;
+        }
+    }
 
     /// <summary>The topmost live interactable button under a point (y down), or null; a blocking element above it
     /// hides it.</summary>
