@@ -130,7 +130,7 @@ public static class BlockCatalogue
             right: ".TTTT"),
         new("Switchback",
             left: "..TT.",
-            center: "TT..B",
+            center: ".TT.B",
             right: "..STT"),
         new("Gauntlet",
             left: "B.TT.",
