@@ -48,6 +48,30 @@ public sealed class ProgressionTests : IDisposable
     }
 
     [Fact]
+    public void A_continued_run_reads_its_carried_values_without_defaults()
+    {
+        using var g = new RunWorld();
+        g.World.Prefs.WriteInt(PrefKeys.IsRestart, 1);
+        g.OpenRun();
+        Assert.True(g.Run.IsContinuedRun);
+        Assert.Equal((0, 0), (g.Run.Dist, g.Run.coinsCollectedVorle));
+        Assert.True(Gallop.Player.PlayerScript.instance!.DustParticle!.ActiveSelf);
+        // Reading does not clear it: a relaunch before this run fails may continue it again.
+        Assert.Equal(1, g.World.Prefs.ReadInt(PrefKeys.IsRestart));
+    }
+
+    [Fact]
+    public void Loading_the_game_counters_keeps_each_fields_value_for_a_missing_key()
+    {
+        using var g = new RunWorld();
+        Game.bestScoreVorle = 7;
+        Game.boostPowerCount = 8;
+        g.World.Prefs.WriteInt(PrefKeys.MegnetPower, 9);
+        Game.LoadGameSettings(g.World);
+        Assert.Equal((7, 8, 9), (Game.bestScoreVorle, Game.boostPowerCount, Game.MegnetPowerCount));
+    }
+
+    [Fact]
     public void The_coin_total_defaults_to_the_controllers_own_field()
     {
         using var g = new RunWorld();

@@ -322,6 +322,7 @@ public sealed class RunControllerTests
         Assert.Equal(150, g.Run.Dist);
         Assert.Equal(4, g.Run.coinsCollectedVorle);
         Assert.Equal("150", g.Run.scoreTextVorle!.Text);
+        Assert.True(Gallop.Player.PlayerScript.instance!.DustParticle!.ActiveSelf);
         Assert.Equal(1.1f, g.World.Clock.TimeScale);
 
         // The continued run goes on from there and fails again: no charge is left.
@@ -449,6 +450,9 @@ public sealed class RunControllerTests
         Assert.Single(g.World.Log.Captured, "score 0");
         g.Manager.GameIsOver();
         Assert.Single(g.World.Log.Captured, "score 0");
+        // The run is over, so the clock runs again and the failure can follow.
+        g.World.Step();
+        Assert.Equal(1f, g.World.Clock.TimeScale);
         // The resume button of the open pause dialog does not bring a finished run back.
         g.Run.ResumeButtonClick();
         Assert.Equal(GameState.GameOver, Game.gameState);
