@@ -61,7 +61,8 @@ public sealed class Scene
         return obj;
     }
 
-    /// <summary>Makes a fresh copy of a template at a world position; its creation hooks run before this returns.</summary>
+    /// <summary>Makes a fresh copy of a template at a world position; its creation hooks run before this returns
+    /// (inside a scene builder, with the rest of that build).</summary>
     public SceneObject Clone(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         BeginBuild();
