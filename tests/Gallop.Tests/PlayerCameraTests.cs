@@ -8,13 +8,13 @@ namespace Gallop.Tests;
 public sealed class PlayerCameraTests
 {
     [Fact]
-    public void The_camera_starts_18_behind_and_9_above_looking_ahead_and_down()
+    public void The_camera_starts_15_behind_and_8_above_looking_ahead_and_down()
     {
         using var w = new PlayerWorld();
         var follow = w.Rig.Follow;
-        Assert.Equal(-18f, follow.distance);
-        Assert.Equal(9f, follow.height);
-        Assert.Equal(9f, follow.currentHeight);
+        Assert.Equal(-15f, follow.distance);
+        Assert.Equal(8f, follow.height);
+        Assert.Equal(8f, follow.currentHeight);
         var forward = w.Rig.Camera.Forward;
         Assert.True(forward.Z > 0.9f && forward.Y < -0.15f, forward.ToString());
         Assert.Same(w.Rig.Camera.GetComponent<Gallop.Engine.Rendering.Camera>(), w.World.CurrentScene!.MainCamera);
@@ -30,8 +30,8 @@ public sealed class PlayerCameraTests
         while (w.Player.hasJumpedFromGround)
         {
             w.World.Step();
-            Assert.Equal(9f, camera.Position.Y, 4);
-            Assert.Equal(w.HorsePosition.Z - 18f, camera.Position.Z, 3);
+            Assert.Equal(8f, camera.Position.Y, 4);
+            Assert.Equal(w.HorsePosition.Z - 15f, camera.Position.Z, 3);
         }
         Assert.Equal(rotation, camera.Rotation);
     }
@@ -66,7 +66,7 @@ public sealed class PlayerCameraTests
         var camera = w.Rig.Camera;
         var follow = w.Rig.Follow;
         w.StepUntil(() => w.HorsePosition.Z > 85f);
-        Assert.Equal(5.5f + 9f, camera.Position.Y, 2);
+        Assert.Equal(5.5f + 8f, camera.Position.Y, 2);
 
         // Off the end of the roof: the camera holds the roof's level while the horse falls, then sinks at 50 per second.
         w.StepUntil(() => !w.Player.controller.IsGrounded);
@@ -83,7 +83,7 @@ public sealed class PlayerCameraTests
             Assert.True(frames < 60);
         }
         Assert.InRange(frames, 5, 8);
-        Assert.Equal(9f, camera.Position.Y, 4);
+        Assert.Equal(8f, camera.Position.Y, 4);
     }
 
     [Fact]
@@ -101,7 +101,7 @@ public sealed class PlayerCameraTests
             Assert.InRange(follow.currentBaseHeight - last, 0f, (50f / 60f) + 1e-4f);
             last = follow.currentBaseHeight;
         }
-        Assert.Equal(30f + 9f, w.Rig.Camera.Position.Y, 3);
+        Assert.Equal(30f + 8f, w.Rig.Camera.Position.Y, 3);
     }
 
     [Fact]

@@ -133,9 +133,9 @@ public static class HorseClips
         var tracks = new List<PartTrack>
         {
             // Front knees buckle and the horse goes down nose first; the rider goes over its head.
-            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -0.2f, 0f), 10f), (new(0f, -0.9f, -0.4f), 28f), (new(0f, -1.1f, -0.6f), 32f), (new(0f, -1.1f, -0.6f), 32f)]),
+            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -0.15f, 0f), 8f), (new(0f, -0.6f, -0.3f), 22f), (new(0f, -0.7f, -0.45f), 26f), (new(0f, -0.7f, -0.45f), 26f)]),
             Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, 0.4f, 0.8f), 30f), (new(0f, 0.6f, 2.2f), 80f), (new(0f, -0.6f, 3.4f), 100f), (new(0f, -1.0f, 3.6f), 100f)]),
-            Angles("Neck", t, [0f, 20f, 45f, 50f, 50f]),
+            Angles("Neck", t, [0f, 15f, 25f, 25f, 25f]),
             Angles("Head", t, [0f, 10f, 20f, 20f, 20f]),
             Angles("Tail", t, [-10f, -30f, -20f, -10f, -10f]),
             Angles("ArmL", t, [0f, -60f, -150f, -160f, -160f]),

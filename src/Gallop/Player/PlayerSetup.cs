@@ -54,8 +54,8 @@ public static class PlayerSetup
     public static readonly float[] DefaultLanes = [-5f, 0f, 5f];
 
     /// <summary>Where the camera sits relative to the horse, and the point ahead of the horse it looks at.</summary>
-    public static readonly Vector3 CameraOffset = new(0f, 9f, -18f);
-    public static readonly Vector3 CameraLookAhead = new(0f, 1.5f, 12f);
+    public static readonly Vector3 CameraOffset = new(0f, 8f, -15f);
+    public static readonly Vector3 CameraLookAhead = new(0f, 2f, 12f);
 
     public static PlayerRig AddTo(Scene scene, GameManager manager) => AddTo(scene, manager, Vector3.Zero);
 
