@@ -22,39 +22,39 @@ internal static class Voice
     public static float[] HeeYa() => Render(
     [
         new(0.07f, Ee, 230, 230, 0f, 0.5f),
-        new(0.22f, Ee, 235, 265, 0.9f, 0.05f),
+        new(0.22f, Ee, 235, 265, 0.9f, 0.015f),
         new(0.06f, Ee, 270, 300, 0.6f, 0f),
-        new(0.40f, Ah, 320, 200, 1f, 0.05f),
+        new(0.40f, Ah, 320, 200, 1f, 0.015f),
     ], 1);
 
     public static float[] WooHorsy() => Render(
     [
         new(0.07f, Oo, 200, 210, 0.35f, 0f),
-        new(0.26f, Oo, 215, 275, 1f, 0.03f),
+        new(0.26f, Oo, 215, 275, 1f, 0.01f),
         new(0.07f, Or, 250, 250, 0f, 0.45f),
-        new(0.16f, Or, 245, 230, 0.95f, 0.03f),
+        new(0.16f, Or, 245, 230, 0.95f, 0.01f),
         new(0.09f, Ee, 235, 235, 0f, 0.5f, true),
-        new(0.24f, Ee, 260, 195, 0.9f, 0.03f),
+        new(0.24f, Ee, 260, 195, 0.9f, 0.01f),
     ], 2);
 
     public static float[] GetHorsy() => Render(
     [
         new(0.025f, Eh, 210, 210, 0f, 0.5f),
-        new(0.13f, Eh, 215, 225, 0.95f, 0.03f),
+        new(0.13f, Eh, 215, 225, 0.95f, 0.01f),
         new(0.05f, Eh, 220, 220, 0f, 0f),
         new(0.02f, Eh, 220, 220, 0f, 0.6f, true),
         new(0.06f, Or, 240, 240, 0f, 0.4f),
-        new(0.16f, Or, 245, 235, 1f, 0.03f),
+        new(0.16f, Or, 245, 235, 1f, 0.01f),
         new(0.09f, Ee, 240, 240, 0f, 0.5f, true),
-        new(0.25f, Ee, 265, 190, 0.9f, 0.03f),
+        new(0.25f, Ee, 265, 190, 0.9f, 0.01f),
     ], 3);
 
     public static float[] WooHuu() => Render(
     [
         new(0.06f, Oo, 190, 200, 0.35f, 0f),
-        new(0.30f, Oo, 200, 280, 1f, 0.03f),
+        new(0.30f, Oo, 200, 280, 1f, 0.01f),
         new(0.10f, Oo, 280, 280, 0f, 0.45f),
-        new(0.45f, Oo, 300, 175, 1f, 0.05f),
+        new(0.45f, Oo, 300, 175, 1f, 0.015f),
     ], 4);
 
     private static float[] Render(Seg[] segs, uint seed)
@@ -73,6 +73,7 @@ internal static class Voice
         var breath = Biquad.LowPass(5000f);
         var prev = segs[0].V;
         var phase = 0f;
+        var lastFlow = 0f;
         var voiceAmp = 0f;
         var noiseAmp = 0f;
         var index = 0;
@@ -97,16 +98,20 @@ internal static class Voice
                 var pitch = Lerp(g.PitchFrom, g.PitchTo, k) * (1f + 0.012f * MathF.Sin(Dsp.TwoPi * 6f * index / Dsp.Sr));
                 phase += pitch / Dsp.Sr;
                 phase -= MathF.Floor(phase);
-                // A glottal-like pulse: a falling ramp with a quick closure, rich in harmonics.
-                var pulse = phase < 0.6f ? MathF.Sin(MathF.PI * phase / 0.6f) : -0.35f * MathF.Sin(MathF.PI * (phase - 0.6f) / 0.4f);
+                // Glottal flow: a smooth opening and a quicker closure, then closed; its derivative (what the mouth
+                // radiates) has the sharp closing edge that gives a voice its bright harmonics.
+                var flow = phase < 0.55f ? 0.5f * (1f - MathF.Cos(MathF.PI * phase / 0.55f))
+                    : phase < 0.72f ? MathF.Cos(MathF.PI * 0.5f * (phase - 0.55f) / 0.17f) : 0f;
+                var radiated = (flow - lastFlow) * 5f;
+                lastFlow = flow;
                 var nz = noise.Next();
-                var src = pulse * voiceAmp + breath.Run(nz) * noiseAmp * (g.Hiss ? 0.15f : 0.6f);
-                var v = f1.Run(src) * 1f + f2.Run(src) * 0.7f + f3.Run(src) * 0.35f;
+                var src = radiated * voiceAmp + breath.Run(nz) * noiseAmp * (g.Hiss ? 0.05f : 0.3f);
+                var v = f1.Run(src) * 1f + f2.Run(src) * 0.9f + f3.Run(src) * 0.55f;
                 if (g.Hiss)
                 {
-                    v += hiss.Run(nz) * noiseAmp * 0.9f;
+                    v += hiss.Run(nz) * noiseAmp * 0.35f;
                 }
-                s[index] = MathF.Tanh(v * 2.2f);
+                s[index] = MathF.Tanh(v);
             }
             prev = g.V;
         }
