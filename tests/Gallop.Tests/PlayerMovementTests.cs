@@ -233,4 +233,35 @@ public sealed class PlayerMovementTests
         Assert.True(w.Player.controller.IsGrounded);
         Assert.InRange(lowestOnRamp, -0.01f, 0.5f);
     }
+
+    [Fact]
+    public void A_fast_drop_off_the_end_of_a_roof_leaves_the_next_jump_its_full_height()
+    {
+        using var w = new PlayerWorld(scene =>
+        {
+            PlayerWorld.AddBox(scene, "Ramp", new Vector3(0f, 2.75f, 60f), new Vector3(3.5f, 5.5f, 20f), SurfaceShape.RampAlongZ);
+            PlayerWorld.AddBox(scene, "Train", new Vector3(0f, 2.75f, 80f), new Vector3(3.5f, 5.5f, 20f));
+        });
+        w.StartPlaying();
+        w.StepUntil(() => w.HorsePosition.Z > 85f);
+        w.StepUntil(() => !w.Player.controller.IsGrounded);
+        w.Steps(3);
+        Assert.False(w.Player.hasJumpedFromGround);
+        w.World.Input.SetKey(Key.Down, true);
+        w.World.Step();
+        w.World.Input.SetKey(Key.Down, false);
+        Assert.Equal(1000f, w.Player.gravity);
+        w.StepUntil(() => w.Player.controller.IsGrounded, 60);
+        w.Steps(30);
+        Assert.Equal(120f, w.Player.gravity);
+
+        w.Press(Key.Up);
+        var peak = 0f;
+        while (w.Player.hasJumpedFromGround)
+        {
+            w.World.Step();
+            peak = MathF.Max(peak, w.HorsePosition.Y);
+        }
+        Assert.InRange(peak, 5.0f, 5.2f);
+    }
 }

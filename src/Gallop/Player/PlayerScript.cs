@@ -143,6 +143,12 @@ public sealed class PlayerScript : Component
         {
             Land(manager, power);
         }
+        else if (controller.IsGrounded && gravity != manager.gravity)
+        {
+            // A fast drop begun in a fall without a jump (off the end of a roof) ends on the ground as well;
+            // otherwise the next jump would start under the drop's gravity and barely leave the ground.
+            gravity = manager.gravity;
+        }
     }
 
     private void Land(GameManager manager, PlayerPowerManager? power)
