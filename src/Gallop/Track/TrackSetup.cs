@@ -26,14 +26,7 @@ public static class TrackSetup
         _ = manager;
         scene.Create("Track Look").AddComponent<TrackLook>();
 
-        var poolsObj = scene.Create("Object Pools");
-        var pools = poolsObj.AddComponent<ObjectPoolingManager>();
-        pools.coinPool = Pool(scene, poolsObj, "Coin Pool", TrackTemplates.Coin);
-        pools.redTrainPool = Pool(scene, poolsObj, "Red Train Pool", TrackTemplates.RedTrain);
-        pools.greenTrainPool = Pool(scene, poolsObj, "Green Train Pool", TrackTemplates.GreenTrain);
-        pools.slantTrainPool = Pool(scene, poolsObj, "Slant Train Pool", TrackTemplates.SlantTrain);
-        pools.smallBarigadePool = Pool(scene, poolsObj, "Small Barigade Pool", TrackTemplates.SmallBarigade);
-        pools.largeBarigadePool = Pool(scene, poolsObj, "Large Barigade Pool", TrackTemplates.LargeBarigade);
+        var pools = AddPools(scene);
 
         var blocks = scene.Create("Block Manager").AddComponent<BlockManager>();
         blocks.firstBlock = BlockCatalogue.FirstBlock;
@@ -49,6 +42,20 @@ public static class TrackSetup
         platforms.minNoOfPlatform = PlatformCount;
 
         return new TrackRig(platforms, blocks, pools, powerUps);
+    }
+
+    /// <summary>The six pools, each on its own child of "Object Pools".</summary>
+    public static ObjectPoolingManager AddPools(Scene scene)
+    {
+        var poolsObj = scene.Create("Object Pools");
+        var pools = poolsObj.AddComponent<ObjectPoolingManager>();
+        pools.coinPool = Pool(scene, poolsObj, "Coin Pool", TrackTemplates.Coin);
+        pools.redTrainPool = Pool(scene, poolsObj, "Red Train Pool", TrackTemplates.RedTrain);
+        pools.greenTrainPool = Pool(scene, poolsObj, "Green Train Pool", TrackTemplates.GreenTrain);
+        pools.slantTrainPool = Pool(scene, poolsObj, "Slant Train Pool", TrackTemplates.SlantTrain);
+        pools.smallBarigadePool = Pool(scene, poolsObj, "Small Barigade Pool", TrackTemplates.SmallBarigade);
+        pools.largeBarigadePool = Pool(scene, poolsObj, "Large Barigade Pool", TrackTemplates.LargeBarigade);
+        return pools;
     }
 
     private static ObjectPooling Pool(Scene scene, SceneObject parent, string name, Template template)
