@@ -49,9 +49,9 @@ public sealed class PlayerModelTests
         Assert.Equal(3, skins.Length);
         Assert.Equal(3, skins.Select(s => Convert.ToBase64String(s.Pixels)).Distinct().Count());
         var black = skins[1];
-        Assert.True(Brightness(black, (int)(HorseSkins.Coat.U0 * black.Width) + 4, 20) < 0.2f);
+        Assert.True(Brightness(black, (int)(HorseSkins.Coat.U0 * black.Width) + 4, 20) < 0.3f);
         Assert.True(Brightness(black, (int)((HorseSkins.Face.U0 + HorseSkins.Face.U1) * 0.5f * black.Width), 20) > 0.8f);
-        Assert.True(Brightness(black, (int)(HorseSkins.Face.U0 * black.Width) + 2, 20) < 0.2f);
+        Assert.True(Brightness(black, (int)(HorseSkins.Face.U0 * black.Width) + 2, 20) < 0.3f);
     }
 
     [Theory]

@@ -41,6 +41,7 @@ public static class HorseModel
     private static readonly Color Pad = Color.FromHex(0x1D3F8C);
     private static readonly Color PadTrim = Color.FromHex(0xF2F0EA);
     private static readonly Color Steel = Color.FromHex(0xB8BCC4);
+    private static readonly Color Goggles = Color.FromHex(0x3A4A5C);
 
     // Meshes are the same for every horse, so they are made once.
     private static readonly Lazy<Dictionary<string, Mesh>> Meshes = new(MakeMeshes);
@@ -220,7 +221,8 @@ public static class HorseModel
 
         meshes["riderhead"] = new HorseShapes()
             .Ellipsoid(new(0f, 0.08f, 0f), new(0.17f, 0.19f, 0.18f), any, SkinTone)
-            .Box(new(0f, 0.1f, 0.16f), new(0.27f, 0.06f, 0.05f), any, EyeColor)
+            .Box(new(-0.075f, 0.1f, 0.165f), new(0.1f, 0.055f, 0.04f), any, Goggles)
+            .Box(new(0.075f, 0.1f, 0.165f), new(0.1f, 0.055f, 0.04f), any, Goggles)
             .ToMesh("rider head");
 
         meshes["hat"] = new HorseShapes()

@@ -36,7 +36,7 @@ public static class HorseSkins
 
     public static Texture BlackWithBlaze() => Texture.Generate("horse skin black", Width, Height, (x, y) =>
     {
-        var coat = Color.FromHex(0x1C1A1D);
+        var coat = Color.FromHex(0x2A2629);
         return Strip(x) switch
         {
             0 => Shade(coat, Streaks(x, y, 0.18f)),
@@ -44,8 +44,8 @@ public static class HorseSkins
             1 => MathF.Abs(((x % 32) + 0.5f) - 16f) < 4.5f + (2.5f * (y / (float)Height))
                 ? Shade(Color.FromHex(0xF4F1EA), Streaks(x, y, 0.04f))
                 : Shade(coat, Streaks(x, y, 0.18f)),
-            2 => Shade(Color.FromHex(0x0E0D0F), Streaks(x, y, 0.3f)),
-            _ => Shade(Color.FromHex(0x151416), Streaks(x, y, 0.1f)),
+            2 => Shade(Color.FromHex(0x121013), Streaks(x, y, 0.3f)),
+            _ => Shade(Color.FromHex(0x1E1B1D), Streaks(x, y, 0.1f)),
         };
     });
 
