@@ -1,0 +1,316 @@
+using Gallop.Engine.Animation;
+using Gallop.Engine.Physics;
+using Gallop.Engine.Scenes;
+using Gallop.Run;
+
+namespace Gallop.Player;
+
+/// <summary>
+/// Rides the run as a good player would. It starts the run with the first press, then every few frames looks at
+/// what lies ahead of the horse (the tags, positions and sizes of the boxes within its view), plans its next
+/// gestures on a model of the horse's movement, and makes the gesture through the run's gesture recogniser, as
+/// the keyboard does. It needs no scene of its own: on an object kept across scene loads it rides every run.
+/// </summary>
+public sealed class Autopilot : Component
+{
+    /// <summary>How far ahead of the horse the autopilot looks.</summary>
+    public float viewDistance = 230f;
+
+    /// <summary>How far behind the horse's position boxes still count (the horse is 3 long).</summary>
+    public float viewBehind = 6f;
+
+    /// <summary>When set, presses restart this many seconds after the failure dialog opens (attract mode).</summary>
+    public float restartAfterFailSeconds = -1f;
+
+    /// <summary>Seconds to wait in the tap-to-start state before the first press.</summary>
+    public float startDelaySeconds;
+
+    /// <summary>Frames between two plans; each plan may make one gesture.</summary>
+    public int planEveryFrames = 3;
+
+    private readonly HorseRules rules = new();
+    private readonly List<BoxCollider> colliders = [];
+    private readonly Stack<SceneObject> walk = new();
+    private AutopilotPlanner? planner;
+    private Scene? scannedScene;
+    private long scannedAt = long.MinValue;
+    private int framesToPlan;
+    private double waitingSince = -1;
+    private double runClipAt = double.PositiveInfinity;
+    private SwipeControl? swipe;
+    private PlayerScript? swipePlayer;
+
+    /// <summary>Gestures made so far, by kind (Up, Left, Right, Down).</summary>
+    public int[] GesturesMade { get; } = new int[4];
+
+    /// <summary>Plans in which no sequence of gestures tried avoided a crash.</summary>
+    public int HopelessPlans { get; private set; }
+
+    public int Plans { get; private set; }
+
+    /// <summary>Puts an autopilot on an object kept across scene loads, so it rides every run of the world.</summary>
+    public static Autopilot Attach(Scene scene, float restartAfterFailSeconds = -1f)
+    {
+        var obj = scene.Create("Autopilot");
+        scene.KeepAcrossLoads(obj);
+        var pilot = obj.AddComponent<Autopilot>();
+        pilot.restartAfterFailSeconds = restartAfterFailSeconds;
+        return pilot;
+    }
+
+    protected override void OnFrame()
+    {
+        var player = PlayerScript.instance;
+        if (player is null || player.IsDestroyed)
+        {
+            return;
+        }
+        switch (Game.gameState)
+        {
+            case GameState.Start:
+                if (Wait(startDelaySeconds))
+                {
+                    FindSwipe(player)?.OnMouseDown1();
+                }
+                return;
+            case GameState.Playing:
+                waitingSince = -1;
+                Ride(player);
+                return;
+            case GameState.GameOver:
+                var dialog = GameManager.instance?.GamePlayScript?.GameFailDialogue;
+                if (restartAfterFailSeconds >= 0f && dialog is not null && dialog.ActiveSelf && Wait(restartAfterFailSeconds))
+                {
+                    GameManager.instance!.GamePlayScript!.RestartButtonClick();
+                }
+                return;
+            default:
+                waitingSince = -1;
+                return;
+        }
+    }
+
+    private bool Wait(float seconds)
+    {
+        if (waitingSince < 0)
+        {
+            waitingSince = Time.UnscaledTime;
+        }
+        if (Time.UnscaledTime - waitingSince < seconds)
+        {
+            return false;
+        }
+        waitingSince = -1;
+        return true;
+    }
+
+    private void Ride(PlayerScript player)
+    {
+        var now = Time.Time;
+        if (now >= runClipAt)
+        {
+            runClipAt = double.PositiveInfinity;
+        }
+        if (--framesToPlan > 0)
+        {
+            return;
+        }
+        framesToPlan = Math.Max(1, planEveryFrames);
+        var dt = Time.DeltaTime;
+        if (dt <= 0f)
+        {
+            return;
+        }
+        planner ??= new AutopilotPlanner(rules);
+        planner.StepFrames = Math.Max(1, planEveryFrames);
+        ReadRules(player);
+        Look(player);
+        var state = ReadState(player, now);
+        var choice = planner.Plan(state, dt);
+        Plans++;
+        if (planner.LastScore < -100_000f)
+        {
+            HopelessPlans++;
+        }
+        if (choice == AutopilotPlanner.None)
+        {
+            return;
+        }
+        var direction = (SwipeDirection)choice;
+        GesturesMade[choice]++;
+        switch (direction)
+        {
+            case SwipeDirection.Up:
+                runClipAt = double.PositiveInfinity;
+                break;
+            case SwipeDirection.Down:
+                runClipAt = now + rules.RollTime;
+                break;
+            default:
+                if (player.isGrounded)
+                {
+                    runClipAt = Math.Min(runClipAt, now + rules.LaneChangeRunDelay);
+                }
+                break;
+        }
+        FindSwipe(player)?.Swiped(direction);
+    }
+
+    private SwipeControl? FindSwipe(PlayerScript player)
+    {
+        if (swipePlayer != player || swipe is null || swipe.IsDestroyed)
+        {
+            swipePlayer = player;
+            swipe = player.Obj.GetComponent<SwipeControl>();
+        }
+        return swipe;
+    }
+
+    private void ReadRules(PlayerScript player)
+    {
+        var manager = GameManager.instance;
+        if (manager is not null)
+        {
+            if (manager.lanePositions.Length == 3)
+            {
+                rules.Lanes = manager.lanePositions;
+            }
+            rules.JumpSpeed = manager.jumpHeight;
+            rules.Gravity = manager.gravity;
+            rules.Ceiling = manager.jetPackHeight;
+            rules.SideSpeed = manager.playerLeftRightSpeed;
+            rules.JetPackBoost = manager.speedBoostDueToJetPack;
+            rules.JetPackSeconds = manager.powerDurationJetPack;
+            rules.SavePowerSeconds = manager.powerDurationSavePower;
+            rules.MagnetSeconds = manager.powerDurationMagnet;
+        }
+        rules.Speed = player.speed;
+        var controller = player.controller;
+        rules.StepOffset = controller.StepOffset;
+        var box = controller.WorldBounds;
+        var at = player.Obj.Position;
+        rules.BoxMin = box.Min - at;
+        rules.BoxMax = box.Max - at;
+    }
+
+    private HorseState ReadState(PlayerScript player, double now)
+    {
+        var power = PlayerPowerManager.instance;
+        var position = player.Obj.Position;
+        var flying = player.playerFBX?.GetComponent<ClipPlayer>()?.IsPlaying(PlayerPowerManager.FlyingClip) ?? false;
+        var state = new HorseState
+        {
+            Position = position,
+            Velocity = player.moveDirection,
+            ControllerGrounded = player.controller.IsGrounded,
+            GroundedAtFrameStart = player.isGrounded,
+            JumpJustPressed = player.jumpJustPressed,
+            HasJumped = player.hasJumpedFromGround,
+            Gravity = player.gravity,
+            Lane = player.currentLane,
+            PreviousLane = player.previousLane,
+            Rolling = player.isRolling,
+            RunClipAt = player.isRolling && !double.IsPositiveInfinity(runClipAt) ? (float)(runClipAt - now) : float.PositiveInfinity,
+            JetPack = power?.isJetpackEnabled ?? false,
+            JetPackEndsAt = power?.JetPackTimeLeft ?? 0f,
+            JetPackJustEnded = power?.isJetPackJustTurnedOff ?? false,
+            Boost = player.speedBoostDueToJetPack,
+            JetPackActive = player.isJetPackActive,
+            FlyingClip = flying,
+            SavePower = power?.isSavePower ?? false,
+            SavePowerEndsAt = power?.SavePowerTimeLeft ?? 0f,
+            LastMin = position + rules.BoxMin,
+            LastMax = position + rules.BoxMax,
+        };
+        return state;
+    }
+
+    /// <summary>What a rider sees ahead: every box in view, by what it is.</summary>
+    private void Look(PlayerScript player)
+    {
+        var horseScene = player.Obj.Scene;
+        // The list of boxes is refreshed twice a second; new objects appear far ahead, beyond what matters yet.
+        if (scannedScene != horseScene || Time.FrameCount - scannedAt >= 30)
+        {
+            Scan(horseScene, player.Obj);
+            scannedScene = horseScene;
+            scannedAt = Time.FrameCount;
+        }
+        var z = player.Obj.Position.Z;
+        var from = z - viewBehind;
+        var to = z + viewDistance;
+        var p = planner!;
+        p.ClearBoxes();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsLive)
+            {
+                continue;
+            }
+            var kind = Classify(c);
+            if (kind is null)
+            {
+                continue;
+            }
+            var b = c.WorldBounds;
+            if (b.Max.Z < from || b.Min.Z > to)
+            {
+                continue;
+            }
+            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind.Value, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
+        }
+    }
+
+    private static SeenKind? Classify(BoxCollider c)
+    {
+        if (!c.IsTrigger)
+        {
+            return SeenKind.Solid;
+        }
+        return c.Obj.Tag switch
+        {
+            PlayerCollisionDetector.CoinTag => SeenKind.Coin,
+            PlayerCollisionDetector.TrainTag => SeenKind.Train,
+            PlayerCollisionDetector.SmallBarigadeTag => SeenKind.SmallBarigade,
+            PlayerCollisionDetector.LargeBarigadeTag => SeenKind.LargeBarigade,
+            PlayerCollisionDetector.SideColliderTag => SeenKind.Side,
+            PlayerCollisionDetector.MagnetTag => SeenKind.Magnet,
+            PlayerCollisionDetector.JetPackTag => SeenKind.JetPack,
+            PlayerCollisionDetector.SavePowerTag => SeenKind.SavePower,
+            _ => null,
+        };
+    }
+
+    private void Scan(Scene scene, SceneObject horse)
+    {
+        colliders.Clear();
+        walk.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            walk.Push(roots[i]);
+        }
+        while (walk.Count > 0)
+        {
+            var o = walk.Pop();
+            if (o == horse || o == Obj || o.IsDestroyed)
+            {
+                continue;
+            }
+            var comps = o.Components;
+            for (var i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is BoxCollider b)
+                {
+                    colliders.Add(b);
+                }
+            }
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                walk.Push(children[i]);
+            }
+        }
+    }
+}

@@ -1,0 +1,763 @@
+using System.Numerics;
+
+namespace Gallop.Player;
+
+/// <summary>What a box seen ahead means to the horse.</summary>
+public enum SeenKind : byte
+{
+    /// <summary>Something to stand on: the ground, a roof, a ramp.</summary>
+    Solid,
+    Train,
+    SmallBarigade,
+    LargeBarigade,
+    Side,
+    Coin,
+    Magnet,
+    JetPack,
+    SavePower,
+}
+
+/// <summary>One box the horse can see: where it is, how big, and what it is.</summary>
+public struct SeenBox
+{
+    public Vector3 Min;
+    public Vector3 Max;
+    public SeenKind Kind;
+
+    /// <summary>A solid whose top rises along z from its bottom at the near end to its top at the far end.</summary>
+    public bool Ramp;
+
+    public readonly bool IsFatal => Kind is SeenKind.Train or SeenKind.SmallBarigade or SeenKind.LargeBarigade;
+
+    public readonly float SurfaceAt(float z)
+    {
+        if (!Ramp)
+        {
+            return Max.Y;
+        }
+        var t = Math.Clamp((z - Min.Z) / MathF.Max(Max.Z - Min.Z, 1e-5f), 0f, 1f);
+        return Min.Y + (Max.Y - Min.Y) * t;
+    }
+}
+
+/// <summary>The horse's movement rules and tuning, as the player knows them from riding.</summary>
+public sealed class HorseRules
+{
+    public float[] Lanes = [-5f, 0f, 5f];
+    public float Speed = 50f;
+    public float JumpSpeed = 35f;
+    public float Gravity = 120f;
+    public float FastDropGravity = 1000f;
+    public float MaxFall = 80f;
+    public float Ceiling = 30f;
+    public float SideSpeed = 30f;
+    public float JetPackBoost = 2f;
+    public float JetPackClimb = 0.4f;
+    public float RollTime = 0.2f;
+    public float LaneChangeRunDelay = 0.3f;
+    public float StepOffset = 0.6f;
+    public float MagnetSeconds = 5f;
+    public float JetPackSeconds = 5f;
+    public float SavePowerSeconds = 5f;
+
+    /// <summary>The horse's box relative to its position.</summary>
+    public Vector3 BoxMin = new(-0.7f, 0f, -1.5f);
+    public Vector3 BoxMax = new(0.7f, 3.4f, 1.5f);
+}
+
+/// <summary>Everything about the horse that decides where it goes next (its own state, which a rider feels).</summary>
+public struct HorseState
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public bool ControllerGrounded;
+    public bool GroundedAtFrameStart;
+    public bool JumpJustPressed;
+    public bool HasJumped;
+    public float Gravity;
+    public int Lane;
+    public int PreviousLane;
+    public bool Rolling;
+
+    /// <summary>When the pending return to the running clip ends the roll (seconds from now).</summary>
+    public float RunClipAt;
+
+    public bool JetPack;
+    public float JetPackEndsAt;
+    public bool JetPackJustEnded;
+    public float Boost;
+    public int JetPackActive;
+    public bool FlyingClip;
+    public bool SavePower;
+    public float SavePowerEndsAt;
+
+    /// <summary>Seconds of game time since planning began.</summary>
+    public float Time;
+
+    /// <summary>The horse's box at the last contact test, for the swept test of the next frame.</summary>
+    public Vector3 LastMin;
+    public Vector3 LastMax;
+}
+
+/// <summary>
+/// Plans a good rider's next gesture by trying short sequences of gestures on a model of the horse's movement
+/// against the boxes seen ahead (a beam search over steps of a few frames), keeping the sequences that survive,
+/// gather coins and power-ups and do not bump into sides, and judging each one's end by how well a simple
+/// continuation survives after it.
+/// </summary>
+public sealed class AutopilotPlanner
+{
+    public const int None = -1;
+
+    /// <summary>Gestures in <see cref="SwipeDirection"/> order: Up, Left, Right, Down; -1 for no gesture.</summary>
+    private static readonly int[] Choices = [None, (int)SwipeDirection.Up, (int)SwipeDirection.Left, (int)SwipeDirection.Right,
+        (int)SwipeDirection.Down];
+
+    private const float DeathScore = -1_000_000f;
+    private const float CoinScore = 1f;
+    private const float PowerScore = 12f;
+    private const float SideScore = -40f;
+    private const float GestureScore = -0.15f;
+    private const float RolloutScore = 60f;
+    private const float CellLength = 8f;
+
+    private readonly HorseRules rules;
+    private SeenBox[] boxes = new SeenBox[256];
+    private int boxCount;
+    private int[] longBoxes = new int[16];
+    private int longCount;
+    private int[][] cells = [];
+    private int[] cellCounts = [];
+    private float cellOrigin;
+    private int[] stamps = new int[256];
+    private int stamp;
+    private int[] coinBit = new int[256];
+    private int[] powerBit = new int[256];
+    private int[] sideBit = new int[256];
+
+    private Node[] beam = new Node[64];
+    private Node[] next = new Node[64 * 5];
+    private int[] order = new int[64 * 5];
+    private float[] orderScore = new float[64 * 5];
+    private readonly HashSet<long> seen = [];
+
+    public AutopilotPlanner(HorseRules rules) => this.rules = rules;
+
+    /// <summary>Frames per planning step; a gesture can come at the start of each step.</summary>
+    public int StepFrames { get; set; } = 3;
+
+    /// <summary>Steps looked ahead by the search.</summary>
+    public int Depth { get; set; } = 22;
+
+    /// <summary>States kept after each step.</summary>
+    public int BeamWidth { get; set; } = 30;
+
+    /// <summary>Seconds the continuation of each final state is tried for.</summary>
+    public float RolloutSeconds { get; set; } = 1.1f;
+
+    public int BoxCount => boxCount;
+
+    public void ClearBoxes()
+    {
+        boxCount = 0;
+        longCount = 0;
+    }
+
+    public void AddBox(in SeenBox box)
+    {
+        if (boxCount == boxes.Length)
+        {
+            Array.Resize(ref boxes, boxes.Length * 2);
+            Array.Resize(ref stamps, boxes.Length);
+            Array.Resize(ref coinBit, boxes.Length);
+            Array.Resize(ref powerBit, boxes.Length);
+            Array.Resize(ref sideBit, boxes.Length);
+        }
+        boxes[boxCount++] = box;
+    }
+
+    /// <summary>The gesture to make now, or -1 for none.</summary>
+    public int Plan(in HorseState start, float frameSeconds)
+    {
+        Index(start.Position.Z);
+        var width = Math.Clamp(BeamWidth, 1, 64);
+        var count = 1;
+        beam[0] = new Node { State = start, First = None, Alive = true };
+        for (var depth = 0; depth < Depth; depth++)
+        {
+            var made = 0;
+            for (var i = 0; i < count; i++)
+            {
+                ref var node = ref beam[i];
+                if (!node.Alive)
+                {
+                    continue;
+                }
+                for (var c = 0; c < Choices.Length; c++)
+                {
+                    var choice = Choices[c];
+                    if (!CanMake(node.State, choice))
+                    {
+                        continue;
+                    }
+                    var child = node;
+                    if (depth == 0)
+                    {
+                        child.First = choice;
+                    }
+                    if (choice != None)
+                    {
+                        Gesture(ref child.State, choice);
+                        child.Score += GestureScore * (depth == 0 ? 1.5f : 1f);
+                    }
+                    Simulate(ref child, StepFrames, frameSeconds);
+                    next[made++] = child;
+                }
+            }
+            count = Select(made, width);
+            if (count == 0)
+            {
+                break;
+            }
+        }
+        var best = None;
+        var bestScore = float.NegativeInfinity;
+        for (var i = 0; i < count; i++)
+        {
+            ref var node = ref beam[i];
+            var score = node.Alive ? node.Score + Rollout(node, frameSeconds) : DeathScore + node.State.Time * 1000f + node.Score;
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = node.First;
+            }
+        }
+        LastScore = bestScore;
+        return best;
+    }
+
+    /// <summary>The score of the plan chosen last; below -100000 when every plan tried ends in a crash.</summary>
+    public float LastScore { get; private set; }
+
+    /// <summary>Whether a gesture changes anything in this state (gestures that do nothing are not tried).</summary>
+    public bool CanMake(in HorseState s, int choice)
+    {
+        switch (choice)
+        {
+            case None:
+                return true;
+            case (int)SwipeDirection.Up:
+                return s.ControllerGrounded;
+            case (int)SwipeDirection.Left:
+                return s.Lane > 0;
+            case (int)SwipeDirection.Right:
+                return s.Lane < 2;
+            default:
+                // A roll is only useful on the ground, a fast drop only when coming down onto something.
+                return !s.FlyingClip && !s.JetPackJustEnded && !s.JetPack;
+        }
+    }
+
+    /// <summary>The horse's answer to one gesture, as the player's own operations give it.</summary>
+    public void Gesture(ref HorseState s, int choice)
+    {
+        switch (choice)
+        {
+            case (int)SwipeDirection.Up:
+                if (!s.ControllerGrounded)
+                {
+                    return;
+                }
+                s.JumpJustPressed = true;
+                s.Velocity.Y = rules.JumpSpeed;
+                s.RunClipAt = float.PositiveInfinity;
+                s.HasJumped = true;
+                break;
+            case (int)SwipeDirection.Down:
+                if (s.FlyingClip || s.JetPackJustEnded)
+                {
+                    return;
+                }
+                if (!s.ControllerGrounded)
+                {
+                    s.Gravity = rules.FastDropGravity;
+                }
+                s.Rolling = true;
+                s.RunClipAt = s.Time + rules.RollTime;
+                break;
+            case (int)SwipeDirection.Left:
+            case (int)SwipeDirection.Right:
+                var by = choice == (int)SwipeDirection.Left ? -1 : 1;
+                var lane = s.Lane + by;
+                if (lane is < 0 or > 2)
+                {
+                    return;
+                }
+                s.PreviousLane = s.Lane;
+                s.Lane = lane;
+                if (s.GroundedAtFrameStart)
+                {
+                    s.RunClipAt = MathF.Min(s.RunClipAt, s.Time + rules.LaneChangeRunDelay);
+                }
+                break;
+        }
+    }
+
+    private int Select(int made, int width)
+    {
+        var alive = 0;
+        for (var i = 0; i < made; i++)
+        {
+            if (next[i].Alive)
+            {
+                alive++;
+            }
+        }
+        for (var i = 0; i < made; i++)
+        {
+            order[i] = i;
+            ref var n = ref next[i];
+            orderScore[i] = n.Alive ? n.Score + Lookahead(n.State) : DeathScore + n.State.Time * 1000f;
+        }
+        Array.Sort(orderScore, order, 0, made);
+        seen.Clear();
+        var kept = 0;
+        var perLane = Math.Max(2, width / 3 + 2);
+        Span<int> lanes = stackalloc int[3];
+        // Best first (the sort is ascending); at most a share of the beam per lane, so every lane stays in view.
+        for (var pass = 0; pass < 2 && kept < width; pass++)
+        {
+            for (var k = made - 1; k >= 0 && kept < width; k--)
+            {
+                var i = order[k];
+                if (i < 0)
+                {
+                    continue;
+                }
+                ref var n = ref next[i];
+                if (alive > 0 && !n.Alive)
+                {
+                    continue;
+                }
+                var lane = n.State.Lane;
+                if (pass == 0 && lanes[lane] >= perLane)
+                {
+                    continue;
+                }
+                if (!seen.Add(Key(n.State)))
+                {
+                    order[k] = -1;
+                    continue;
+                }
+                lanes[lane]++;
+                beam[kept++] = n;
+                order[k] = -1;
+            }
+        }
+        return kept;
+    }
+
+    private static long Key(in HorseState s)
+    {
+        long k = s.Lane;
+        k = k * 3 + s.PreviousLane;
+        k = k * 64 + (int)MathF.Round(s.Position.X * 2f) + 32;
+        k = k * 128 + (int)MathF.Round(s.Position.Y * 2f);
+        k = k * 64 + (int)MathF.Round(s.Velocity.Y / 4f) + 32;
+        k = k * 2 + (s.Rolling ? 1 : 0);
+        k = k * 2 + (s.ControllerGrounded ? 1 : 0);
+        k = k * 2 + (s.Gravity > FastDropThreshold ? 1 : 0);
+        return k;
+    }
+
+    // Normal gravity is always far below the fast drop, so any value between tells them apart.
+    private const float FastDropThreshold = 500f;
+
+    /// <summary>A small pull toward lanes that stay open far ahead at the horse's height.</summary>
+    private float Lookahead(in HorseState s)
+    {
+        var clear = ClearAhead(s.Lane, s.Position, 150f);
+        return clear / 150f * 4f;
+    }
+
+    /// <summary>Distance ahead in a lane to the first train front at the height the horse is at (barricades are
+    /// jumped or rolled under; only a train closes a lane).</summary>
+    private float ClearAhead(int lane, Vector3 at, float range)
+    {
+        var best = range;
+        var list = trainFronts[lane];
+        for (var k = 0; k < trainFrontCounts[lane]; k++)
+        {
+            ref var b = ref boxes[list[k]];
+            if (b.Max.Z < at.Z || b.Min.Z - at.Z > best)
+            {
+                continue;
+            }
+            if (at.Y + rules.BoxMax.Y <= b.Min.Y || at.Y + rules.BoxMin.Y >= b.Max.Y)
+            {
+                continue;
+            }
+            best = MathF.Max(0f, b.Min.Z - at.Z);
+        }
+        return best;
+    }
+
+    /// <summary>How well the horse fares after the plan: a few simple continuations are tried, the best counts.</summary>
+    private float Rollout(in Node node, float frameSeconds)
+    {
+        var frames = Math.Max(1, (int)(RolloutSeconds / MathF.Max(frameSeconds, 1e-4f)));
+        var best = 0f;
+        for (var c = 0; c < Choices.Length; c++)
+        {
+            var choice = Choices[c];
+            if (!CanMake(node.State, choice))
+            {
+                continue;
+            }
+            var n = node;
+            n.Score = 0f;
+            if (choice != None)
+            {
+                Gesture(ref n.State, choice);
+            }
+            var t0 = n.State.Time;
+            Simulate(ref n, frames, frameSeconds);
+            var survived = n.Alive ? 1f : (n.State.Time - t0) / (frames * frameSeconds);
+            var value = survived * RolloutScore + (n.Alive ? n.Score * 0.5f : 0f) + (choice == None ? 0.5f : 0f);
+            if (value > best)
+            {
+                best = value;
+            }
+            if (survived >= 1f && choice == None)
+            {
+                break;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Moves the model on by <paramref name="frames"/> frames, as the player's frame, the delayed calls and
+    /// the contact tests would.</summary>
+    private void Simulate(ref Node node, int frames, float dt)
+    {
+        for (var f = 0; f < frames && node.Alive; f++)
+        {
+            Frame(ref node, dt);
+        }
+    }
+
+    private void Frame(ref Node node, float dt)
+    {
+        ref var s = ref node.State;
+        var r = rules;
+        // The player's frame.
+        if (s.ControllerGrounded && !s.JumpJustPressed)
+        {
+            s.Velocity = new Vector3(0f, s.Boost * s.JetPackActive * r.JetPackClimb, s.Boost) * r.Speed;
+        }
+        s.GroundedAtFrameStart = s.ControllerGrounded;
+        s.JumpJustPressed = false;
+        var before = s.Velocity.Y;
+        if (!s.JetPack)
+        {
+            s.Velocity.Y -= s.Gravity * dt;
+        }
+        s.Velocity.Y = MathF.Max(-r.MaxFall, s.Velocity.Y);
+        var dy = 0.5f * (before + s.Velocity.Y) * dt;
+        var dz = s.Velocity.Z * dt;
+        s.ControllerGrounded = Move(ref s.Position, dy, dz);
+        var targetX = r.Lanes[s.Lane];
+        var maxStep = r.SideSpeed * dt;
+        s.Position.X = MathF.Abs(targetX - s.Position.X) <= maxStep ? targetX : s.Position.X + MathF.Sign(targetX - s.Position.X) * maxStep;
+        s.Position.Y = Math.Clamp(s.Position.Y, 0f, r.Ceiling);
+        if (s.HasJumped && s.ControllerGrounded)
+        {
+            s.HasJumped = false;
+            if (s.Gravity == r.Gravity)
+            {
+                s.Rolling = false;
+                s.FlyingClip = false;
+            }
+            s.JetPackJustEnded = false;
+            s.Gravity = r.Gravity;
+        }
+        s.Time += dt;
+        // Delayed calls due this frame.
+        if (s.Time >= s.RunClipAt)
+        {
+            s.RunClipAt = float.PositiveInfinity;
+            s.Rolling = false;
+            s.FlyingClip = false;
+        }
+        if (s.JetPack && s.Time >= s.JetPackEndsAt)
+        {
+            s.JetPack = false;
+            s.JetPackJustEnded = true;
+            s.Boost = 1f;
+            s.JetPackActive = 0;
+            s.FlyingClip = false;
+        }
+        if (s.SavePower && s.Time >= s.SavePowerEndsAt)
+        {
+            s.SavePower = false;
+        }
+        Contacts(ref node);
+    }
+
+    /// <summary>The character controller's move: forward and vertical, held up from above by solid tops only.</summary>
+    private bool Move(ref Vector3 p, float dy, float dz)
+    {
+        var bottom = p.Y + rules.BoxMin.Y;
+        var minX = p.X + rules.BoxMin.X;
+        var maxX = p.X + rules.BoxMax.X;
+        var minZ = p.Z + dz + rules.BoxMin.Z;
+        var maxZ = p.Z + dz + rules.BoxMax.Z;
+        var centerZ = 0.5f * (minZ + maxZ);
+        var support = float.NegativeInfinity;
+        var id = ++stamp;
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var n = pass == 0 ? longCount : 0;
+            if (pass == 1)
+            {
+                QueryCells(minZ, maxZ, out var c0, out var c1);
+                for (var c = c0; c <= c1; c++)
+                {
+                    var list = cells[c];
+                    for (var k = 0; k < cellCounts[c]; k++)
+                    {
+                        Support(list[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
+                    }
+                }
+                break;
+            }
+            for (var k = 0; k < n; k++)
+            {
+                Support(longBoxes[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
+            }
+        }
+        var newBottom = bottom + dy;
+        p.Z += dz;
+        p.Y += dy;
+        if (newBottom <= support + 1e-4f)
+        {
+            p.Y += support - newBottom;
+            return true;
+        }
+        return false;
+    }
+
+    private void Support(int i, int id, float minX, float maxX, float minZ, float maxZ, float centerZ, float bottom, ref float support)
+    {
+        if (stamps[i] == id)
+        {
+            return;
+        }
+        stamps[i] = id;
+        ref var b = ref boxes[i];
+        if (b.Kind != SeenKind.Solid || minX >= b.Max.X || maxX <= b.Min.X || minZ >= b.Max.Z || maxZ <= b.Min.Z)
+        {
+            return;
+        }
+        var top = b.SurfaceAt(MathF.Min(centerZ, b.Max.Z));
+        if (top <= bottom + rules.StepOffset && top > support)
+        {
+            support = top;
+        }
+    }
+
+    /// <summary>Trigger contacts of the frame, tested along the box swept since the last test.</summary>
+    private void Contacts(ref Node node)
+    {
+        ref var s = ref node.State;
+        var nowMin = s.Position + rules.BoxMin;
+        var nowMax = s.Position + rules.BoxMax;
+        var min = Vector3.Min(nowMin, s.LastMin);
+        var max = Vector3.Max(nowMax, s.LastMax);
+        s.LastMin = nowMin;
+        s.LastMax = nowMax;
+        var id = ++stamp;
+        QueryCells(min.Z, max.Z, out var c0, out var c1);
+        for (var c = c0; c <= c1; c++)
+        {
+            var list = cells[c];
+            for (var k = 0; k < cellCounts[c]; k++)
+            {
+                var i = list[k];
+                if (stamps[i] == id)
+                {
+                    continue;
+                }
+                stamps[i] = id;
+                ref var b = ref boxes[i];
+                if (b.Kind == SeenKind.Solid || min.X >= b.Max.X || max.X <= b.Min.X || min.Y >= b.Max.Y || max.Y <= b.Min.Y
+                    || min.Z >= b.Max.Z || max.Z <= b.Min.Z)
+                {
+                    continue;
+                }
+                Touch(ref node, i, b.Kind);
+                if (!node.Alive)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private void Touch(ref Node node, int i, SeenKind kind)
+    {
+        ref var s = ref node.State;
+        switch (kind)
+        {
+            case SeenKind.Coin:
+                if (TakeBit(ref node.Coins, coinBit[i]))
+                {
+                    node.Score += CoinScore;
+                }
+                break;
+            case SeenKind.Side:
+                if (TakeBit(ref node.Sides, sideBit[i]))
+                {
+                    s.Lane = s.PreviousLane;
+                    node.Score += SideScore;
+                }
+                break;
+            case SeenKind.Magnet:
+            case SeenKind.JetPack:
+            case SeenKind.SavePower:
+                if (!TakeBit(ref node.Powers, powerBit[i]))
+                {
+                    break;
+                }
+                node.Score += PowerScore;
+                if (kind == SeenKind.JetPack)
+                {
+                    s.JetPack = true;
+                    s.JetPackEndsAt = s.Time + rules.JetPackSeconds;
+                    s.HasJumped = true;
+                    s.FlyingClip = true;
+                    s.Boost = rules.JetPackBoost;
+                    s.JetPackActive = 1;
+                    s.RunClipAt = float.PositiveInfinity;
+                }
+                else if (kind == SeenKind.SavePower)
+                {
+                    s.SavePower = true;
+                    s.SavePowerEndsAt = s.Time + rules.SavePowerSeconds;
+                }
+                break;
+            default:
+                if (s.JetPack || s.SavePower || (kind == SeenKind.LargeBarigade && s.Rolling))
+                {
+                    break;
+                }
+                node.Alive = false;
+                break;
+        }
+    }
+
+    /// <summary>Sets a bit of a 64-bit set (bits past 63 are not remembered); true when it was clear.</summary>
+    private static bool TakeBit(ref ulong set, int bit)
+    {
+        if (bit >= 64)
+        {
+            return true;
+        }
+        var mask = 1UL << bit;
+        if ((set & mask) != 0)
+        {
+            return false;
+        }
+        set |= mask;
+        return true;
+    }
+
+    /// <summary>Sorts the boxes into cells along z once per plan; long boxes (ground, platforms) are kept apart.</summary>
+    private void Index(float fromZ)
+    {
+        cellOrigin = fromZ - 16f;
+        var maxZ = fromZ;
+        for (var i = 0; i < boxCount; i++)
+        {
+            maxZ = MathF.Max(maxZ, boxes[i].Max.Z);
+        }
+        var cellCount = Math.Clamp((int)((maxZ - cellOrigin) / CellLength) + 2, 1, 512);
+        if (cells.Length < cellCount)
+        {
+            Array.Resize(ref cells, cellCount);
+            Array.Resize(ref cellCounts, cellCount);
+        }
+        for (var c = 0; c < cellCount; c++)
+        {
+            cells[c] ??= new int[16];
+            cellCounts[c] = 0;
+        }
+        activeCells = cellCount;
+        longCount = 0;
+        trainFrontCounts[0] = trainFrontCounts[1] = trainFrontCounts[2] = 0;
+        int coins = 0, powers = 0, sides = 0;
+        for (var i = 0; i < boxCount; i++)
+        {
+            ref var b = ref boxes[i];
+            stamps[i] = 0;
+            coinBit[i] = b.Kind == SeenKind.Coin ? coins++ : 0;
+            powerBit[i] = b.Kind is SeenKind.Magnet or SeenKind.JetPack or SeenKind.SavePower ? powers++ : 0;
+            sideBit[i] = b.Kind == SeenKind.Side ? sides++ : 0;
+            if (b.Kind == SeenKind.Train)
+            {
+                for (var lane = 0; lane < 3; lane++)
+                {
+                    var x = rules.Lanes[lane];
+                    if (x + rules.BoxMax.X > b.Min.X && x + rules.BoxMin.X < b.Max.X)
+                    {
+                        if (trainFrontCounts[lane] == trainFronts[lane].Length)
+                        {
+                            Array.Resize(ref trainFronts[lane], trainFronts[lane].Length * 2);
+                        }
+                        trainFronts[lane][trainFrontCounts[lane]++] = i;
+                    }
+                }
+            }
+            if (b.Max.Z - b.Min.Z > CellLength * 6f)
+            {
+                if (longCount == longBoxes.Length)
+                {
+                    Array.Resize(ref longBoxes, longBoxes.Length * 2);
+                }
+                longBoxes[longCount++] = i;
+                continue;
+            }
+            QueryCells(b.Min.Z, b.Max.Z, out var c0, out var c1);
+            for (var c = c0; c <= c1; c++)
+            {
+                if (cellCounts[c] == cells[c].Length)
+                {
+                    Array.Resize(ref cells[c], cells[c].Length * 2);
+                }
+                cells[c][cellCounts[c]++] = i;
+            }
+        }
+        stamp = 0;
+    }
+
+    private int activeCells;
+    private readonly int[][] trainFronts = [new int[16], new int[16], new int[16]];
+    private readonly int[] trainFrontCounts = new int[3];
+
+    private void QueryCells(float minZ, float maxZ, out int c0, out int c1)
+    {
+        c0 = Math.Clamp((int)MathF.Floor((minZ - cellOrigin) / CellLength), 0, activeCells - 1);
+        c1 = Math.Clamp((int)MathF.Floor((maxZ - cellOrigin) / CellLength), 0, activeCells - 1);
+    }
+
+    private struct Node
+    {
+        public HorseState State;
+        public float Score;
+        public int First;
+        public bool Alive;
+        public ulong Coins;
+        public ulong Sides;
+        public ulong Powers;
+    }
+}

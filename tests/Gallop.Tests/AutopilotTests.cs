@@ -1,0 +1,76 @@
+using Gallop.Engine;
+using Gallop.Frontend;
+using Gallop.Player;
+using Gallop.Run;
+using Gallop.Track;
+using Xunit.Abstractions;
+
+namespace Gallop.Tests;
+
+/// <summary>The autopilot rides the real run scene with the full block catalogue.</summary>
+public sealed class AutopilotTests(ITestOutputHelper output)
+{
+    /// <summary>Set to 1 to run the ten-minute rides (slow; CI leaves them out unless asked).</summary>
+    public const string LongRunsVariable = "GALLOP_LONG_RUNS";
+
+    /// <summary>What one ride gave.</summary>
+    internal sealed record Ride(int Seed, int Frames, bool Survived, int Distance, int Coins, PlayStats Stats, Autopilot Pilot, string Where);
+
+    internal static Ride RideFor(int seed, int frames)
+    {
+        Game.ResetStatics();
+        GameManager.instance = null;
+        SoundFxManager.instance = null;
+        PlayerScript.instance = null;
+        PlayerPowerManager.instance = null;
+        PlayerAnimationController.instance = null;
+        using var world = new World(new WorldOptions { Seed = seed });
+        GallopGame.Register(world);
+        Assert.True(world.LoadNow(GallopGame.GamePlay));
+        var pilot = Autopilot.Attach(world.CurrentScene!);
+        var frame = 0;
+        for (; frame < frames && Game.gameState != GameState.GameOver; frame++)
+        {
+            world.Step();
+        }
+        var run = GameManager.instance!.GamePlayScript!;
+        var player = PlayerScript.instance!;
+        var where = $"z {player.Obj.Position.Z:0} lane {player.currentLane} y {player.Obj.Position.Y:0.0}";
+        return new Ride(seed, frame, Game.gameState != GameState.GameOver, run.Dist, run.coinsCollectedVorle, PlayStats.For(world), pilot, where);
+    }
+
+    [Fact]
+    public void Autopilot_rides_a_minute_on_seed_one()
+    {
+        var ride = RideFor(1, 3600);
+        Report(ride);
+        Assert.True(ride.Survived, Describe(ride));
+        Assert.True(ride.Coins > 0);
+    }
+
+    [Theory]
+    [Trait("Category", "Long")]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Autopilot_survives_ten_minutes(int seed)
+    {
+        if (Environment.GetEnvironmentVariable(LongRunsVariable) != "1")
+        {
+            return;
+        }
+        var ride = RideFor(seed, 36_000);
+        Report(ride);
+        Assert.True(ride.Survived, Describe(ride));
+    }
+
+    private void Report(Ride ride) => output.WriteLine(Describe(ride));
+
+    internal static string Describe(Ride r) =>
+        $"seed {r.Seed}: {(r.Survived ? "survived" : "crashed (" + r.Stats.DeathCause + ")")} after {r.Frames} frames, distance {r.Distance}, "
+        + $"coins {r.Coins}, power-ups magnet {r.Stats.Magnets} jet pack {r.Stats.JetPacks} save {r.Stats.SavePowers}, "
+        + $"gestures U{r.Pilot.GesturesMade[0]} L{r.Pilot.GesturesMade[1]} R{r.Pilot.GesturesMade[2]} D{r.Pilot.GesturesMade[3]}, "
+        + $"hopeless plans {r.Pilot.HopelessPlans}/{r.Pilot.Plans}, at {r.Where}";
+}
