@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Gallop.Desktop.Hosting;
+using Gallop.Desktop.Rendering;
 
 namespace Gallop.Desktop;
 
@@ -19,6 +20,10 @@ internal static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        if (!options.Headless)
+        {
+            NativeTuning.KeepHeapWarm();
         }
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);

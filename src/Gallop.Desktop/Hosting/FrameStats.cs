@@ -11,11 +11,28 @@ internal sealed class FrameStats
     {
         var n = Math.Clamp(expectedFrames, 64, 1 << 20);
         frameMs = new List<float>(n);
+        drawMs.Capacity = n;
+        presentMs.Capacity = n;
         updateMicros = new List<float>(n);
         allocated = new List<long>(n);
     }
 
+    private readonly List<float> drawMs = [];
+    private readonly List<float> presentMs = [];
+
     public int Count => frameMs.Count;
+
+    /// <summary>Where a window frame's time went: building and submitting the draws, and the swap that waits for
+    /// the rasteriser to finish them.</summary>
+    public void AddPhases(double draw, double present)
+    {
+        drawMs.Add((float)draw);
+        presentMs.Add((float)present);
+    }
+
+    public Percentiles DrawMs => Percentiles.Of(drawMs);
+
+    public Percentiles PresentMs => Percentiles.Of(presentMs);
 
     public void Add(double frameMilliseconds, double updateMicroseconds, long allocatedBytes)
     {

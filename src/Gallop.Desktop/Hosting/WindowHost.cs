@@ -140,6 +140,7 @@ internal sealed class WindowHost
 
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
+            var d0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             var current = world.CurrentScene;
             scene.Draw(current, w, h, frame);
@@ -159,6 +160,7 @@ internal sealed class WindowHost
                     shotTicks += Screenshot(shots[i].Path, world.Log);
                 }
             }
+            var d1 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
 
             var u2 = Stopwatch.GetTimestamp();
@@ -175,6 +177,7 @@ internal sealed class WindowHost
                 frameTicks * 1000.0 / Stopwatch.Frequency,
                 updateTicks * 1_000_000.0 / Stopwatch.Frequency,
                 GC.GetAllocatedBytesForCurrentThread() - alloc0);
+            session.Stats.AddPhases((d1 - d0 - shotTicks) * 1000.0 / Stopwatch.Frequency, (u2 - d1) * 1000.0 / Stopwatch.Frequency);
             session.Frame++;
 
             var rate = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
@@ -191,6 +194,10 @@ internal sealed class WindowHost
             dt = (float)((next - frameStart) / (double)Stopwatch.Frequency);
         }
         hostFields["drawCallsMax"] = maxDrawCalls;
+        var dp = session.Stats.DrawMs;
+        var pp = session.Stats.PresentMs;
+        hostFields["drawMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(dp.P50), ["p99"] = RunReport.Round(dp.P99) };
+        hostFields["presentMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(pp.P50), ["p99"] = RunReport.Round(pp.P99) };
     }
 
     /// <summary>Milliseconds since the process was started.</summary>

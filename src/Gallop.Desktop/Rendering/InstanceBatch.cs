@@ -34,6 +34,9 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public bool Transparent { get; }
     public int Count { get; private set; }
 
+    /// <summary>View depth of the nearest instance this frame (for drawing order).</summary>
+    public float NearestDepth { get; set; }
+
     /// <summary>Frame number of the last frame this batch was used in (idle batches are dropped).</summary>
     public long LastUsed { get; set; }
 

@@ -21,6 +21,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private const long BatchIdleFrames = 300;
 
+    // Under a software rasteriser, triangles submitted before a flush are rasterised while later ones are set up.
+    private const long FlushTriangles = 12_000;
+
     // The camera's projection maps depth to 0..1; OpenGL clips depth at -1..1.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
@@ -108,12 +111,20 @@ internal sealed class SceneRenderer : IDisposable
         };
         shader.Begin(u);
         Rlgl.DisableColorBlend();
+        SortNearFirst();
+        long sinceFlush = 0;
         foreach (var batch in used)
         {
             if (!batch.Transparent)
             {
                 batch.Draw(shader);
                 DrawCalls++;
+                sinceFlush += (long)batch.Mesh.IndexCount / 3 * batch.Count;
+                if (sinceFlush >= FlushTriangles)
+                {
+                    NativeTuning.Flush();
+                    sinceFlush = 0;
+                }
             }
         }
         Rlgl.EnableColorBlend();
@@ -261,6 +272,7 @@ internal sealed class SceneRenderer : IDisposable
             var transparent = mat.Transparent || mat.Color.A < 0.999f;
             var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent));
             batch.Add(model, ToVector(mat.Color));
+            batch.NearestDepth = MathF.Min(batch.NearestDepth, c.Z - radius);
         }
     }
 
@@ -294,6 +306,22 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Opaque groups nearest first, so hidden pixels behind them fail the depth test before shading.</summary>
+    private void SortNearFirst()
+    {
+        for (var i = 1; i < used.Count; i++)
+        {
+            var b = used[i];
+            var j = i - 1;
+            while (j >= 0 && used[j].NearestDepth > b.NearestDepth)
+            {
+                used[j + 1] = used[j];
+                j--;
+            }
+            used[j + 1] = b;
+        }
+    }
+
     private InstanceBatch Batch(BatchKey key)
     {
         if (!batches.TryGetValue(key, out var b))
@@ -304,6 +332,7 @@ internal sealed class SceneRenderer : IDisposable
         if (b.Count == 0)
         {
             used.Add(b);
+            b.NearestDepth = float.MaxValue;
         }
         b.LastUsed = frame;
         return b;

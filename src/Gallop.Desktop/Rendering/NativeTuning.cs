@@ -1,0 +1,62 @@
+using System.Runtime.InteropServices;
+
+namespace Gallop.Desktop.Rendering;
+
+/// <summary>
+/// Process-wide settings for the software rasteriser. Mesa's llvmpipe allocates and frees large vertex and
+/// binning buffers every frame; with glibc's defaults those go straight back to the kernel (munmap, heap trim)
+/// and come back as fresh zeroed pages, which here cost about half of the main thread's drawing time.
+/// </summary>
+internal static partial class NativeTuning
+{
+    private const int TrimThreshold = -1;
+    private const int TopPad = -2;
+    private const int MmapThreshold = -3;
+
+    public static void KeepHeapWarm()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            // 32 MiB is the largest mmap threshold glibc accepts on 64-bit.
+            _ = MallOpt(MmapThreshold, 32 << 20);
+            _ = MallOpt(TrimThreshold, 256 << 20);
+            _ = MallOpt(TopPad, 16 << 20);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: nothing to tune.
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
+    private static unsafe delegate* unmanaged<void> glFlush;
+    private static bool flushLooked;
+
+    /// <summary>
+    /// Hands the draws queued so far to the rasteriser's threads, so they fill pixels while this thread goes on
+    /// preparing the rest of the frame. Does nothing where the library cannot be found.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            if (NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS()
+                    ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var lib)
+                && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
+            {
+                glFlush = (delegate* unmanaged<void>)f;
+            }
+        }
+        if (glFlush != null)
+        {
+            glFlush();
+        }
+    }
+}
