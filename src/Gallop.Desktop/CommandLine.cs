@@ -22,6 +22,8 @@ internal sealed class Options
     public bool Fullscreen { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
+    public bool Autoplay { get; set; }
+    public float AutoplaySeconds { get; set; } = -1f;
 }
 
 /// <summary>Parses the command line; any unknown or malformed argument is one error line for the caller to print.</summary>
@@ -44,6 +46,8 @@ internal static class CommandLine
           --windowed              start in a window (default)
           --fullscreen            start borderless full screen (F11 toggles)
           --size WxH              window size in pixels (default 1280x720)
+          --autoplay [S]          the autopilot rides every run (restarting 3 s after a failure); with S, it lets
+                                  go after S seconds of play in each run
           --help                  show this text
         """;
 
@@ -138,6 +142,14 @@ internal static class CommandLine
                         return o;
                     }
                     o.Screenshots.Add(request);
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
+                    if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ride) && ride > 0f)
+                    {
+                        o.AutoplaySeconds = ride;
+                        i++;
+                    }
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, a, out var size, ref error))

@@ -86,6 +86,10 @@ internal sealed class GameSession : IDisposable
             }
             world.Input.SetScreenSize(o.Width, o.Height);
             world.LoadNow(start);
+            if (o.Autoplay)
+            {
+                Gallop.Player.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);
+            }
         }
         catch
         {

@@ -22,6 +22,10 @@ public sealed class Autopilot : Component
     /// <summary>When set, presses restart this many seconds after the failure dialog opens (attract mode).</summary>
     public float restartAfterFailSeconds = -1f;
 
+    /// <summary>When set, the autopilot lets go after this many seconds of play in each run, and the horse runs on
+    /// into whatever comes (a demonstration of the crash).</summary>
+    public float rideSeconds = -1f;
+
     /// <summary>Seconds to wait in the tap-to-start state before the first press.</summary>
     public float startDelaySeconds;
 
@@ -37,6 +41,7 @@ public sealed class Autopilot : Component
     private int framesToPlan;
     private double waitingSince = -1;
     private double runClipAt = double.PositiveInfinity;
+    private double ridden;
     private SwipeControl? swipe;
     private PlayerScript? swipePlayer;
 
@@ -49,12 +54,13 @@ public sealed class Autopilot : Component
     public int Plans { get; private set; }
 
     /// <summary>Puts an autopilot on an object kept across scene loads, so it rides every run of the world.</summary>
-    public static Autopilot Attach(Scene scene, float restartAfterFailSeconds = -1f)
+    public static Autopilot Attach(Scene scene, float restartAfterFailSeconds = -1f, float rideSeconds = -1f)
     {
         var obj = scene.Create("Autopilot");
         scene.KeepAcrossLoads(obj);
         var pilot = obj.AddComponent<Autopilot>();
         pilot.restartAfterFailSeconds = restartAfterFailSeconds;
+        pilot.rideSeconds = rideSeconds;
         return pilot;
     }
 
@@ -68,6 +74,7 @@ public sealed class Autopilot : Component
         switch (Game.gameState)
         {
             case GameState.Start:
+                ridden = 0;
                 if (Wait(startDelaySeconds))
                 {
                     FindSwipe(player)?.OnMouseDown1();
@@ -75,7 +82,11 @@ public sealed class Autopilot : Component
                 return;
             case GameState.Playing:
                 waitingSince = -1;
-                Ride(player);
+                ridden += Time.DeltaTime;
+                if (rideSeconds < 0f || ridden < rideSeconds)
+                {
+                    Ride(player);
+                }
                 return;
             case GameState.GameOver:
                 var dialog = GameManager.instance?.GamePlayScript?.GameFailDialogue;
