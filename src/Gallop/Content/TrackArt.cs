@@ -14,6 +14,9 @@ public static class TrackArt
     public const float TrainHeight = 5.5f;
     public const float TrainLength = 20f;
 
+    /// <summary>Length of the slanted train's slope; a flat deck at roof height makes up the rest of the car.</summary>
+    public const float SlopeLength = 16f;
+
     private static readonly float[] Lanes = [-5f, 0f, 5f];
 
     private static readonly Lazy<Mesh> PlatformMeshLazy = new(BuildPlatform);
@@ -314,39 +317,33 @@ public static class TrackArt
             s.Cylinder(new(-1.35f, 0.45f, wz), 0.45f, 0.2f, Vector3.UnitX, wheel, 10);
             s.Cylinder(new(1.35f, 0.45f, wz), 0.45f, 0.2f, Vector3.UnitX, wheel, 10);
         }
-        // The ramp, its slope in bands of warning yellow and steel so its rise reads from afar.
-        const int bands = 10;
+        // The ramp, its slope in bands of warning yellow and steel so its rise reads from afar, then a flat deck.
+        const int bands = 8;
+        var slopeNormal = new Vector3(0, SlopeLength, -TrainHeight);
         for (var k = 0; k < bands; k++)
         {
-            var za = TrainLength * k / bands;
-            var zb = TrainLength * (k + 1) / bands;
+            var za = SlopeLength * k / bands;
+            var zb = SlopeLength * (k + 1) / bands;
             var ya = TrainHeight * k / bands;
             var yb = TrainHeight * (k + 1) / bands;
-            var n = new Vector3(0, TrainLength, -TrainHeight);
-            s.Quad(new(-hw, ya, za), new(-hw, yb, zb), new(hw, yb, zb), new(hw, ya, za), n, k % 2 == 0 ? slopeStripe : slope);
-            foreach (var sign in new[] { -1f, 1f })
+            s.Quad(new(-hw, ya, za), new(-hw, yb, zb), new(hw, yb, zb), new(hw, ya, za), slopeNormal, k % 2 == 0 ? slopeStripe : slope);
+            for (var sign = -1f; sign <= 1f; sign += 2f)
             {
                 var x = hw * sign;
-                var sn = new Vector3(sign, 0, 0);
-                s.Quad(new(x, 0, za), new(x, ya, za), new(x, yb, zb), new(x, 0, zb), sn, Vary(side, k, 0.04f));
+                s.Quad(new(x, 0, za), new(x, ya, za), new(x, yb, zb), new(x, 0, zb), new Vector3(sign, 0, 0), Vary(side, k, 0.04f));
             }
-        }
-        s.Quad(new(hw, 0, TrainLength), new(hw, TrainHeight, TrainLength), new(-hw, TrainHeight, TrainLength),
-            new(-hw, 0, TrainLength), Vector3.UnitZ, back);
-        // Rails along the slope's edges.
-        foreach (var sign in new[] { -1f, 1f })
-        {
-            var x = (hw - 0.15f) * sign;
-            for (var k = 0; k < bands; k++)
+            // Rails along the slope's edges.
+            for (var sign = -1f; sign <= 1f; sign += 2f)
             {
-                var za = TrainLength * k / bands;
-                var zb = TrainLength * (k + 1) / bands;
-                var ya = TrainHeight * k / bands + 0.02f;
-                var yb = TrainHeight * (k + 1) / bands + 0.02f;
-                s.Quad(new(x - 0.12f, ya + 0.25f, za), new(x - 0.12f, yb + 0.25f, zb), new(x + 0.12f, yb + 0.25f, zb),
-                    new(x + 0.12f, ya + 0.25f, za), new Vector3(0, TrainLength, -TrainHeight), Hex(0x3A3D42));
+                var x = (hw - 0.15f) * sign;
+                s.Quad(new(x - 0.12f, ya + 0.27f, za), new(x - 0.12f, yb + 0.27f, zb), new(x + 0.12f, yb + 0.27f, zb),
+                    new(x + 0.12f, ya + 0.27f, za), slopeNormal, Hex(0x3A3D42));
             }
         }
+        s.Box(new(-hw, 0f, SlopeLength), new(hw, TrainHeight, TrainLength), side, BoxFaces.Sides | BoxFaces.PosZ);
+        s.Box(new(-hw, TrainHeight - 0.01f, SlopeLength), new(hw, TrainHeight, TrainLength), slope, BoxFaces.PosY);
+        s.Quad(new(hw, 0, TrainLength + 0.01f), new(hw, TrainHeight, TrainLength + 0.01f), new(-hw, TrainHeight, TrainLength + 0.01f),
+            new(-hw, 0, TrainLength + 0.01f), Vector3.UnitZ, back);
         return s.ToMesh("slant train");
     }
 

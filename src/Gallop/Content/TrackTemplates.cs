@@ -76,10 +76,15 @@ public static class TrackTemplates
     {
         var root = scene.Create("Slant Train");
         AddLook(root, TrackArt.SlantTrain, TrackArt.Lit);
+        // The slope tops out a few units before the far end: the horse's middle is on the flat deck by the time its
+        // front meets the next car, so it reaches that car's roof clear of its front trigger.
         var ramp = root.AddComponent<BoxCollider>();
         ramp.Shape = SurfaceShape.RampAlongZ;
-        ramp.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
-        ramp.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
+        ramp.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.SlopeLength / 2f);
+        ramp.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.SlopeLength);
+        var deck = root.AddComponent<BoxCollider>();
+        deck.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, (TrackArt.SlopeLength + TrackArt.TrainLength) / 2f);
+        deck.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength - TrackArt.SlopeLength);
         // Low sides only: the near end is flat enough to ride onto, and a horse on a neighbouring roof may cross over
         // the high end.
         AddSides(scene, root, 4.25f, TrackArt.TrainLength - 0.25f, 2.5f);
@@ -126,7 +131,7 @@ public static class TrackTemplates
         visual.LocalPosition = new Vector3(0f, 1.2f, 0f);
         AddLook(visual, TrackArt.Coin, TrackArt.Lit);
         root.AddComponent<CoinScript>().coinRenderer = visual;
-        AddCleanUp(root, 0f);
+        AddCleanUp(root, 1f);
         return root;
     }
 
