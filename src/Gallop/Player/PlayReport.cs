@@ -21,6 +21,13 @@ public sealed class PlayStats
 
     public int PowerUps => Magnets + JetPacks + SavePowers;
 
+    /// <summary>Frame of the first pick-up of each kind and of the last fatal contact, or -1 (for scripted checks
+    /// that want a screenshot of each).</summary>
+    public long FirstMagnetFrame { get; internal set; } = -1;
+    public long FirstJetPackFrame { get; internal set; } = -1;
+    public long FirstSavePowerFrame { get; internal set; } = -1;
+    public long DeathFrame { get; internal set; } = -1;
+
     public static PlayStats For(World world) => ByWorld.GetValue(world, static _ => new PlayStats());
 }
 
@@ -39,5 +46,14 @@ public static class PlayReport
         };
         report["deaths"] = stats.Deaths;
         report["deathCause"] = stats.DeathCause;
+        report["powerUpFrames"] = new Dictionary<string, object?>
+        {
+            ["magnet"] = Frame(stats.FirstMagnetFrame),
+            ["jetPack"] = Frame(stats.FirstJetPackFrame),
+            ["savePower"] = Frame(stats.FirstSavePowerFrame),
+        };
+        report["deathFrame"] = Frame(stats.DeathFrame);
     }
+
+    private static object? Frame(long frame) => frame < 0 ? null : frame;
 }

@@ -122,7 +122,9 @@ public sealed class PlayerCollisionDetector : Component
         CancelCall(nameof(StopMagnetEmition));
         CallLater(nameof(StopMagnetEmition), GameManager.instance?.powerDurationMagnet ?? 0);
         Scene.Destroy(pickUp);
-        PlayStats.For(World).Magnets++;
+        var stats = PlayStats.For(World);
+        stats.Magnets++;
+        stats.FirstMagnetFrame = stats.FirstMagnetFrame < 0 ? Time.FrameCount : stats.FirstMagnetFrame;
     }
 
     private void PickJetPack(SceneObject pickUp)
@@ -138,7 +140,9 @@ public sealed class PlayerCollisionDetector : Component
         WingsActive?.SetActive(true);
         Scene.Destroy(pickUp);
         PlayerScript.instance?.DustParticle?.SetActive(false);
-        PlayStats.For(World).JetPacks++;
+        var stats = PlayStats.For(World);
+        stats.JetPacks++;
+        stats.FirstJetPackFrame = stats.FirstJetPackFrame < 0 ? Time.FrameCount : stats.FirstJetPackFrame;
     }
 
     private void PickSavePower(SceneObject pickUp)
@@ -150,7 +154,9 @@ public sealed class PlayerCollisionDetector : Component
         CancelCall(nameof(StopSavePowerEmition));
         CallLater(nameof(StopSavePowerEmition), GameManager.instance?.powerDurationSavePower ?? 0);
         Scene.Destroy(pickUp);
-        PlayStats.For(World).SavePowers++;
+        var stats = PlayStats.For(World);
+        stats.SavePowers++;
+        stats.FirstSavePowerFrame = stats.FirstSavePowerFrame < 0 ? Time.FrameCount : stats.FirstSavePowerFrame;
     }
 
     private static bool IsProtected()
@@ -177,6 +183,7 @@ public sealed class PlayerCollisionDetector : Component
         var stats = PlayStats.For(World);
         stats.Deaths++;
         stats.DeathCause = cause;
+        stats.DeathFrame = Time.FrameCount;
     }
 
     public void StopMagnetEmition() => magnetParticle?.SetActive(false);
