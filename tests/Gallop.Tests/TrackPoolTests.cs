@@ -46,7 +46,9 @@ public sealed class TrackPoolTests : IDisposable
         var a = pool.GetObject();
         a.SetActive(false);
         var b = pool.GetObject();
+        var c = pool.GetObject();
         Assert.Same(a, b);
+        Assert.Same(a, c);
         Assert.Single(pool.objectArrayList);
     }
 

@@ -29,8 +29,8 @@ internal readonly record struct RouteState(RouteMode Mode, int Lane, int To, int
 
 /// <summary>
 /// A conservative model of where the horse can go, one cell (one unit of z) at a time, with the game's default
-/// tuning. Lane changes take 9 cells (5 units across at 30 per second while running 50) and 3 more before the next
-/// move; a jump is 30 cells long and clears a barricade 5 to 24 cells after take-off (it is the longer of the two
+/// tuning. Lane changes take 9 cells (5 units across at 30 per second while running 50) and 12 more before the next
+/// move, so that at the top time scale of 1.4 the player has 0.3 s between moves; a jump is 30 cells long and clears a barricade 5 to 24 cells after take-off (it is the longer of the two
 /// answers to a barricade, so the model never relies on which kind the block drew); a jump never clears a train;
 /// the slanted train is ridden from its near end to the roof; a horse on the roofs may change lane onto another
 /// roof or down into a clear lane; leaving a roof it falls for 16 cells, and may change lane while it falls. Lane
@@ -38,7 +38,7 @@ internal readonly record struct RouteState(RouteMode Mode, int Lane, int To, int
 /// </summary>
 internal sealed class TrackRouteModel
 {
-    public const int ChangeCells = 12;
+    public const int ChangeCells = 21;
     public const int ChangeMovingCells = 9;
     public const int JumpCells = 30;
     public const int JumpClearFrom = 5;
