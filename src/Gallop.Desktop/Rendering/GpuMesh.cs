@@ -13,8 +13,10 @@ internal sealed unsafe class GpuMesh : IDisposable
 {
     public const int Stride = 36; // position 12, normal 12, uv 8, colour 4
 
-    private GpuMesh(uint vertexBuffer, uint indexBuffer, int indexCount, Vector3 center, float radius)
+    private GpuMesh(uint vertexBuffer, uint indexBuffer, int indexCount, Vector3 center, float radius, Vector3 min, Vector3 max)
     {
+        Min = min;
+        Max = max;
         VertexBuffer = vertexBuffer;
         IndexBuffer = indexBuffer;
         IndexCount = indexCount;
@@ -29,6 +31,10 @@ internal sealed unsafe class GpuMesh : IDisposable
     /// <summary>Centre and radius of a sphere around the vertices, in the mesh's own space (for culling).</summary>
     public Vector3 Center { get; }
     public float Radius { get; }
+
+    /// <summary>Corners of the box around the vertices, in the mesh's own space.</summary>
+    public Vector3 Min { get; }
+    public Vector3 Max { get; }
 
     public static GpuMesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Vector2> uvs,
         ReadOnlySpan<Vector4> colors, ReadOnlySpan<ushort> indices)
@@ -77,7 +83,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             radius = MathF.Max(radius, Vector3.Distance(p, center));
         }
-        return new GpuMesh(vbo, ebo, tris, center, radius);
+        return new GpuMesh(vbo, ebo, tris, center, radius, min, max);
     }
 
     /// <summary>Points the bound vertex array's per-vertex attributes at this mesh's buffers.</summary>

@@ -21,6 +21,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private const long BatchIdleFrames = 300;
 
+    // Above this bounding radius a renderer's box is tested against the view as well.
+    private const float LooseRadius = 8f;
+
     // Under a software rasteriser, triangles submitted before a flush are rasterised while later ones are set up.
     private const long FlushTriangles = 12_000;
 
@@ -261,6 +264,11 @@ internal sealed class SceneRenderer : IDisposable
             var visible = c.Z + radius > near && c.Z - radius < far
                 && (c.X - c.Z * tx) * nx < radius && (-c.X - c.Z * tx) * nx < radius
                 && (c.Y - c.Z * ty) * ny < radius && (-c.Y - c.Z * ty) * ny < radius;
+            // A sphere is loose around long objects (a platform and its scenery): check the box's corners too.
+            if (visible && radius > LooseRadius)
+            {
+                visible = BoxInView(gm, model * view, q, near, far, tx, ty);
+            }
             r.IsVisibleOnScreen = visible;
             if (!visible)
             {
@@ -274,6 +282,25 @@ internal sealed class SceneRenderer : IDisposable
             batch.Add(model, ToVector(mat.Color));
             batch.NearestDepth = MathF.Min(batch.NearestDepth, c.Z - radius);
         }
+    }
+
+    /// <summary>False when all eight corners of the mesh's box, bent like the vertices, lie outside one plane of the view.</summary>
+    private static bool BoxInView(GpuMesh gm, Matrix4x4 modelView, Vector4 q, float near, float far, float tx, float ty)
+    {
+        int n = 0, f = 0, l = 0, r = 0, b = 0, t = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? gm.Min.X : gm.Max.X, (i & 2) == 0 ? gm.Min.Y : gm.Max.Y, (i & 4) == 0 ? gm.Min.Z : gm.Max.Z);
+            var v = Vector3.Transform(p, modelView);
+            v += Bend(q, v.Z);
+            n += v.Z < near ? 1 : 0;
+            f += v.Z > far ? 1 : 0;
+            r += v.X > v.Z * tx ? 1 : 0;
+            l += -v.X > v.Z * tx ? 1 : 0;
+            t += v.Y > v.Z * ty ? 1 : 0;
+            b += -v.Y > v.Z * ty ? 1 : 0;
+        }
+        return n < 8 && f < 8 && r < 8 && l < 8 && t < 8 && b < 8;
     }
 
     private void AddParticles(Scene scene, Camera cam)

@@ -20,6 +20,8 @@ internal sealed unsafe class WorldShader : IDisposable
     /// <summary>View depth at which a bend offset moves geometry by exactly the offset.</summary>
     public const float BendDistance = 100f;
 
+    // Lighting is worked out per vertex: the scenery is flat-shaded boxes, so it looks the same, and the
+    // software rasteriser then interpolates two values per pixel fewer.
     private const string VertexSource = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -33,10 +35,13 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform mat4 matProjection;
         uniform vec4 qOffset;
         uniform float bendScale;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
 
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragNormal;
         out float fragDepth;
 
         void main()
@@ -46,9 +51,12 @@ internal sealed unsafe class WorldShader : IDisposable
             float depth = max(view.z, 0.0);
             view.xyz += qOffset.xyz * (depth * depth * bendScale);
             gl_Position = matProjection * view;
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            float diffuse = max(dot(n, -sunDirection), 0.0);
+            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            vec4 c = vertexColor * instanceColor;
+            fragColor = vec4(c.rgb * light, c.a);
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor * instanceColor;
-            fragNormal = mat3(instanceTransform) * vertexNormal;
             fragDepth = view.z;
         }
         """;
@@ -57,26 +65,19 @@ internal sealed unsafe class WorldShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragNormal;
         in float fragDepth;
 
         uniform sampler2D texture0;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform float unlit;
 
         out vec4 finalColor;
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
-            float diffuse = max(dot(normalize(fragNormal), -sunDirection), 0.0);
-            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(albedo.rgb * light, fogColor, fog), albedo.a);
+            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
         }
         """;
 

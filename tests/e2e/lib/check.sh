@@ -1,0 +1,56 @@
+# Tiny test bookkeeping for the end-to-end checks: pass/fail counters and helpers that explain a failure.
+
+E2E_PASSED=0
+E2E_FAILED=0
+E2E_FAILURES=()
+
+pass() {
+    E2E_PASSED=$((E2E_PASSED + 1))
+    echo "  ok   $1"
+}
+
+fail() {
+    E2E_FAILED=$((E2E_FAILED + 1))
+    E2E_FAILURES+=("$1")
+    echo "  FAIL $1"
+}
+
+# check NAME COMMAND...: passes when the command succeeds.
+check() {
+    local name=$1
+    shift
+    if "$@"; then pass "$name"; else fail "$name"; fi
+}
+
+# Numeric comparison with awk (floats): le A B -> A <= B
+le() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a + 0 <= b + 0) }'; }
+ge() { awk -v a="$1" -v b="$2" 'BEGIN { exit !(a + 0 >= b + 0) }'; }
+
+# The ImageMagick tools by full path: another 'convert' can stand earlier on PATH.
+IM_IDENTIFY=/usr/bin/identify
+IM_CONVERT=/usr/bin/convert
+IM_COMPARE=/usr/bin/compare
+
+png_size() { "$IM_IDENTIFY" -format '%wx%h' "$1" 2>/dev/null; }
+
+# Standard deviation of all channels, 0..1: a blank or single-colour frame is close to 0.
+png_stddev() { "$IM_CONVERT" "$1" -colorspace Gray -format '%[fx:standard_deviation]' info: 2>/dev/null; }
+
+png_colours() { "$IM_IDENTIFY" -format '%k' "$1" 2>/dev/null; }
+
+# Fraction of pixels that differ noticeably between two pictures of the same size.
+png_changed() {
+    local ae total
+    ae=$("$IM_COMPARE" -metric AE -fuzz 4% "$1" "$2" null: 2>&1 | awk '{print $1}')
+    total=$("$IM_IDENTIFY" -format '%[fx:w*h]' "$1")
+    awk -v a="$ae" -v t="$total" 'BEGIN { printf "%.4f", a / t }'
+}
+
+summary() {
+    echo
+    if [ "$E2E_FAILED" -gt 0 ]; then
+        echo "failed checks:"
+        printf '  %s\n' "${E2E_FAILURES[@]}"
+    fi
+    echo "e2e: $E2E_PASSED passed, $E2E_FAILED failed"
+}
