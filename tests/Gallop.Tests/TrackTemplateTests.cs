@@ -99,8 +99,10 @@ public sealed class TrackTemplateTests
             var sides = Tree(train).Where(x => x.Tag == "Side Collider").Select(x => x.GetComponent<BoxCollider>()!).ToList();
             Assert.Equal(2, sides.Count);
             Assert.All(sides, s => Assert.True(s.IsTrigger && s.WorldBounds.Max.Y < 5.5f));
-            Assert.Contains(sides, s => s.WorldBounds.Max.X > 1.75f);
-            Assert.Contains(sides, s => s.WorldBounds.Min.X < -1.75f);
+            // Along the body's two long faces, inside its width: only a horse overlapping the car touches them.
+            Assert.Contains(sides, s => s.WorldBounds.Max.X <= 1.75f && s.WorldBounds.Max.X > 1.5f);
+            Assert.Contains(sides, s => s.WorldBounds.Min.X >= -1.75f && s.WorldBounds.Min.X < -1.5f);
+            Assert.Equal(3.5f, fb.WorldBounds.Size.X, 3);
         }
     }
 
@@ -159,6 +161,8 @@ public sealed class TrackTemplateTests
     [InlineData("train ahead", "T1@40", "", "Train")]
     [InlineData("trains beside", "T0@40 T2@40", "", "")]
     [InlineData("into a train's side", "T0@20", "L@35", "Side Collider")]
+    [InlineData("out of a train's way just in time", "T1@40", "R@31", "")]
+    [InlineData("out of a train's way too late", "T1@40", "R@36", "Train")]
     [InlineData("up the ramp onto the roofs", "S1@40 T1@60 T1@80", "", "")]
     [InlineData("across the roofs", "S1@40 T1@60 T1@80 T0@60 T0@80", "L@66", "")]
     [InlineData("small barricade, running", "b1@40", "", "SmallBarigade")]
@@ -215,7 +219,8 @@ public sealed class TrackTemplateTests
         // Tags are listed with single spaces; "Side Collider" and "... rolling" keep theirs.
         var expected = touched.Length == 0 ? []
             : touched.Contains("Side") || touched.Contains("rolling") ? [touched] : touched.Split(' ').ToList();
-        Assert.Equal(expected, log.touched);
+        // What the horse meets first decides; a horse that keeps going after a fatal touch may brush more.
+        Assert.Equal(expected, expected.Count == 0 ? log.touched : log.touched.Take(expected.Count).ToList());
         if (track.StartsWith('S'))
         {
             Assert.True(highest > 5.4f, $"the horse rose only to {highest}");

@@ -66,7 +66,7 @@ public static class TrackTemplates
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
         body.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
-        AddTrigger(scene, root, TrainTag, TrainTag, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(3.3f, TriggerTop, 1f));
+        AddTrigger(scene, root, TrainTag, TrainTag, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(TrackArt.TrainWidth, TriggerTop, 1f));
         AddSides(scene, root, 1.25f, TrackArt.TrainLength - 0.25f, TriggerTop - 0.3f);
         AddCleanUp(root, TrackArt.TrainLength + 1f);
         return root;
@@ -168,13 +168,16 @@ public static class TrackTemplates
         box.Size = size;
     }
 
-    /// <summary>Triggers along both long sides: a horse changing lane into the obstacle is sent back.</summary>
+    /// <summary>Triggers along both long sides, just inside the body: a horse changing lane into the obstacle is sent
+    /// back as soon as it would overlap the car, and one that has cleared it by the time it passes is left alone.</summary>
     private static void AddSides(Scene scene, SceneObject root, float z0, float z1, float top)
     {
+        const float thickness = 0.3f;
+        const float x = TrackArt.TrainWidth / 2f - thickness / 2f;
         for (var sign = -1f; sign <= 1f; sign += 2f)
         {
             AddTrigger(scene, root, SideColliderTag, SideColliderTag,
-                new Vector3(1.85f * sign, top / 2f, (z0 + z1) / 2f), new Vector3(0.3f, top, z1 - z0));
+                new Vector3(x * sign, top / 2f, (z0 + z1) / 2f), new Vector3(thickness, top, z1 - z0));
         }
     }
 
