@@ -1,0 +1,56 @@
+namespace Gallop.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var o = CommandLine.Parse(
+            ["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "d", "--scene", "Game Play", "--input", "in.txt",
+             "--report", "r.json", "--verbose", "--mute", "--fullscreen", "--windowed", "--size", "960x540", "--autopilot"],
+            out var error);
+        Assert.Null(error);
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal("d", o.DataDirectory);
+        Assert.Equal("Game Play", o.Scene);
+        Assert.Equal("in.txt", o.InputFile);
+        Assert.Equal("r.json", o.ReportFile);
+        Assert.True(o.Verbose && o.Mute && o.Autopilot);
+        Assert.False(o.Fullscreen);
+        Assert.Equal((960, 540), (o.Width, o.Height));
+    }
+
+    [Fact]
+    public void Screenshots_repeat_and_keep_paths_with_colons()
+    {
+        var o = CommandLine.Parse(["--screenshot", "10:a.png", "--screenshot", "20:/tmp/x:y/b.PNG"], out var error);
+        Assert.Null(error);
+        Assert.Equal([new ScreenshotRequest(10, "a.png"), new ScreenshotRequest(20, "/tmp/x:y/b.PNG")], o.Screenshots);
+    }
+
+    [Theory]
+    [InlineData("--nope")]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "1.5")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--seed", "4294967296")]
+    [InlineData("--seed", "--headless")]
+    [InlineData("--screenshot", "10")]
+    [InlineData("--screenshot", "10:")]
+    [InlineData("--screenshot", ":a.png")]
+    [InlineData("--screenshot", "10:a.jpg")]
+    [InlineData("--screenshot", "-1:a.png")]
+    [InlineData("--size", "100x100")]
+    [InlineData("--size", "1280")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--headless", "--screenshot", "1:a.png")]
+    public void A_bad_command_line_is_one_error_line(params string[] args)
+    {
+        CommandLine.Parse(args, out var error);
+        Assert.NotNull(error);
+        Assert.DoesNotContain('\n', error);
+    }
+}
