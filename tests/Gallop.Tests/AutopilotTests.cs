@@ -1,4 +1,7 @@
+using System.Numerics;
+using Gallop.Content;
 using Gallop.Engine;
+using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
@@ -48,6 +51,77 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         Assert.True(ride.Coins > 0);
     }
 
+    /// <summary>Obstacles across the track 40 units ahead of the horse's start: one way through each.</summary>
+    public static TheoryData<string> Fixtures => new() { "jump", "roll", "lane", "ramp" };
+
+    private static void Lay(Scene scene, string fixture)
+    {
+        void Put(Template t, int lane, float z) =>
+            scene.Clone(t, new Vector3(-5f + 5f * lane, 0f, z), Quaternion.Identity);
+        switch (fixture)
+        {
+            case "jump":
+                for (var lane = 0; lane < 3; lane++)
+                {
+                    Put(TrackTemplates.SmallBarigade, lane, 60f);
+                }
+                break;
+            case "roll":
+                for (var lane = 0; lane < 3; lane++)
+                {
+                    Put(TrackTemplates.LargeBarigade, lane, 60f);
+                }
+                break;
+            case "lane":
+                Put(TrackTemplates.RedTrain, 1, 60f);
+                Put(TrackTemplates.GreenTrain, 2, 60f);
+                break;
+            case "ramp":
+                // The only way on is up the slanted train in the left lane and along the roofs.
+                Put(TrackTemplates.SlantTrain, 0, 60f);
+                for (var i = 0; i < 4; i++)
+                {
+                    Put(TrackTemplates.RedTrain, 0, 80f + 20f * i);
+                    Put(TrackTemplates.GreenTrain, 1, 60f + 20f * i);
+                    Put(TrackTemplates.RedTrain, 2, 60f + 20f * i);
+                }
+                Put(TrackTemplates.GreenTrain, 1, 140f);
+                Put(TrackTemplates.RedTrain, 2, 140f);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Fixtures))]
+    public void Autopilot_finds_the_one_way_through(string fixture)
+    {
+        using var g = new PlayWorld(scene => Lay(scene, fixture));
+        var pilot = Autopilot.Attach(g.Scene);
+        var onRoof = false;
+        g.StepUntil(() =>
+        {
+            onRoof |= g.Player.controller.IsGrounded && g.HorsePosition.Y > 5f;
+            return g.HorsePosition.Z > 200f || Game.gameState == GameState.GameOver;
+        }, 900);
+        Assert.Equal(GameState.Playing, Game.gameState);
+        var gestures = pilot.GesturesMade;
+        switch (fixture)
+        {
+            case "jump":
+                Assert.True(gestures[(int)SwipeDirection.Up] >= 1);
+                break;
+            case "roll":
+                Assert.True(gestures[(int)SwipeDirection.Down] >= 1);
+                break;
+            case "lane":
+                Assert.Equal(0, g.Player.currentLane);
+                break;
+            case "ramp":
+                Assert.True(onRoof, "the horse ran on the roofs");
+                break;
+        }
+    }
+
     [Theory]
     [Trait("Category", "Long")]
     [InlineData(1)]
@@ -72,5 +146,5 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         $"seed {r.Seed}: {(r.Survived ? "survived" : "crashed (" + r.Stats.DeathCause + ")")} after {r.Frames} frames, distance {r.Distance}, "
         + $"coins {r.Coins}, power-ups magnet {r.Stats.Magnets} jet pack {r.Stats.JetPacks} save {r.Stats.SavePowers}, "
         + $"gestures U{r.Pilot.GesturesMade[0]} L{r.Pilot.GesturesMade[1]} R{r.Pilot.GesturesMade[2]} D{r.Pilot.GesturesMade[3]}, "
-        + $"hopeless plans {r.Pilot.HopelessPlans}/{r.Pilot.Plans}, at {r.Where}";
+        + $"frames on ramps and roofs {r.Pilot.RoofFrames}, hopeless plans {r.Pilot.HopelessPlans}/{r.Pilot.Plans}, at {r.Where}";
 }

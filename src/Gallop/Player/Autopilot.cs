@@ -53,6 +53,9 @@ public sealed class Autopilot : Component
 
     public int Plans { get; private set; }
 
+    /// <summary>Frames of play spent standing on something above the ground: ramps and roofs.</summary>
+    public int RoofFrames { get; private set; }
+
     /// <summary>Puts an autopilot on an object kept across scene loads, so it rides every run of the world.</summary>
     public static Autopilot Attach(Scene scene, float restartAfterFailSeconds = -1f, float rideSeconds = -1f)
     {
@@ -83,6 +86,10 @@ public sealed class Autopilot : Component
             case GameState.Playing:
                 waitingSince = -1;
                 ridden += Time.DeltaTime;
+                if (player.controller.IsGrounded && player.Obj.Position.Y > 1f)
+                {
+                    RoofFrames++;
+                }
                 if (rideSeconds < 0f || ridden < rideSeconds)
                 {
                     Ride(player);
