@@ -79,6 +79,60 @@ public sealed class ContactTests
         Assert.True(g.Run.GameFailDialogue!.ActiveSelf);
     }
 
+    public static TheoryData<string, string> Harmless => new()
+    {
+        { "Coin", "none" }, { "Coin", "jet pack" }, { "Coin", "save power" }, { "Coin", "rolling" },
+        { "Side Collider", "none" }, { "Side Collider", "jet pack" }, { "Side Collider", "save power" }, { "Side Collider", "rolling" },
+        { "MagnetPower", "none" }, { "MagnetPower", "jet pack" }, { "MagnetPower", "save power" }, { "MagnetPower", "rolling" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Harmless))]
+    public void Coins_pick_ups_and_sides_act_whatever_protects_the_horse(string tag, string protection)
+    {
+        using var g = new PlayWorld().StartPlaying();
+        // The horse came from the left lane, so a side sends it back there.
+        g.Gesture(SwipeDirection.Left);
+        g.Seconds(0.4f);
+        g.Gesture(SwipeDirection.Right);
+        g.Seconds(0.4f);
+        var wallZ = g.HorsePosition.Z + 14f;
+        var wall = g.Wall(tag, wallZ);
+        switch (protection)
+        {
+            case "jet pack":
+                g.Power.EnableJetPack();
+                break;
+            case "save power":
+                g.Power.EnableSavePower();
+                break;
+        }
+        var frames = 0;
+        while (g.HorsePosition.Z < wallZ + 4f && frames++ < 600)
+        {
+            if (protection == "rolling" && !g.Player.isRolling && wallZ - (g.HorsePosition.Z + 1.5f) < 4f)
+            {
+                g.Gesture(SwipeDirection.Down);
+            }
+            g.World.Step();
+        }
+        Assert.Equal(GameState.Playing, Game.gameState);
+        switch (tag)
+        {
+            case "Coin":
+                Assert.Equal(1, g.Run.coinsCollectedVorle);
+                Assert.False(wall.Obj.ActiveSelf);
+                break;
+            case "Side Collider":
+                Assert.Equal(0, g.Player.currentLane);
+                break;
+            default:
+                Assert.True(g.Power.isMagnetEnabled);
+                Assert.True(wall.Obj.IsDestroyed);
+                break;
+        }
+    }
+
     [Fact]
     public void A_fatal_contact_after_the_run_ended_is_ignored()
     {
