@@ -24,6 +24,7 @@ internal static class Program
         if (!options.Headless)
         {
             NativeTuning.KeepHeapWarm();
+            NativeTuning.LimitRasterThreads();
         }
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);

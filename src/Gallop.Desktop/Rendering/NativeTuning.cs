@@ -32,6 +32,30 @@ internal static partial class NativeTuning
         }
     }
 
+    /// <summary>
+    /// Caps llvmpipe's rasteriser threads (unless LP_NUM_THREADS is set already). With one per core they crowd
+    /// out the main thread, which sets up every triangle; measured here, 8 gave the shortest frames.
+    /// </summary>
+    public static void LimitRasterThreads()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            var n = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+            _ = SetEnv("LP_NUM_THREADS", n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    // The runtime keeps its own copy of the environment; the driver reads the C library's.
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
 
