@@ -17,8 +17,12 @@ internal sealed unsafe class WorldShader : IDisposable
     public const uint InstanceMatrixSlot = 6;
     public const uint InstanceColorSlot = 10;
 
-    /// <summary>View depth at which a bend offset moves geometry by exactly the offset.</summary>
-    public const float BendDistance = 100f;
+    /// <summary>
+    /// View depth at which a bend offset moves geometry by exactly the offset: a vertex at depth d moves by
+    /// _QOffset * (d / BendDistance)^2. With the run's (0, -0.0025) the track sinks about 11 units 100 ahead, a
+    /// curve the eye reads without the horse, which is not bent, lifting off the track under it.
+    /// </summary>
+    public const float BendDistance = 1.5f;
 
     // Lighting is worked out per vertex: the scenery is flat-shaded boxes, so it looks the same, and the
     // software rasteriser then interpolates two values per pixel fewer.
