@@ -85,7 +85,6 @@ internal sealed class WindowHost
             keep(session);
             startup["world"] = SinceStart();
             var world = session.World;
-            world.HostReportsVisibility = true;
             if (options.Mute)
             {
                 world.Audio.Muted = true;
@@ -144,6 +143,8 @@ internal sealed class WindowHost
             Raylib.BeginDrawing();
             var current = world.CurrentScene;
             scene.Draw(current, w, h, frame);
+            // From the first drawn frame on, the renderers' on-screen flags are the renderer's (bend included).
+            world.HostReportsVisibility = true;
             if (current is not null)
             {
                 ui.DrawTexts3D(current, scene, w, h);
