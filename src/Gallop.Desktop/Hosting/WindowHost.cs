@@ -120,6 +120,7 @@ internal sealed class WindowHost
         var dt = 1f / 60f;
         var deadline = Stopwatch.GetTimestamp();
         var maxDrawCalls = 0;
+        var loopStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && !stopRequested() && session.Frame < limit)
         {
             var frameStart = Stopwatch.GetTimestamp();
@@ -195,6 +196,8 @@ internal sealed class WindowHost
             dt = (float)((next - frameStart) / (double)Stopwatch.Frequency);
         }
         hostFields["drawCallsMax"] = maxDrawCalls;
+        var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
+        hostFields["framesPerSecond"] = RunReport.Round(seconds > 0 ? session.Frame / seconds : 0);
         var dp = session.Stats.DrawMs;
         var pp = session.Stats.PresentMs;
         hostFields["drawMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(dp.P50), ["p99"] = RunReport.Round(dp.P99) };
