@@ -29,8 +29,11 @@ public sealed class Autopilot : Component
     /// <summary>Seconds to wait in the tap-to-start state before the first press.</summary>
     public float startDelaySeconds;
 
-    /// <summary>Frames between two plans; each plan may make one gesture.</summary>
+    /// <summary>Frames between two plans while the frame time is steady; each plan may make one gesture.</summary>
     public int planEveryFrames = 3;
+
+    /// <summary>Frames per step of the plan's search.</summary>
+    public int stepFrames = 3;
 
     private readonly HorseRules rules = new();
     private readonly List<BoxCollider> colliders = [];
@@ -42,6 +45,11 @@ public sealed class Autopilot : Component
     private double waitingSince = -1;
     private double runClipAt = double.PositiveInfinity;
     private double ridden;
+    private float frameSeconds;
+    private int steadyFrames;
+
+    /// <summary>Frames of nearly equal length after which the frame time counts as steady.</summary>
+    private const int SteadyAfter = 30;
     private SwipeControl? swipe;
     private PlayerScript? swipePlayer;
 
@@ -129,18 +137,24 @@ public sealed class Autopilot : Component
         {
             runClipAt = double.PositiveInfinity;
         }
+        var dtNow = Time.DeltaTime;
+        if (dtNow <= 0f)
+        {
+            return;
+        }
+        // The model steps by the usual frame time: one long or short frame says little about the next ones.
+        frameSeconds = frameSeconds <= 0f ? dtNow : frameSeconds + (dtNow - frameSeconds) * 0.1f;
+        steadyFrames = MathF.Abs(dtNow - frameSeconds) <= frameSeconds * 0.02f ? steadyFrames + 1 : 0;
         if (--framesToPlan > 0)
         {
             return;
         }
-        framesToPlan = Math.Max(1, planEveryFrames);
-        var dt = Time.DeltaTime;
-        if (dt <= 0f)
-        {
-            return;
-        }
+        // While frame times wander (a window on a busy machine) the gesture's moment matters to the frame, so the
+        // plan is made every frame; with steady frames every few frames does as well.
+        framesToPlan = steadyFrames >= SteadyAfter ? Math.Max(1, planEveryFrames) : 1;
+        var dt = frameSeconds;
         planner ??= new AutopilotPlanner(rules);
-        planner.StepFrames = Math.Max(1, planEveryFrames);
+        planner.StepFrames = Math.Max(1, stepFrames);
         ReadRules(player);
         Look(player);
         var state = ReadState(player, now);
@@ -239,6 +253,10 @@ public sealed class Autopilot : Component
             SavePowerEndsAt = power?.SavePowerTimeLeft ?? 0f,
             LastMin = position + rules.BoxMin,
             LastMax = position + rules.BoxMax,
+            Back1Min = position + rules.BoxMin,
+            Back1Max = position + rules.BoxMax,
+            Back2Min = position + rules.BoxMin,
+            Back2Max = position + rules.BoxMax,
         };
         return state;
     }

@@ -97,6 +97,13 @@ public struct HorseState
     /// <summary>The horse's box at the last contact test, for the swept test of the next frame.</summary>
     public Vector3 LastMin;
     public Vector3 LastMax;
+
+    /// <summary>The box two and three frames back: obstacles are kept clear of the box swept over several frames,
+    /// as one long frame would sweep it.</summary>
+    public Vector3 Back1Min;
+    public Vector3 Back1Max;
+    public Vector3 Back2Min;
+    public Vector3 Back2Max;
 }
 
 /// <summary>
@@ -117,6 +124,7 @@ public sealed class AutopilotPlanner
     private const float CoinScore = 1f;
     private const float PowerScore = 12f;
     private const float SideScore = -40f;
+    private const float NearScore = -3f;
     private const float GestureScore = -0.15f;
     private const float RolloutScore = 60f;
     private const float CellLength = 8f;
@@ -151,6 +159,12 @@ public sealed class AutopilotPlanner
 
     /// <summary>States kept after each step.</summary>
     public int BeamWidth { get; set; } = 30;
+
+    /// <summary>How close to an obstacle the horse may pass without the plan counting it a risk (across, ahead).</summary>
+    public Vector2 Margin { get; set; } = new(0.5f, 1.5f);
+
+    /// <summary>Frames (1 to 3) over which the horse's box is swept when obstacles are tested.</summary>
+    public int SweepFrames { get; set; } = 3;
 
     /// <summary>Seconds the continuation of each final state is tried for.</summary>
     public float RolloutSeconds { get; set; } = 1.1f;
@@ -566,7 +580,9 @@ public sealed class AutopilotPlanner
         }
     }
 
-    /// <summary>Trigger contacts of the frame, tested along the box swept since the last test.</summary>
+    /// <summary>Trigger contacts of the frame, tested along the box swept since the last test. Obstacles are tested
+    /// against the box swept over the last few frames: a slow frame on the desktop sweeps that far at once, and a
+    /// horse leaving a lane beside a train's front must clear it even then.</summary>
     private void Contacts(ref Node node)
     {
         ref var s = ref node.State;
@@ -574,10 +590,21 @@ public sealed class AutopilotPlanner
         var nowMax = s.Position + rules.BoxMax;
         var min = Vector3.Min(nowMin, s.LastMin);
         var max = Vector3.Max(nowMax, s.LastMax);
+        var wideMin = Vector3.Min(min, Vector3.Min(s.Back1Min, s.Back2Min));
+        var wideMax = Vector3.Max(max, Vector3.Max(s.Back1Max, s.Back2Max));
+        if (SweepFrames < 3)
+        {
+            wideMin = SweepFrames < 2 ? min : Vector3.Min(min, s.Back1Min);
+            wideMax = SweepFrames < 2 ? max : Vector3.Max(max, s.Back1Max);
+        }
+        s.Back2Min = s.Back1Min;
+        s.Back2Max = s.Back1Max;
+        s.Back1Min = s.LastMin;
+        s.Back1Max = s.LastMax;
         s.LastMin = nowMin;
         s.LastMax = nowMax;
         var id = ++stamp;
-        QueryCells(min.Z, max.Z, out var c0, out var c1);
+        QueryCells(wideMin.Z, wideMax.Z, out var c0, out var c1);
         for (var c = c0; c <= c1; c++)
         {
             var list = cells[c];
@@ -590,9 +617,25 @@ public sealed class AutopilotPlanner
                 }
                 stamps[i] = id;
                 ref var b = ref boxes[i];
-                if (b.Kind == SeenKind.Solid || min.X >= b.Max.X || max.X <= b.Min.X || min.Y >= b.Max.Y || max.Y <= b.Min.Y
-                    || min.Z >= b.Max.Z || max.Z <= b.Min.Z)
+                if (b.Kind == SeenKind.Solid)
                 {
+                    continue;
+                }
+                var wide = b.IsFatal || b.Kind == SeenKind.Side;
+                var lo = wide ? wideMin : min;
+                var hi = wide ? wideMax : max;
+                if (lo.Y >= b.Max.Y || hi.Y <= b.Min.Y)
+                {
+                    continue;
+                }
+                if (lo.X >= b.Max.X || hi.X <= b.Min.X || lo.Z >= b.Max.Z || hi.Z <= b.Min.Z)
+                {
+                    // Passing close by an obstacle is a risk a good rider avoids when there is room.
+                    if (b.IsFatal && !Protected(s, b.Kind) && lo.X < b.Max.X + Margin.X && hi.X > b.Min.X - Margin.X
+                        && lo.Z < b.Max.Z + Margin.Y && hi.Z > b.Min.Z - Margin.Y)
+                    {
+                        node.Score += NearScore;
+                    }
                     continue;
                 }
                 Touch(ref node, i, b.Kind);
@@ -647,14 +690,16 @@ public sealed class AutopilotPlanner
                 }
                 break;
             default:
-                if (s.JetPack || s.SavePower || (kind == SeenKind.LargeBarigade && s.Rolling))
+                if (!Protected(s, kind))
                 {
-                    break;
+                    node.Alive = false;
                 }
-                node.Alive = false;
                 break;
         }
     }
+
+    private static bool Protected(in HorseState s, SeenKind kind) =>
+        s.JetPack || s.SavePower || (kind == SeenKind.LargeBarigade && s.Rolling);
 
     /// <summary>Sets a bit of a 64-bit set (bits past 63 are not remembered); true when it was clear.</summary>
     private static bool TakeBit(ref ulong set, int bit)
