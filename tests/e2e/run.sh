@@ -92,18 +92,18 @@ echo
 echo "window"
 rm -rf "$OUT/d-win"
 in_window --frames 240 --seed 7 --scene "Game Play" --input "$OUT/ride-short.txt" --mute --data-dir "$OUT/d-win" \
-    --screenshot 100:"$OUT/shot-100.png" --screenshot 220:"$OUT/shot-220.png" --report "$OUT/win.json" >"$OUT/win.log" 2>&1
+    --screenshot 70:"$OUT/shot-070.png" --screenshot 110:"$OUT/shot-110.png" --report "$OUT/win.json" >"$OUT/win.log" 2>&1
 check "window run exits with 0" test $? -eq 0
 check "window run drew all its frames" test "$(json "$OUT/win.json" .frames)" = 240
 check "window has the asked size (report)" test "$(json "$OUT/win.json" '"\(.window.width)x\(.window.height)"')" = 1280x720
-check "screenshot has the window's size" test "$(png_size "$OUT/shot-100.png")" = 1280x720
-sd=$(png_stddev "$OUT/shot-100.png")
-colours=$(png_colours "$OUT/shot-100.png")
-echo "       frame 100: stddev $sd, $colours colours"
+check "screenshot has the window's size" test "$(png_size "$OUT/shot-070.png")" = 1280x720
+sd=$(png_stddev "$OUT/shot-070.png")
+colours=$(png_colours "$OUT/shot-070.png")
+echo "       frame 70: stddev $sd, $colours colours"
 check "screenshot is not a blank frame" ge "$sd" 0.05
 check "screenshot has a real picture in it (many colours)" ge "$colours" 500
-changed=$(png_changed "$OUT/shot-100.png" "$OUT/shot-220.png")
-echo "       frames 100 -> 220: $changed of the pixels changed"
+changed=$(png_changed "$OUT/shot-070.png" "$OUT/shot-110.png")
+echo "       frames 70 -> 110: $changed of the pixels changed"
 check "the scene moves between two frames" ge "$changed" 0.02
 check "the window run logs no errors" test "$(json "$OUT/win.json" '.errors | length')" = 0
 check "draws are batched (at most 30 calls a frame)" le "$(json "$OUT/win.json" .drawCallsMax)" 30
