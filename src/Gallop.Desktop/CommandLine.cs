@@ -20,7 +20,6 @@ internal sealed class Options
     public bool Help { get; set; }
     public bool Mute { get; set; }
     public bool Fullscreen { get; set; }
-    public bool Autopilot { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Autoplay { get; set; }
@@ -47,7 +46,6 @@ internal static class CommandLine
           --windowed              start in a window (default)
           --fullscreen            start borderless full screen (F11 toggles)
           --size WxH              window size in pixels (default 1280x720)
-          --autopilot             let the computer ride (it starts, dodges and restarts on its own)
           --autoplay [S]          the autopilot rides every run (restarting 3 s after a failure); with S, it lets
                                   go after S seconds of play in each run
           --help                  show this text
@@ -80,9 +78,6 @@ internal static class CommandLine
                     break;
                 case "--fullscreen":
                     o.Fullscreen = true;
-                    break;
-                case "--autopilot":
-                    o.Autopilot = true;
                     break;
                 case "--frames":
                     if (!TakeValue(args, ref i, a, out var frames, ref error))

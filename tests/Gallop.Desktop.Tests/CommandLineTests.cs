@@ -7,7 +7,7 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(
             ["--headless", "--frames", "120", "--seed", "-7", "--data-dir", "d", "--scene", "Game Play", "--input", "in.txt",
-             "--report", "r.json", "--verbose", "--mute", "--fullscreen", "--windowed", "--size", "960x540", "--autopilot"],
+             "--report", "r.json", "--verbose", "--mute", "--fullscreen", "--windowed", "--size", "960x540", "--autoplay", "20"],
             out var error);
         Assert.Null(error);
         Assert.True(o.Headless);
@@ -17,7 +17,8 @@ public sealed class CommandLineTests
         Assert.Equal("Game Play", o.Scene);
         Assert.Equal("in.txt", o.InputFile);
         Assert.Equal("r.json", o.ReportFile);
-        Assert.True(o.Verbose && o.Mute && o.Autopilot);
+        Assert.True(o.Verbose && o.Mute && o.Autoplay);
+        Assert.Equal(20f, o.AutoplaySeconds);
         Assert.False(o.Fullscreen);
         Assert.Equal((960, 540), (o.Width, o.Height));
     }

@@ -159,7 +159,7 @@ echo "performance: a ${RIDE_SECONDS}-second ride at 1280x720 (autopilot)"
 # updateMicros here is an upper bound of the game's own cost.
 perf_run() {
     rm -rf "$OUT/d-perf"
-    in_window --frames "$RIDE_FRAMES" --seed 11 --scene "Game Play" --autopilot --mute --data-dir "$OUT/d-perf" \
+    in_window --frames "$RIDE_FRAMES" --seed 11 --scene "Game Play" --autoplay --mute --data-dir "$OUT/d-perf" \
         --report "$OUT/perf.json" >"$OUT/perf.log" 2>&1
 }
 perf_ok() {

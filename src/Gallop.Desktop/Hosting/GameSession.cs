@@ -86,11 +86,6 @@ internal sealed class GameSession : IDisposable
             }
             world.Input.SetScreenSize(o.Width, o.Height);
             world.LoadNow(start);
-            if (o.Autopilot)
-            {
-                // Kept across scene loads, it rides every run and restarts two seconds after a fall.
-                Player.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 2f);
-            }
             if (o.Autoplay)
             {
                 Gallop.Player.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);

@@ -49,6 +49,8 @@ internal static class RunReport
         }
         r["audioPlays"] = world.Audio.TotalPlays;
         r["sceneLoads"] = world.LoadCount;
+        // Each flush is a synchronous atomic write on the main thread: worth seeing next to updateMicros.
+        r["prefsFlushes"] = world.Prefs.FlushCount;
         try
         {
             GallopGame.AddReportFields(world, r);
