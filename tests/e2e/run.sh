@@ -23,7 +23,7 @@ source "$HERE/lib/ride.sh"
 RIDE_SECONDS=60
 if [ "${E2E_QUICK:-0}" = "1" ]; then RIDE_SECONDS=15; fi
 RIDE_FRAMES=$((RIDE_SECONDS * 60))
-TIMING_FIELDS='del(.frameMs, .updateMicros, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .framesPerSecond)'
+TIMING_FIELDS='del(.frameMs, .updateMicros, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond)'
 
 echo "e2e: output in $OUT"
 echo "e2e: building the executable (Release, ReadyToRun)"
@@ -173,7 +173,7 @@ if ! perf_ok; then
     cp "$OUT/perf.json" "$OUT/perf-first.json"
     perf_run
 fi
-jq -c '{frames, gameState, dist, framesPerSecond, frameMs, updateMicros, firstFrameMs, drawMs, presentMs, allocatedBytesPerFrame, gcGen0, gcGen2, peakWorkingSetMB, drawCallsMax}' "$OUT/perf.json"
+jq -c '{frames, gameState, dist, framesPerSecond, frameMs, updateMicros, firstFrameMs, drawMs, presentMs, hostMs, allocatedBytesPerFrame, gcGen0, gcGen2, peakWorkingSetMB, drawCallsMax}' "$OUT/perf.json"
 check "ride ran all its frames" test "$(json "$OUT/perf.json" .frames)" = "$RIDE_FRAMES"
 check "the autopilot rode (distance above 0)" ge "$(json "$OUT/perf.json" .dist)" 1
 check "frames are paced: no faster than the requested 60 a second ($(json "$OUT/perf.json" .framesPerSecond))" \
@@ -193,6 +193,8 @@ limit() {
 }
 E2E_ADVISORY=()
 limit "frameMs.p99 <= 16.7 ($(json "$OUT/perf.json" .frameMs.p99))" le "$(json "$OUT/perf.json" .frameMs.p99)" 16.7
+limit "the host's part of a frame (frame less simulation): p99 <= 16.7 ($(json "$OUT/perf.json" .hostMs.p99))" \
+    le "$(json "$OUT/perf.json" .hostMs.p99)" 16.7
 limit "updateMicros.p99 <= 100 ($(json "$OUT/perf.json" .updateMicros.p99))" le "$(json "$OUT/perf.json" .updateMicros.p99)" 100
 limit "the ride holds 60 frames a second (at least 58)" ge "$(json "$OUT/perf.json" .framesPerSecond)" 58
 limit "first frame within 300 ms of launch ($(json "$OUT/perf.json" .firstFrameMs))" le "$(json "$OUT/perf.json" .firstFrameMs)" 300

@@ -13,22 +13,28 @@ internal sealed class FrameStats
         frameMs = new List<float>(n);
         drawMs.Capacity = n;
         presentMs.Capacity = n;
+        hostMs.Capacity = n;
         updateMicros = new List<float>(n);
         allocated = new List<long>(n);
     }
 
     private readonly List<float> drawMs = [];
     private readonly List<float> presentMs = [];
+    private readonly List<float> hostMs = [];
 
     public int Count => frameMs.Count;
 
     /// <summary>Where a window frame's time went: building and submitting the draws, and the swap that waits for
     /// the rasteriser to finish them.</summary>
-    public void AddPhases(double draw, double present)
+    public void AddPhases(double draw, double present, double host)
     {
         drawMs.Add((float)draw);
         presentMs.Add((float)present);
+        hostMs.Add((float)host);
     }
+
+    /// <summary>Whole frames less their simulation: what the window, input, drawing and sound cost.</summary>
+    public Percentiles HostMs => Percentiles.Of(hostMs);
 
     public Percentiles DrawMs => Percentiles.Of(drawMs);
 

@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "framesPerSecond"];
+        ["frameMs", "updateMicros", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {

@@ -179,7 +179,8 @@ internal sealed class WindowHost
                 frameTicks * 1000.0 / Stopwatch.Frequency,
                 updateTicks * 1_000_000.0 / Stopwatch.Frequency,
                 GC.GetAllocatedBytesForCurrentThread() - alloc0);
-            session.Stats.AddPhases((d1 - d0 - shotTicks) * 1000.0 / Stopwatch.Frequency, (u2 - d1) * 1000.0 / Stopwatch.Frequency);
+            session.Stats.AddPhases((d1 - d0 - shotTicks) * 1000.0 / Stopwatch.Frequency, (u2 - d1) * 1000.0 / Stopwatch.Frequency,
+                (frameTicks - updateTicks) * 1000.0 / Stopwatch.Frequency);
             session.Frame++;
 
             var rate = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
@@ -202,6 +203,8 @@ internal sealed class WindowHost
         var pp = session.Stats.PresentMs;
         hostFields["drawMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(dp.P50), ["p99"] = RunReport.Round(dp.P99) };
         hostFields["presentMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(pp.P50), ["p99"] = RunReport.Round(pp.P99) };
+        var hp = session.Stats.HostMs;
+        hostFields["hostMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(hp.P50), ["p95"] = RunReport.Round(hp.P95), ["p99"] = RunReport.Round(hp.P99) };
     }
 
     /// <summary>Milliseconds since the process was started.</summary>
