@@ -173,9 +173,11 @@ if ! perf_ok; then
     cp "$OUT/perf.json" "$OUT/perf-first.json"
     perf_run
 fi
-jq -c '{frames, gameState, dist, framesPerSecond, frameMs, updateMicros, firstFrameMs, drawMs, presentMs, hostMs, allocatedBytesPerFrame, gcGen0, gcGen2, peakWorkingSetMB, drawCallsMax}' "$OUT/perf.json"
+jq -c '{frames, gameState, dist, framesPerSecond, frameMs, updateMicros, firstFrameMs, drawMs, presentMs, hostMs, allocatedBytesPerFrame, gcGen0, gcGen2, peakWorkingSetMB, drawCallsMax, meshUploads, textureUploads}' "$OUT/perf.json"
 check "ride ran all its frames" test "$(json "$OUT/perf.json" .frames)" = "$RIDE_FRAMES"
 check "the autopilot rode (distance above 0)" ge "$(json "$OUT/perf.json" .dist)" 1
+check "geometry is uploaded once, not per frame ($(json "$OUT/perf.json" .meshUploads) mesh uploads in $RIDE_FRAMES frames)" \
+    le "$(json "$OUT/perf.json" .meshUploads)" 400
 check "frames are paced: no faster than the requested 60 a second ($(json "$OUT/perf.json" .framesPerSecond))" \
     le "$(json "$OUT/perf.json" .framesPerSecond)" 60.5
 limit() {

@@ -97,6 +97,8 @@ internal sealed class WindowHost
             Loop(session, scene, ui, audio);
             hostFields["audioDevice"] = audio?.Ready ?? false;
             hostFields["drawCalls"] = scene.DrawCalls;
+            hostFields["meshUploads"] = gpu.MeshUploads;
+            hostFields["textureUploads"] = gpu.TextureUploads;
             hostFields["window"] = new Dictionary<string, object?> { ["width"] = Raylib.GetScreenWidth(), ["height"] = Raylib.GetScreenHeight() };
             return 0;
         }

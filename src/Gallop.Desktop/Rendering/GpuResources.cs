@@ -69,8 +69,8 @@ internal sealed unsafe class GpuResources : IDisposable
         return t;
     }
 
-    /// <summary>Frees copies nothing has drawn for a while; returns how many meshes went (batches built on them must go too).</summary>
-    public void Prune(long frame, Action<GpuMesh>? meshDropped)
+    /// <summary>Frees copies nothing has drawn for a while (batches built on a mesh go idle, and are dropped, first).</summary>
+    public void Prune(long frame)
     {
         meshScratch.Clear();
         foreach (var (m, e) in meshes)
@@ -84,7 +84,6 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             if (meshes.Remove(m, out var e))
             {
-                meshDropped?.Invoke(e.Gpu);
                 e.Gpu.Dispose();
             }
         }

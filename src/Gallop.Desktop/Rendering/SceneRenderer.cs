@@ -151,7 +151,7 @@ internal sealed class SceneRenderer : IDisposable
         if (frame % BatchIdleFrames == 0)
         {
             DropIdleBatches();
-            gpu.Prune(frame, null);
+            gpu.Prune(frame);
         }
     }
 
