@@ -29,9 +29,15 @@ echo "e2e: output in $OUT"
 echo "e2e: building the executable (Release, ReadyToRun)"
 if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
     -p:PublishReadyToRun=true --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-    cat "$OUT/publish.log"
-    echo "e2e: 0 passed, 1 failed"
-    exit 1
+    # ReadyToRun needs two more packages from the registry; without them the program still builds, only its
+    # start is slower (the first-frame figure will show it).
+    echo "e2e: ReadyToRun publish failed; building without it"
+    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
+        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >>"$OUT/publish.log" 2>&1; then
+        cat "$OUT/publish.log"
+        echo "e2e: 0 passed, 1 failed"
+        exit 1
+    fi
 fi
 GAME="$OUT/bin/Gallop.Desktop"
 
