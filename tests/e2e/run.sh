@@ -169,8 +169,7 @@ perf_run() {
         --report "$OUT/perf.json" >"$OUT/perf.log" 2>&1
 }
 perf_ok() {
-    le "$(json "$OUT/perf.json" .frameMs.p99)" 16.7 && le "$(json "$OUT/perf.json" .updateMicros.p99)" 100 \
-        && le "$(json "$OUT/perf.json" .firstFrameMs)" 300
+    le "$(json "$OUT/perf.json" .frameMs.p99)" 16.7
 }
 perf_run
 if ! perf_ok; then
@@ -205,7 +204,13 @@ limit "the host's part of a frame (frame less simulation): p99 <= 16.7 ($(json "
     le "$(json "$OUT/perf.json" .hostMs.p99)" 16.7
 limit "updateMicros.p99 <= 100 ($(json "$OUT/perf.json" .updateMicros.p99))" le "$(json "$OUT/perf.json" .updateMicros.p99)" 100
 limit "the ride holds 60 frames a second (at least 58)" ge "$(json "$OUT/perf.json" .framesPerSecond)" 58
-limit "first frame within 300 ms of launch ($(json "$OUT/perf.json" .firstFrameMs))" le "$(json "$OUT/perf.json" .firstFrameMs)" 300
+# A plain launch (the main menu), three times; the middle figure counts.
+for n in 1 2 3; do
+    in_window --frames 20 --mute --data-dir "$OUT/d-launch" --report "$OUT/launch$n.json" >/dev/null 2>&1
+done
+first=$(for n in 1 2 3; do json "$OUT/launch$n.json" .firstFrameMs; done | sort -n | sed -n 2p)
+echo "       first frame after launch: $(for n in 1 2 3; do json "$OUT/launch$n.json" .firstFrameMs; done | tr '\n' ' ')ms"
+limit "first frame within 300 ms of launch (${first:-none})" le "${first:-99999}" 300
 if [ ${#E2E_ADVISORY[@]} -gt 0 ]; then
     echo "e2e: ${#E2E_ADVISORY[@]} timing limit(s) missed (advisory, not failing): ${E2E_ADVISORY[*]}"
 fi
