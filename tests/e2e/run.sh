@@ -77,6 +77,9 @@ check "--help exits with 0 and lists the flags" test "$code" -eq 0 -a "$(grep -c
 env -u DISPLAY -u WAYLAND_DISPLAY "$GAME" --frames 5 --data-dir "$OUT/d-cli" >/dev/null 2>"$OUT/nodisplay.err"
 code=$?
 check "no display: exit 1 with one clear line" test "$code" -eq 1 -a "$(wc -l <"$OUT/nodisplay.err")" -eq 1
+DISPLAY=:123 "$GAME" --frames 5 --data-dir "$OUT/d-cli" >/dev/null 2>"$OUT/baddisplay.err"
+code=$?
+check "a display that cannot be opened: exit 1 with one clear line" test "$code" -eq 1 -a "$(wc -l <"$OUT/baddisplay.err")" -eq 1
 
 echo
 echo "headless"

@@ -36,6 +36,12 @@ internal sealed class WindowHost
             Console.Error.WriteLine("gallop: no display to open a window on (DISPLAY is not set); use --headless to run without one");
             return 1;
         }
+        if (!DisplayProbe.CanOpen())
+        {
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            Console.Error.WriteLine($"gallop: cannot open the display '{name}'; use --headless to run without one");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var startup = new Dictionary<string, object?>();
