@@ -18,8 +18,22 @@ public enum SurfaceShape
 /// </summary>
 public sealed class BoxCollider : Component
 {
-    public Vector3 Center { get; set; }
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 center;
+    private Vector3 size = Vector3.One;
+    private Bounds cachedBounds;
+    private int cachedVersion = -1;
+
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; cachedVersion = -1; }
+    }
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; cachedVersion = -1; }
+    }
     public bool IsTrigger { get; set; }
     public SurfaceShape Shape { get; set; } = SurfaceShape.Box;
 
@@ -32,9 +46,15 @@ public sealed class BoxCollider : Component
     {
         get
         {
-            var scale = Obj.WorldScale;
-            var m = Obj.WorldMatrix;
-            return Bounds.FromCenter(Vector3.Transform(Center, m), Size * scale);
+            // Most colliders stand still: the box is worked out again only after their transform changed.
+            var version = Obj.TransformVersion;
+            if (version != cachedVersion)
+            {
+                var m = Obj.WorldMatrix;
+                cachedBounds = Bounds.FromCenter(Vector3.Transform(center, m), size * Obj.WorldScale);
+                cachedVersion = version;
+            }
+            return cachedBounds;
         }
     }
 

@@ -32,7 +32,11 @@ public sealed class PhysicsWorld
             colliders.Add(c);
         }
         c.HasPrevious = false;
-        bodiesDirty = true;
+        if (!bodiesDirty)
+        {
+            // Pool churn registers colliders every frame: place just this one rather than redo every body.
+            PlaceOnBody(c);
+        }
     }
 
     internal void Unregister(BoxCollider c)
@@ -238,22 +242,29 @@ public sealed class PhysicsWorld
         }
         for (var i = 0; i < colliders.Count; i++)
         {
-            var c = colliders[i];
-            c.OnBody = false;
-            for (var j = 0; j < controllers.Count; j++)
+            PlaceOnBody(colliders[i]);
+        }
+    }
+
+    private void PlaceOnBody(BoxCollider c)
+    {
+        c.OnBody = false;
+        for (var j = 0; j < controllers.Count; j++)
+        {
+            var cc = controllers[j];
+            var owner = cc.Obj;
+            if (c.Obj == owner || c.Obj.IsDescendantOf(owner))
             {
-                var cc = controllers[j];
-                var owner = cc.Obj;
-                if (c.Obj == owner || c.Obj.IsDescendantOf(owner))
+                c.OnBody = true;
+                if (!bodyColliders.Contains(c))
                 {
-                    c.OnBody = true;
                     bodyColliders.Add(c);
-                    if (c.Obj == owner)
-                    {
-                        cc.HasOwnBox = true;
-                    }
-                    break;
                 }
+                if (c.Obj == owner)
+                {
+                    cc.HasOwnBox = true;
+                }
+                return;
             }
         }
     }

@@ -15,6 +15,8 @@ public sealed class SceneObject
     private Vector3 localScale = Vector3.One;
     private Matrix4x4 world = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldScale = Vector3.One;
+    private int transformVersion;
     private bool worldDirty = true;
     private bool activeSelf = true;
 
@@ -105,7 +107,17 @@ public sealed class SceneObject
     }
 
     /// <summary>Product of the scales along the parent chain (rotations ignored).</summary>
-    public Vector3 WorldScale => Parent is null ? localScale : localScale * Parent.WorldScale;
+    public Vector3 WorldScale
+    {
+        get
+        {
+            Refresh();
+            return worldScale;
+        }
+    }
+
+    /// <summary>Changes whenever this object's world transform may have changed; lets users cache derived values.</summary>
+    internal int TransformVersion => transformVersion;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
@@ -319,6 +331,7 @@ public sealed class SceneObject
             return;
         }
         worldDirty = true;
+        transformVersion++;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
@@ -331,17 +344,31 @@ public sealed class SceneObject
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation)
-            * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation, composed in place (no full matrix products).
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X;
+        local.M12 *= localScale.X;
+        local.M13 *= localScale.X;
+        local.M21 *= localScale.Y;
+        local.M22 *= localScale.Y;
+        local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z;
+        local.M32 *= localScale.Z;
+        local.M33 *= localScale.Z;
+        local.M41 = localPosition.X;
+        local.M42 = localPosition.Y;
+        local.M43 = localPosition.Z;
         if (Parent is null)
         {
             world = local;
             worldRotation = localRotation;
+            worldScale = localScale;
         }
         else
         {
             world = local * Parent.WorldMatrix;
             worldRotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
+            worldScale = localScale * Parent.WorldScale;
         }
         worldDirty = false;
     }
