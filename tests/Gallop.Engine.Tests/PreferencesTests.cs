@@ -161,6 +161,7 @@ public sealed class PreferencesTests : IDisposable
         w.LoadNow("A");
         prefs.WriteInt("TotalCoins", 10);
         w.Step();
+        prefs.WaitForWrites();
         Assert.Equal(1, prefs.FlushCount);
         Assert.Equal(10, new PreferencesStore(dir).ReadInt("TotalCoins"));
         prefs.WriteInt("TotalCoins", 11);
@@ -168,20 +169,47 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(1, prefs.FlushCount);
         Assert.True(prefs.IsDirty);
         w.Steps(15);
+        prefs.WaitForWrites();
         Assert.Equal(2, prefs.FlushCount);
         Assert.Equal(11, new PreferencesStore(dir).ReadInt("TotalCoins"));
         // Even under the pause's time scale the flush runs on real time.
         w.Clock.TimeScale = 0.000001f;
         prefs.WriteInt("TotalCoins", 12);
         w.Steps(16);
+        prefs.WaitForWrites();
         Assert.Equal(12, new PreferencesStore(dir).ReadInt("TotalCoins"));
         // Nothing written, nothing flushed.
         var count = prefs.FlushCount;
         w.Steps(60);
+        prefs.WaitForWrites();
         Assert.Equal(count, prefs.FlushCount);
         prefs.WriteFloat("TimeScale", 1.2f);
         w.Dispose();
         Assert.Equal(1.2f, new PreferencesStore(dir).ReadFloat("TimeScale", 1f));
+    }
+
+    [Fact]
+    public void BackgroundFlushesNeverOverwriteANewerSave()
+    {
+        var prefs = new PreferencesStore(dir);
+        for (var i = 1; i <= 50; i++)
+        {
+            prefs.WriteInt("TotalCoins", i);
+            if (i % 2 == 0)
+            {
+                prefs.Save();
+            }
+            else
+            {
+                prefs.FlushIfDue(i);
+            }
+        }
+        prefs.WriteInt("TotalCoins", 99);
+        prefs.FlushIfDue(1000);
+        prefs.Flush();
+        Assert.Equal(99, new PreferencesStore(dir).ReadInt("TotalCoins"));
+        prefs.WaitForWrites();
+        Assert.Equal(99, new PreferencesStore(dir).ReadInt("TotalCoins"));
     }
 
     [Fact]

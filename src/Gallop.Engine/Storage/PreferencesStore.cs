@@ -22,6 +22,16 @@ public sealed class PreferencesStore
     private readonly StringBuilder json = new();
     private readonly List<string> keys = [];
     private double lastFlush = double.NegativeInfinity;
+    private readonly Lock pendingGate = new();
+    private readonly Lock fileGate = new();
+    private readonly AutoResetEvent wake = new(false);
+    private Thread? writer;
+    private string? pendingText;
+    private long pendingSeq;
+    private long nextSeq;
+    private long writtenSeq;
+    private int flushCount;
+    private string? backgroundFailure;
     private bool failing;
 
     /// <summary>A store in memory only (tests, headless runs without a data directory).</summary>
@@ -51,7 +61,8 @@ public sealed class PreferencesStore
 
     public bool IsDirty { get; private set; }
     public string? FilePath => path;
-    public int FlushCount { get; private set; }
+    /// <summary>Snapshots written to disk so far.</summary>
+    public int FlushCount => Volatile.Read(ref flushCount);
 
     /// <summary>Where a damaged file was moved to at start-up, if one was.</summary>
     public string? SetAsidePath { get; private set; }
@@ -93,17 +104,41 @@ public sealed class PreferencesStore
     /// <summary>Flushes when something changed and the interval since the last flush has passed.</summary>
     public void FlushIfDue(double now)
     {
+        var failure = Interlocked.Exchange(ref backgroundFailure, null);
+        if (failure is not null)
+        {
+            // The background write failed: keep the values dirty so the next flush tries again.
+            IsDirty = true;
+            ReportFailure(failure);
+        }
         if (IsDirty && now - lastFlush >= FlushInterval)
         {
             lastFlush = now;
-            Flush();
+            FlushInBackground();
         }
     }
 
+    /// <summary>Writes every value now and returns once the file on disk holds them.</summary>
     public void Flush()
     {
+        string? waiting;
+        long waitingSeq;
+        lock (pendingGate)
+        {
+            waiting = pendingText;
+            waitingSeq = pendingSeq;
+            pendingText = null;
+        }
         if (!IsDirty)
         {
+            if (waiting is not null)
+            {
+                TryWrite(waiting, waitingSeq);
+            }
+            // Wait for a snapshot the background writer is putting down right now.
+            lock (fileGate)
+            {
+            }
             return;
         }
         IsDirty = false;
@@ -111,31 +146,136 @@ public sealed class PreferencesStore
         {
             return;
         }
-        var text = Serialize();
-        var tmp = path + ".tmp";
-        try
-        {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            FlushCount++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        var error = TryWrite(Serialize(), ++nextSeq);
+        if (error is not null)
         {
             IsDirty = true;
-            // Said once per run of failures, not at every retry.
-            if (!failing)
-            {
-                log?.Error($"could not save preferences to {path}: {e.Message}");
-            }
-            failing = true;
+            ReportFailure(error);
             return;
         }
         failing = false;
+    }
+
+    /// <summary>Returns once every snapshot handed to the background writer is on disk (tests, reports).</summary>
+    public void WaitForWrites()
+    {
+        string? waiting;
+        long waitingSeq;
+        lock (pendingGate)
+        {
+            waiting = pendingText;
+            waitingSeq = pendingSeq;
+            pendingText = null;
+        }
+        if (waiting is not null)
+        {
+            TryWrite(waiting, waitingSeq);
+        }
+        // A write the writer already took finishes under the file lock.
+        lock (fileGate)
+        {
+        }
+    }
+
+    /// <summary>Snapshots the values on this thread and leaves the disk work (write, fsync, rename) to a
+    /// background writer, so a save never stalls a frame.</summary>
+    private void FlushInBackground()
+    {
+        if (path is null)
+        {
+            IsDirty = false;
+            return;
+        }
+        IsDirty = false;
+        var text = Serialize();
+        lock (pendingGate)
+        {
+            pendingText = text;
+            pendingSeq = ++nextSeq;
+        }
+        if (writer is null)
+        {
+            writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
+            writer.Start();
+        }
+        wake.Set();
+    }
+
+    private void WriterLoop()
+    {
+        while (true)
+        {
+            wake.WaitOne();
+            string? text;
+            long seq;
+            lock (pendingGate)
+            {
+                text = pendingText;
+                seq = pendingSeq;
+                pendingText = null;
+                if (text is not null)
+                {
+                    // Taken before the snapshot is let go, so a waiter never sees it neither pending nor in progress.
+                    fileGate.Enter();
+                }
+            }
+            if (text is null)
+            {
+                continue;
+            }
+            string? error;
+            try
+            {
+                error = TryWrite(text, seq);
+            }
+            finally
+            {
+                fileGate.Exit();
+            }
+            if (error is not null)
+            {
+                Interlocked.Exchange(ref backgroundFailure, error);
+            }
+        }
+    }
+
+    /// <summary>Writes one snapshot atomically unless a newer one already reached the disk; returns an error text.</summary>
+    private string? TryWrite(string text, long seq)
+    {
+        lock (fileGate)
+        {
+            if (seq <= writtenSeq)
+            {
+                return null;
+            }
+            var tmp = path + ".tmp";
+            try
+            {
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                {
+                    fs.Write(Encoding.UTF8.GetBytes(text));
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(tmp, path!, overwrite: true);
+                writtenSeq = seq;
+                Interlocked.Increment(ref flushCount);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
+        }
+    }
+
+    private void ReportFailure(string message)
+    {
+        // Said once per run of failures, not at every retry.
+        if (!failing)
+        {
+            log?.Error($"could not save preferences to {path}: {message}");
+        }
+        failing = true;
     }
 
     private string Serialize()
