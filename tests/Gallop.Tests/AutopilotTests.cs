@@ -123,6 +123,65 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(-1)]
+    [InlineData((int)SwipeDirection.Up)]
+    [InlineData((int)SwipeDirection.Left)]
+    [InlineData((int)SwipeDirection.Right)]
+    [InlineData((int)SwipeDirection.Down)]
+    public void The_autopilots_model_of_the_horse_moves_as_the_horse_does(int gesture)
+    {
+        // A slanted train and its roofs ahead, so the model is held to climbing and falling as well.
+        using var g = new PlayWorld(scene =>
+        {
+            scene.Clone(TrackTemplates.SlantTrain, new Vector3(0f, 0f, 12f), Quaternion.Identity);
+            scene.Clone(TrackTemplates.RedTrain, new Vector3(0f, 0f, 32f), Quaternion.Identity);
+        }).StartPlaying();
+        var rules = new HorseRules
+        {
+            Speed = g.Player.speed,
+            StepOffset = g.Player.controller.StepOffset,
+            BoxMin = g.Player.controller.WorldBounds.Min - g.HorsePosition,
+            BoxMax = g.Player.controller.WorldBounds.Max - g.HorsePosition,
+        };
+        var planner = new AutopilotPlanner(rules);
+        planner.AddBox(new SeenBox { Min = new Vector3(-9f, -1f, -100f), Max = new Vector3(9f, 0f, 4000f), Kind = SeenKind.Solid });
+        var ramp = g.Scene.Find("Slant Train")!.GetComponent<Gallop.Engine.Physics.BoxCollider>()!;
+        planner.AddBox(new SeenBox { Min = ramp.WorldBounds.Min, Max = ramp.WorldBounds.Max, Kind = SeenKind.Solid, Ramp = true });
+        foreach (var solid in new[] { g.Scene.Find("Slant Train")!, g.Scene.Find("Red Train")! })
+        {
+            foreach (var box in solid.Components.OfType<Gallop.Engine.Physics.BoxCollider>().Where(b => !b.IsTrigger && b != ramp))
+            {
+                planner.AddBox(new SeenBox { Min = box.WorldBounds.Min, Max = box.WorldBounds.Max, Kind = SeenKind.Solid, Ramp = box.Shape != 0 });
+            }
+        }
+        var p = g.Player;
+        var state = new HorseState
+        {
+            Position = g.HorsePosition,
+            Velocity = p.moveDirection,
+            ControllerGrounded = p.controller.IsGrounded,
+            GroundedAtFrameStart = p.isGrounded,
+            HasJumped = p.hasJumpedFromGround,
+            Gravity = p.gravity,
+            Lane = p.currentLane,
+            PreviousLane = p.previousLane,
+            RunClipAt = float.PositiveInfinity,
+            Boost = 1f,
+        };
+        if (gesture >= 0)
+        {
+            g.Gesture((SwipeDirection)gesture);
+        }
+        g.Steps(50);
+        Assert.True(planner.Predict(ref state, gesture, 50, 1f / 60f));
+        Assert.Equal(g.HorsePosition.X, state.Position.X, 3);
+        Assert.Equal(g.HorsePosition.Y, state.Position.Y, 3);
+        Assert.Equal(g.HorsePosition.Z, state.Position.Z, 3);
+        Assert.Equal(g.Player.currentLane, state.Lane);
+        Assert.Equal(g.Player.isRolling, state.Rolling);
+    }
+
+    [Theory]
     [Trait("Category", "Long")]
     [InlineData(1)]
     [InlineData(2)]

@@ -128,6 +128,9 @@ public sealed class AutopilotPlanner
     private const float GestureScore = -0.15f;
     private const float RolloutScore = 60f;
     private const float CellLength = 8f;
+    private const int FirstReserve = 2;
+    private const float ClearRange = 75f;
+    private const float ClearScore = 12f;
 
     private readonly HorseRules rules;
     private SeenBox[] boxes = new SeenBox[256];
@@ -250,6 +253,21 @@ public sealed class AutopilotPlanner
         return best;
     }
 
+    /// <summary>Where the model puts the horse after one gesture (or none) and <paramref name="frames"/> frames without
+    /// another, with the boxes added since the last <see cref="ClearBoxes"/>; false when it crashes on the way.</summary>
+    public bool Predict(ref HorseState state, int choice, int frames, float frameSeconds)
+    {
+        Index(state.Position.Z);
+        var node = new Node { State = state, First = choice, Alive = true };
+        if (choice != None)
+        {
+            Gesture(ref node.State, choice);
+        }
+        Simulate(ref node, frames, frameSeconds);
+        state = node.State;
+        return node.Alive;
+    }
+
     /// <summary>The score of the plan chosen last; below -100000 when every plan tried ends in a crash.</summary>
     public float LastScore { get; private set; }
 
@@ -338,8 +356,11 @@ public sealed class AutopilotPlanner
         var kept = 0;
         var perLane = Math.Max(2, width / 3 + 2);
         Span<int> lanes = stackalloc int[3];
-        // Best first (the sort is ascending); at most a share of the beam per lane, so every lane stays in view.
-        for (var pass = 0; pass < 2 && kept < width; pass++)
+        Span<int> firsts = stackalloc int[Choices.Length];
+        // Best first (the sort is ascending). The first pass keeps the best few of each first gesture, so every
+        // gesture that can be made now is judged by its best continuation to the end; the second keeps a share of
+        // the beam per lane, so every lane stays in view; the third fills up.
+        for (var pass = 0; pass < 3 && kept < width; pass++)
         {
             for (var k = made - 1; k >= 0 && kept < width; k--)
             {
@@ -354,15 +375,20 @@ public sealed class AutopilotPlanner
                     continue;
                 }
                 var lane = n.State.Lane;
-                if (pass == 0 && lanes[lane] >= perLane)
+                var first = n.First + 1;
+                if ((pass == 0 && firsts[first] >= FirstReserve) || (pass == 1 && lanes[lane] >= perLane))
                 {
                     continue;
                 }
-                if (!seen.Add(Key(n.State)))
+                if (!seen.Add(Key(n.State) * 7 + (pass == 0 ? first + 1 : 0)))
                 {
-                    order[k] = -1;
+                    if (pass > 0)
+                    {
+                        order[k] = -1;
+                    }
                     continue;
                 }
+                firsts[first]++;
                 lanes[lane]++;
                 beam[kept++] = n;
                 order[k] = -1;
@@ -387,11 +413,21 @@ public sealed class AutopilotPlanner
     // Normal gravity is always far below the fast drop, so any value between tells them apart.
     private const float FastDropThreshold = 500f;
 
-    /// <summary>A small pull toward lanes that stay open far ahead at the horse's height.</summary>
+    /// <summary>A pull toward staying where the way ahead is open: the distance to the first train front in the
+    /// horse's path (the lane it is in or moving to, and any lane its body still covers), up to a second and a half.</summary>
     private float Lookahead(in HorseState s)
     {
-        var clear = ClearAhead(s.Lane, s.Position, 150f);
-        return clear / 150f * 4f;
+        var clear = ClearRange;
+        for (var lane = 0; lane < 3; lane++)
+        {
+            var x = rules.Lanes[lane];
+            var covers = s.Position.X + rules.BoxMax.X > x - 1.75f && s.Position.X + rules.BoxMin.X < x + 1.75f;
+            if (lane == s.Lane || covers)
+            {
+                clear = MathF.Min(clear, ClearAhead(lane, s.Position, clear));
+            }
+        }
+        return clear / ClearRange * ClearScore;
     }
 
     /// <summary>Distance ahead in a lane to the first train front at the height the horse is at (barricades are
