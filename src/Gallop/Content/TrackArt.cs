@@ -82,7 +82,7 @@ public static class TrackArt
     private static Mesh BuildPlatform()
     {
         var s = new TrackShapes();
-        const float piece = 5f;
+        const float piece = 12.5f;
         const float len = PlatformLength;
         var ballast = Hex(0x8C8276);
         var between = Hex(0x6F675E);
@@ -160,8 +160,8 @@ public static class TrackArt
             {
                 s.Box(new(x - 0.1f, -0.2f, z), new(x + 0.1f, 1.5f, z + 0.2f), post, BoxFaces.NoBottom);
             }
-            s.LongBox(new(x - 0.05f, 0.6f, 0), new(x + 0.05f, 0.8f, len), 6.25f, board, BoxFaces.Sides | BoxFaces.PosY);
-            s.LongBox(new(x - 0.05f, 1.15f, 0), new(x + 0.05f, 1.35f, len), 6.25f, board, BoxFaces.Sides | BoxFaces.PosY);
+            s.LongBox(new(x - 0.05f, 0.6f, 0), new(x + 0.05f, 0.8f, len), 12.5f, board, BoxFaces.Sides | BoxFaces.PosY);
+            s.LongBox(new(x - 0.05f, 1.15f, 0), new(x + 0.05f, 1.35f, len), 12.5f, board, BoxFaces.Sides | BoxFaces.PosY);
         }
     }
 
