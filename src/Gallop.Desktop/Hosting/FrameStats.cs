@@ -22,7 +22,23 @@ internal sealed class FrameStats
     private readonly List<float> presentMs = [];
     private readonly List<float> hostMs = [];
 
+    private readonly List<float> autopilotMicros = [];
+    private readonly List<float> frameMsWithAutopilot = [];
+
     public int Count => frameMs.Count;
+
+    /// <summary>The autopilot's planning in a frame, and the whole frame with it included.</summary>
+    public void AddAutopilot(double wholeFrameMilliseconds, double thinkingMicroseconds)
+    {
+        frameMsWithAutopilot.Add((float)wholeFrameMilliseconds);
+        autopilotMicros.Add((float)thinkingMicroseconds);
+    }
+
+    public bool AutopilotThought => autopilotMicros.Exists(static m => m > 0f);
+
+    public Percentiles AutopilotMicros => Percentiles.Of(autopilotMicros);
+
+    public Percentiles FrameMsWithAutopilot => Percentiles.Of(frameMsWithAutopilot);
 
     /// <summary>Where a window frame's time went: building and submitting the draws, and the swap that waits for
     /// the rasteriser to finish them.</summary>

@@ -24,10 +24,14 @@ internal static class HeadlessHost
                 script.Advance(session.Frame);
                 script.WriteAll(world.Input);
             }
+            var think0 = Gallop.Player.Autopilot.ThinkingTicks;
             world.Simulate(World.HeadlessFrameSeconds);
             world.FinishFrame();
             var t1 = Stopwatch.GetTimestamp();
-            var micros = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+            var thinkTicks = Gallop.Player.Autopilot.ThinkingTicks - think0;
+            var whole = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
+            session.Stats.AddAutopilot(whole / 1000.0, thinkTicks * 1_000_000.0 / Stopwatch.Frequency);
+            var micros = whole - thinkTicks * 1_000_000.0 / Stopwatch.Frequency;
             session.Stats.Add(micros / 1000.0, micros, GC.GetAllocatedBytesForCurrentThread() - alloc0);
             session.Frame++;
         }

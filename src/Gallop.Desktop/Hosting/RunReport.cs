@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
+        ["frameMs", "updateMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
@@ -33,6 +33,14 @@ internal static class RunReport
         r["frameMs"] = new OrderedDictionary<string, object?> { ["p50"] = Round(f.P50), ["p95"] = Round(f.P95), ["p99"] = Round(f.P99), ["max"] = Round(f.Max) };
         var u = stats.UpdateMicros;
         r["updateMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(u.P50), ["p99"] = Round(u.P99) };
+        if (stats.AutopilotThought)
+        {
+            // frameMs and updateMicros above leave the autopilot's planning out; these put it back.
+            var a = stats.AutopilotMicros;
+            r["autopilotMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(a.P50), ["p99"] = Round(a.P99), ["max"] = Round(a.Max) };
+            var fw = stats.FrameMsWithAutopilot;
+            r["frameMsWithAutopilot"] = new OrderedDictionary<string, object?> { ["p50"] = Round(fw.P50), ["p99"] = Round(fw.P99), ["max"] = Round(fw.Max) };
+        }
         r["allocatedBytesPerFrame"] = Round(stats.AllocatedBytesPerFrame);
         r["gcGen0"] = GC.CollectionCount(0);
         r["gcGen2"] = GC.CollectionCount(2);
@@ -49,7 +57,7 @@ internal static class RunReport
         }
         r["audioPlays"] = world.Audio.TotalPlays;
         r["sceneLoads"] = world.LoadCount;
-        // Each flush is a synchronous atomic write on the main thread: worth seeing next to updateMicros.
+        // Timed flushes are written by a background writer; Save and exit write at once.
         r["prefsFlushes"] = world.Prefs.FlushCount;
         try
         {

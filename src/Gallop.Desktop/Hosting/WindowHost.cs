@@ -141,9 +141,11 @@ internal sealed class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
+            var think0 = Gallop.Player.Autopilot.ThinkingTicks;
             var u0 = Stopwatch.GetTimestamp();
             world.Simulate(dt);
             var u1 = Stopwatch.GetTimestamp();
+            var thinkTicks = Gallop.Player.Autopilot.ThinkingTicks - think0;
             audio?.Update();
 
             var w = Raylib.GetScreenWidth();
@@ -181,8 +183,11 @@ internal sealed class WindowHost
                 hostFields["firstFrameMs"] = SinceStart();
                 audio?.BeginOpen();
             }
-            var frameTicks = frameEnd - frameStart - shotTicks;
-            var updateTicks = (u1 - u0) + (frameEnd - u2);
+            // The autopilot's planning stands in for a player and is reported on its own.
+            session.Stats.AddAutopilot((frameEnd - frameStart - shotTicks) * 1000.0 / Stopwatch.Frequency,
+                thinkTicks * 1_000_000.0 / Stopwatch.Frequency);
+            var frameTicks = frameEnd - frameStart - shotTicks - thinkTicks;
+            var updateTicks = (u1 - u0) + (frameEnd - u2) - thinkTicks;
             session.Stats.Add(
                 frameTicks * 1000.0 / Stopwatch.Frequency,
                 updateTicks * 1_000_000.0 / Stopwatch.Frequency,

@@ -19,14 +19,13 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly GameLog? log;
-    private readonly StringBuilder json = new();
-    private readonly List<string> keys = [];
     private double lastFlush = double.NegativeInfinity;
     private readonly Lock pendingGate = new();
     private readonly Lock fileGate = new();
     private readonly AutoResetEvent wake = new(false);
     private Thread? writer;
     private string? pendingText;
+    private Snapshot? pendingSnapshot;
     private long pendingSeq;
     private long nextSeq;
     private long writtenSeq;
@@ -125,9 +124,10 @@ public sealed class PreferencesStore
         long waitingSeq;
         lock (pendingGate)
         {
-            waiting = pendingText;
+            waiting = pendingSnapshot is { } p ? Serialize(p.Ints, p.Floats) : pendingText;
             waitingSeq = pendingSeq;
             pendingText = null;
+            pendingSnapshot = null;
         }
         if (!IsDirty)
         {
@@ -163,9 +163,10 @@ public sealed class PreferencesStore
         long waitingSeq;
         lock (pendingGate)
         {
-            waiting = pendingText;
+            waiting = pendingSnapshot is { } p ? Serialize(p.Ints, p.Floats) : pendingText;
             waitingSeq = pendingSeq;
             pendingText = null;
+            pendingSnapshot = null;
         }
         if (waiting is not null)
         {
@@ -187,10 +188,12 @@ public sealed class PreferencesStore
             return;
         }
         IsDirty = false;
-        var text = Serialize();
+        // Only a copy of the values is made here; the text is built on the writer's thread.
+        var snapshot = new Snapshot(ints.ToArray(), floats.ToArray());
         lock (pendingGate)
         {
-            pendingText = text;
+            pendingSnapshot = snapshot;
+            pendingText = null;
             pendingSeq = ++nextSeq;
         }
         if (writer is null)
@@ -208,11 +211,18 @@ public sealed class PreferencesStore
             wake.WaitOne();
             string? text;
             long seq;
+            Snapshot? snapshot;
             lock (pendingGate)
             {
+                snapshot = pendingSnapshot;
                 text = pendingText;
                 seq = pendingSeq;
                 pendingText = null;
+                pendingSnapshot = null;
+                if (snapshot is not null)
+                {
+                    text = Serialize(snapshot.Ints, snapshot.Floats);
+                }
                 if (text is not null)
                 {
                     // Taken before the snapshot is let go, so a waiter never sees it neither pending nor in progress.
@@ -268,6 +278,8 @@ public sealed class PreferencesStore
         }
     }
 
+    private sealed record Snapshot(KeyValuePair<string, int>[] Ints, KeyValuePair<string, float>[] Floats);
+
     private void ReportFailure(string message)
     {
         // Said once per run of failures, not at every retry.
@@ -278,25 +290,29 @@ public sealed class PreferencesStore
         failing = true;
     }
 
-    private string Serialize()
+    private string Serialize() => Serialize(ints.ToArray(), floats.ToArray());
+
+    /// <summary>The file's text for a snapshot of the values; keys in ordinal order so the file is stable.</summary>
+    private static string Serialize(KeyValuePair<string, int>[] intValues, KeyValuePair<string, float>[] floatValues)
     {
-        json.Clear();
+        Array.Sort(intValues, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        Array.Sort(floatValues, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        var json = new StringBuilder(64 + 48 * (intValues.Length + floatValues.Length));
         json.Append("{\n  \"ints\": {");
-        SortedKeys(ints.Keys);
-        for (var i = 0; i < keys.Count; i++)
+        for (var i = 0; i < intValues.Length; i++)
         {
             json.Append(i == 0 ? "\n    " : ",\n    ");
-            json.Append(JsonSerializer.Serialize(keys[i])).Append(": ").Append(ints[keys[i]].ToString(CultureInfo.InvariantCulture));
+            json.Append(JsonSerializer.Serialize(intValues[i].Key)).Append(": ")
+                .Append(intValues[i].Value.ToString(CultureInfo.InvariantCulture));
         }
-        json.Append(keys.Count == 0 ? "},\n  \"floats\": {" : "\n  },\n  \"floats\": {");
-        SortedKeys(floats.Keys);
-        for (var i = 0; i < keys.Count; i++)
+        json.Append(intValues.Length == 0 ? "},\n  \"floats\": {" : "\n  },\n  \"floats\": {");
+        for (var i = 0; i < floatValues.Length; i++)
         {
             json.Append(i == 0 ? "\n    " : ",\n    ");
-            var v = floats[keys[i]];
+            var v = floatValues[i].Value;
             var text = v.ToString("R", CultureInfo.InvariantCulture);
             // JSON has no NaN or infinities: those go as strings and are read back from them.
-            json.Append(JsonSerializer.Serialize(keys[i])).Append(": ");
+            json.Append(JsonSerializer.Serialize(floatValues[i].Key)).Append(": ");
             if (float.IsFinite(v))
             {
                 json.Append(text);
@@ -306,15 +322,8 @@ public sealed class PreferencesStore
                 json.Append('"').Append(text).Append('"');
             }
         }
-        json.Append(keys.Count == 0 ? "}\n}\n" : "\n  }\n}\n");
+        json.Append(floatValues.Length == 0 ? "}\n}\n" : "\n  }\n}\n");
         return json.ToString();
-    }
-
-    private void SortedKeys(IEnumerable<string> source)
-    {
-        keys.Clear();
-        keys.AddRange(source);
-        keys.Sort(StringComparer.Ordinal);
     }
 
     private static float ReadFloatValue(JsonElement e) => e.ValueKind == JsonValueKind.String
