@@ -2,6 +2,7 @@ using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
 using Gallop.Player;
+using Gallop.Run;
 using Gallop.Track;
 using Xunit.Abstractions;
 
@@ -161,9 +162,13 @@ public sealed class TrackSoakTests(ITestOutputHelper output) : IDisposable
         Assert.True(horse.Obj.Position.Z - startZ > 30_000f, "the horse kept running");
         Assert.True(drift.Count == 0, string.Join('\n', drift.Take(5)));
         Assert.InRange(mostHolders, 1, LiveBlocks);
+        var filled = PoolWarmup.Sizes(LiveBlocks, GameManager.instance!.numberOfUpperCoins);
         for (var i = 0; i < 6; i++)
         {
-            Assert.True(last!.Pools[i] <= ceiling[i], $"pool {i} grew to {last.Pools[i]}, beyond {ceiling[i]}");
+            // The route model's bound can never exceed the warm-up's lane-by-lane one, so no pool grows.
+            Assert.True(ceiling[i] + (i == 0 ? GameManager.instance.numberOfUpperCoins : 0) <= filled[i], $"warm-up too small for pool {i}");
+            Assert.Equal(atMinute!.Pools[i], last!.Pools[i]);
+            Assert.Equal(filled[i], last.Pools[i]);
         }
         Assert.True(bytesPerFrame <= 256, $"{bytesPerFrame:F1} bytes per frame");
         Assert.Equal(0, gen2During);

@@ -23,10 +23,12 @@ public static class TrackSetup
 
     public static TrackRig AddTo(Scene scene, GameManager manager)
     {
-        _ = manager;
         scene.Create("Track Look").AddComponent<TrackLook>();
 
         var pools = AddPools(scene);
+        var warmup = scene.Create("Pool Warm-up").AddComponent<PoolWarmup>();
+        warmup.pools = pools;
+        warmup.upperCoins = manager.numberOfUpperCoins;
 
         var blocks = scene.Create("Block Manager").AddComponent<BlockManager>();
         blocks.firstBlock = BlockCatalogue.FirstBlock;
