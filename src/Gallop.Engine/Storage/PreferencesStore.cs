@@ -60,7 +60,8 @@ public sealed class PreferencesStore
 
     public bool IsDirty { get; private set; }
     public string? FilePath => path;
-    /// <summary>Snapshots written to disk so far.</summary>
+    /// <summary>Flushes made so far (snapshots handed to the disk), counted when made so a run's count does not
+    /// depend on how fast the background writer was.</summary>
     public int FlushCount => Volatile.Read(ref flushCount);
 
     /// <summary>Where a damaged file was moved to at start-up, if one was.</summary>
@@ -146,6 +147,7 @@ public sealed class PreferencesStore
         {
             return;
         }
+        Interlocked.Increment(ref flushCount);
         var error = TryWrite(Serialize(), ++nextSeq);
         if (error is not null)
         {
@@ -190,6 +192,7 @@ public sealed class PreferencesStore
         IsDirty = false;
         // Only a copy of the values is made here; the text is built on the writer's thread.
         var snapshot = new Snapshot(ints.ToArray(), floats.ToArray());
+        Interlocked.Increment(ref flushCount);
         lock (pendingGate)
         {
             pendingSnapshot = snapshot;
@@ -268,7 +271,6 @@ public sealed class PreferencesStore
                 }
                 File.Move(tmp, path!, overwrite: true);
                 writtenSeq = seq;
-                Interlocked.Increment(ref flushCount);
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
