@@ -106,6 +106,7 @@ public sealed class World : IDisposable
 
     public void Simulate(float realSeconds)
     {
+        var t = ProfilePhases ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         Input.Snapshot();
         Clock.Advance(realSeconds);
         var scene = CurrentScene;
@@ -124,7 +125,9 @@ public sealed class World : IDisposable
         {
             return;
         }
+        t = Mark(0, t);
         scene.RunFirstFrameHooks();
+        t = Mark(1, t);
         physicsDebt += Clock.DeltaTime;
         var steps = 0;
         while (physicsDebt >= Clock.PhysicsStep && steps < 8)
@@ -138,13 +141,35 @@ public sealed class World : IDisposable
             physicsDebt = 0;
         }
         scene.RunFrameHooks();
+        t = Mark(2, t);
         Scheduler.Run(Clock.DeltaTime);
         Sequences.Run(Clock.DeltaTime);
         Tweens.Run(Clock.DeltaTime);
+        t = Mark(3, t);
         scene.RunLateFrameHooks();
+        t = Mark(4, t);
         Physics.DetectContacts();
         Overlay.Begin(Input);
         scene.RunOverlayHooks(Overlay);
+        Mark(5, t);
+    }
+
+    /// <summary>When set, <see cref="PhaseTicks"/> adds up the stopwatch ticks of each part of a frame: input and
+    /// screen controls, first-frame hooks, physics and frame hooks, calls/sequences/tweens, late frame hooks,
+    /// contacts and overlay.</summary>
+    public bool ProfilePhases { get; set; }
+
+    public long[] PhaseTicks { get; } = new long[6];
+
+    private long Mark(int phase, long since)
+    {
+        if (!ProfilePhases)
+        {
+            return 0;
+        }
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        PhaseTicks[phase] += now - since;
+        return now;
     }
 
     public void FinishFrame()

@@ -65,12 +65,13 @@ public sealed class CoinTests
     }
 
     [Fact]
-    public void Coins_spin_a_third_of_a_turn_per_second()
+    public void Coins_discs_spin_a_third_of_a_turn_per_second()
     {
         using var g = new PlayWorld();
         var coin = g.Coin(new Vector3(0f, 0f, 200f));
         g.Steps(60);
-        var forward = Vector3.Transform(Vector3.UnitZ, coin.Rotation);
+        var disc = coin.GetComponent<CoinScript>()!.coinRenderer!;
+        var forward = Vector3.Transform(Vector3.UnitZ, disc.Rotation);
         var turned = MathF.Atan2(forward.X, forward.Z) * 180f / MathF.PI;
         Assert.Equal(120f, turned, 1);
     }

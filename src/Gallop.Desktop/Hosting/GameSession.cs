@@ -75,6 +75,8 @@ internal sealed class GameSession : IDisposable
         {
             throw new UsageException($"--data-dir: cannot use '{o.DataDirectory ?? DefaultDataDirectory()}': {e.Message}");
         }
+        // A report shows where the simulation's time goes; six clock reads a frame cost nothing worth saving.
+        world.ProfilePhases = o.ReportFile is not null;
         try
         {
             GallopGame.Register(world);

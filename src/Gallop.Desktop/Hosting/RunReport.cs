@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
+        ["frameMs", "updateMicros", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
@@ -40,6 +40,16 @@ internal static class RunReport
             r["autopilotMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(a.P50), ["p99"] = Round(a.P99), ["max"] = Round(a.Max) };
             var fw = stats.FrameMsWithAutopilot;
             r["frameMsWithAutopilot"] = new OrderedDictionary<string, object?> { ["p50"] = Round(fw.P50), ["p99"] = Round(fw.P99), ["max"] = Round(fw.Max) };
+        }
+        if (world.ProfilePhases && session.Frame > 0)
+        {
+            string[] names = ["input", "firstFrame", "frame", "calls", "lateFrame", "contacts"];
+            var phases = new OrderedDictionary<string, object?>();
+            for (var i = 0; i < names.Length; i++)
+            {
+                phases[names[i]] = Round(world.PhaseTicks[i] * 1_000_000.0 / Stopwatch.Frequency / session.Frame);
+            }
+            r["simPhasesMicros"] = phases;
         }
         r["allocatedBytesPerFrame"] = Round(stats.AllocatedBytesPerFrame);
         r["gcGen0"] = GC.CollectionCount(0);

@@ -35,7 +35,10 @@ public sealed class CoinScript : Component
     {
         var dt = Time.DeltaTime;
         var obj = Obj;
-        obj.LocalRotation = Quaternion.Concatenate(Maths.Euler(0f, SpinSpeed * dt, 0f), obj.LocalRotation);
+        // The visible disc turns; turning the root as well would move the coin's box (and so make the physics
+        // work its bounds out again) every frame for no change a player could see.
+        var spun = coinRenderer ?? obj;
+        spun.LocalRotation = Quaternion.Concatenate(Maths.Euler(0f, SpinSpeed * dt, 0f), spun.LocalRotation);
         if (!moveCoinTowardsPlayer)
         {
             return;
