@@ -23,7 +23,7 @@ source "$HERE/lib/ride.sh"
 RIDE_SECONDS=60
 if [ "${E2E_QUICK:-0}" = "1" ]; then RIDE_SECONDS=15; fi
 RIDE_FRAMES=$((RIDE_SECONDS * 60))
-TIMING_FIELDS='del(.frameMs, .updateMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond)'
+TIMING_FIELDS='del(.frameMs, .updateMicros, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond)'
 
 echo "e2e: output in $OUT"
 echo "e2e: building the executable (Release, ReadyToRun)"
