@@ -203,7 +203,7 @@ public sealed class World : IDisposable
 
     private void ApplySceneRequest()
     {
-        if (!Scenes.TakeRequest(out var index, out var name))
+        if (!Scenes.TakeRequest(out var index, out _))
         {
             return;
         }
@@ -231,7 +231,6 @@ public sealed class World : IDisposable
         }
         scene.AdoptCameraIfNone();
         ReRegisterPhysics(scene);
-        _ = name;
     }
 
     private void ReRegisterPhysics(Scene scene)

@@ -123,15 +123,6 @@ public sealed class AudioMixer
         return world.Clock.UnscaledTime - s.StartedAt < s.Clip.Length;
     }
 
-    /// <summary>Stops everything (scene unload keeps no sound of the old scene).</summary>
-    internal void StopAll()
-    {
-        for (var i = playing.Count - 1; i >= 0; i--)
-        {
-            Stop(playing[i]);
-        }
-    }
-
     public int PlayingCount
     {
         get
