@@ -190,7 +190,7 @@ public sealed class World : IDisposable
     public void Shutdown()
     {
         Prefs.Flush();
-        Log.Flush();
+        Log.FlushNow();
     }
 
     public void Dispose()

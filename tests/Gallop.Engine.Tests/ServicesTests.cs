@@ -50,3 +50,49 @@ public class WebPageTests
         Assert.Equal(["https://example.com/privacy"], pages.Opened);
     }
 }
+
+public class GameLogTests
+{
+    [Fact]
+    public void LogLinesReachTheFileInOrderThroughTheBackgroundWriter()
+    {
+        var dir = Directory.CreateTempSubdirectory("gallop-log-").FullName;
+        var path = Path.Combine(dir, "gallop.log");
+        using (var log = new GameLog())
+        {
+            log.OpenFile(path);
+            for (var i = 0; i < 200; i++)
+            {
+                log.Debug("line", i);
+                if (i % 7 == 0)
+                {
+                    // Handed to the writer thread while later lines keep coming.
+                    log.Flush();
+                }
+            }
+            log.Warning("last before exit");
+        }
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(201, lines.Length);
+        for (var i = 0; i < 200; i++)
+        {
+            Assert.Equal("debug line" + i, lines[i]);
+        }
+        Assert.Equal("warn  last before exit", lines[^1]);
+    }
+
+    [Fact]
+    public void FlushNowLeavesNothingBehind()
+    {
+        var dir = Directory.CreateTempSubdirectory("gallop-log-").FullName;
+        var path = Path.Combine(dir, "gallop.log");
+        using var log = new GameLog();
+        log.OpenFile(path);
+        log.Error("one");
+        log.Flush();
+        log.Error("two");
+        log.FlushNow();
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        Assert.Equal("error one\nerror two\n", reader.ReadToEnd());
+    }
+}

@@ -27,12 +27,23 @@ public sealed class ClipPlayer : Component
     private readonly Dictionary<string, AnimationClip> clips = [];
     private readonly Dictionary<string, (SceneObject Part, Vector3 RestPosition, Quaternion RestRotation)> parts = [];
     private AnimationClip? current;
+    private Binding[] currentBindings = [];
+    private readonly Dictionary<AnimationClip, Binding[]> bindings = [];
+    private readonly HashSet<string> searched = new(StringComparer.Ordinal);
     private float time;
+
+    /// <summary>A track of the playing clip joined to its part once, so a frame does no lookups by name.</summary>
+    private readonly record struct Binding(PartKey[] Keys, SceneObject Part, Vector3 RestPosition, Quaternion RestRotation);
 
     public string? CurrentClip => current?.Name;
     public float Speed { get; set; } = 1f;
 
-    public void Add(AnimationClip clip) => clips[clip.Name] = clip;
+    /// <summary>Adds a clip; names no part answered to so far are looked for again at the next play.</summary>
+    public void Add(AnimationClip clip)
+    {
+        clips[clip.Name] = clip;
+        searched.RemoveWhere(n => !parts.ContainsKey(n));
+    }
 
     public bool Has(string name) => clips.ContainsKey(name);
 
@@ -45,6 +56,7 @@ public sealed class ClipPlayer : Component
         }
         ResetParts();
         current = clip;
+        currentBindings = BindingsOf(clip);
         time = 0f;
         Apply();
     }
@@ -76,7 +88,9 @@ public sealed class ClipPlayer : Component
         {
             foreach (var t in clip.Tracks)
             {
-                if (parts.ContainsKey(t.Part))
+                // Each name is looked for once: a clip may name a part this model lacks, and a play must not walk
+                // the whole model for it again.
+                if (!searched.Add(t.Part))
                 {
                     continue;
                 }
@@ -84,6 +98,8 @@ public sealed class ClipPlayer : Component
                 if (p is not null)
                 {
                     parts[t.Part] = (p, p.LocalPosition, p.LocalRotation);
+                    // A part found late joins the clips bound before it.
+                    bindings.Clear();
                 }
             }
         }
@@ -99,21 +115,36 @@ public sealed class ClipPlayer : Component
         }
     }
 
+    private Binding[] BindingsOf(AnimationClip clip)
+    {
+        if (bindings.TryGetValue(clip, out var found))
+        {
+            return found;
+        }
+        var list = new List<Binding>(clip.Tracks.Count);
+        foreach (var track in clip.Tracks)
+        {
+            if (parts.TryGetValue(track.Part, out var part))
+            {
+                list.Add(new Binding(track.Keys, part.Part, part.RestPosition, part.RestRotation));
+            }
+        }
+        var made = list.ToArray();
+        bindings[clip] = made;
+        return made;
+    }
+
     private void Apply()
     {
         var clip = current!;
         var t = clip.Loop ? time % clip.Length : MathF.Min(time, clip.Length);
-        var tracks = clip.Tracks;
-        for (var i = 0; i < tracks.Count; i++)
+        var bound = currentBindings;
+        for (var i = 0; i < bound.Length; i++)
         {
-            var track = tracks[i];
-            if (!parts.TryGetValue(track.Part, out var part))
-            {
-                continue;
-            }
-            Sample(track.Keys, t, out var offset, out var euler);
-            part.Part.LocalPosition = part.RestPosition + offset;
-            part.Part.LocalRotation = Quaternion.Concatenate(Maths.Euler(euler.X, euler.Y, euler.Z), part.RestRotation);
+            ref readonly var b = ref bound[i];
+            Sample(b.Keys, t, out var offset, out var euler);
+            b.Part.LocalPosition = b.RestPosition + offset;
+            b.Part.LocalRotation = Quaternion.Concatenate(Maths.Euler(euler.X, euler.Y, euler.Z), b.RestRotation);
         }
     }
 

@@ -22,7 +22,9 @@ public sealed class PreferencesStore
     private double lastFlush = double.NegativeInfinity;
     private readonly Lock pendingGate = new();
     private readonly Lock fileGate = new();
-    private readonly AutoResetEvent wake = new(false);
+    // A semaphore rather than an event: waking the writer through an event cost the main thread up to a few
+    // hundred microseconds now and then, the semaphore a microsecond or two.
+    private readonly SemaphoreSlim wake = new(0);
     private Thread? writer;
     private string? pendingText;
     private Snapshot? pendingSnapshot;
@@ -204,14 +206,14 @@ public sealed class PreferencesStore
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
             writer.Start();
         }
-        wake.Set();
+        wake.Release();
     }
 
     private void WriterLoop()
     {
         while (true)
         {
-            wake.WaitOne();
+            wake.Wait();
             string? text;
             long seq;
             Snapshot? snapshot;
