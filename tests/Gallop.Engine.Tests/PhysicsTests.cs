@@ -211,7 +211,7 @@ public class ContactTests
 
 public class ControllerTests
 {
-    private static (World World, CharacterController Controller) Make(Vector3 start, Action<Scene> build)
+    internal static (World World, CharacterController Controller) Make(Vector3 start, Action<Scene> build)
     {
         CharacterController? cc = null;
         var w = Kit.WorldWith(s =>
@@ -374,3 +374,81 @@ public class RayTests
         Assert.False(w.Physics.Raycast(cam.ScreenPointToRay(new Vector2(640, 50), screen), 100f, out _));
     }
 }
+
+public class ColliderBookkeepingTests
+{
+    [Fact]
+    public void BoxesFollowTheirAncestorsAndTheirOwnChanges()
+    {
+        BoxCollider? top = null;
+        var (w, cc) = ControllerTests.Make(new Vector3(0, 5, 0), s =>
+        {
+            // A roof under a platform root that the track moves about, as recycled platforms are.
+            var platform = s.Create("platform");
+            platform.Position = new Vector3(0, 0, 100);
+            top = s.AddSolid("roof", Vector3.Zero, new Vector3(4, 1, 4));
+            top.Obj.SetParent(platform, keepWorld: false);
+        });
+        using var _ = w;
+        cc.Move(new Vector3(0, -10f, 0));
+        Assert.False(cc.IsGrounded);
+
+        cc.Obj.Position = new Vector3(0, 5, 0);
+        top!.Obj.Parent!.Position = new Vector3(0, 2, 0);
+        cc.Move(new Vector3(0, -10f, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(2.5f, cc.Obj.Position.Y, 4);
+
+        // Made a trigger after it was registered: it no longer holds anything up.
+        top.IsTrigger = true;
+        cc.Obj.Position = new Vector3(0, 5, 0);
+        cc.Move(new Vector3(0, -10f, 0));
+        Assert.False(cc.IsGrounded);
+
+        top.IsTrigger = false;
+        top.Size = new Vector3(4, 3, 4);
+        cc.Obj.Position = new Vector3(0, 5, 0);
+        cc.Move(new Vector3(0, -10f, 0));
+        Assert.Equal(3.5f, cc.Obj.Position.Y, 4);
+    }
+
+    [Fact]
+    public void HeavyPoolChurnKeepsTheRightBoxes()
+    {
+        var boxes = new List<BoxCollider>();
+        var (w, cc) = ControllerTests.Make(new Vector3(0, 5, 0), s =>
+        {
+            for (var i = 0; i < 300; i++)
+            {
+                boxes.Add(s.AddSolid("b" + i, new Vector3(0, i % 7, 1000 + i * 10), new Vector3(4, 1, 4)));
+            }
+        });
+        using var _ = w;
+        // Switch most of them off and on again, in waves, so removed slots are reused and packed.
+        for (var wave = 0; wave < 5; wave++)
+        {
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                if ((i + wave) % 3 != 0)
+                {
+                    boxes[i].Obj.SetActive(false);
+                }
+            }
+            w.Step();
+            for (var i = 0; i < boxes.Count; i++)
+            {
+                boxes[i].Obj.SetActive(true);
+            }
+            w.Step();
+        }
+        Assert.Equal(300, w.Physics.ColliderCount);
+        boxes[42].Obj.SetActive(false);
+        var last = boxes[^1];
+        last.Obj.Position = new Vector3(0, 0.5f, 0);
+        cc.Move(new Vector3(0, -10f, 0));
+        Assert.True(cc.IsGrounded);
+        Assert.Equal(1f, cc.Obj.Position.Y, 4);
+        Assert.Equal(299, w.Physics.ColliderCount);
+    }
+}
+

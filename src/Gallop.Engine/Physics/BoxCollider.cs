@@ -23,21 +23,40 @@ public sealed class BoxCollider : Component
     private Bounds cachedBounds;
     private int cachedVersion = -1;
 
+    private bool isTrigger;
+    private SurfaceShape shape = SurfaceShape.Box;
+
     public Vector3 Center
     {
         get => center;
-        set { center = value; cachedVersion = -1; }
+        set { center = value; cachedVersion = -1; Changed(); }
     }
 
     public Vector3 Size
     {
         get => size;
-        set { size = value; cachedVersion = -1; }
+        set { size = value; cachedVersion = -1; Changed(); }
     }
-    public bool IsTrigger { get; set; }
-    public SurfaceShape Shape { get; set; } = SurfaceShape.Box;
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set { isTrigger = value; Changed(); }
+    }
+
+    public SurfaceShape Shape
+    {
+        get => shape;
+        set { shape = value; Changed(); }
+    }
 
     internal int PhysicsId { get; set; } = -1;
+
+    /// <summary>Where the physics world keeps this box while it is registered, else -1.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>Queued for a bounds update after its object moved.</summary>
+    internal bool Stale { get; set; }
     internal bool OnBody { get; set; }
     internal Vector3 PreviousCenter { get; set; }
     internal bool HasPrevious { get; set; }
@@ -55,6 +74,14 @@ public sealed class BoxCollider : Component
                 cachedVersion = version;
             }
             return cachedBounds;
+        }
+    }
+
+    private void Changed()
+    {
+        if (Slot >= 0)
+        {
+            World.Physics.ColliderChanged(this);
         }
     }
 

@@ -12,7 +12,20 @@ namespace Gallop.Engine.Physics;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<BoxCollider> colliders = [];
+    // Registered boxes live in parallel arrays, in registration order: a query reads only the packed bounds and
+    // flags, and touches a collider object only when its box is hit. A box's bounds are worked out again when its
+    // object (or an ancestor) moves, which the object reports, so standing boxes cost nothing per frame.
+    private const byte Live = 1;
+    private const byte Trigger = 2;
+    private const byte OnBodyFlag = 4;
+    private const byte Ramp = 8;
+
+    private BoxCollider?[] slots = new BoxCollider?[64];
+    private Bounds[] bounds = new Bounds[64];
+    private byte[] flags = new byte[64];
+    private int count;
+    private int dead;
+    private readonly List<BoxCollider> moved = [];
     private readonly List<CharacterController> controllers = [];
     private readonly List<BoxCollider> bodyColliders = [];
     private readonly List<Report> reports = [];
@@ -21,17 +34,31 @@ public sealed class PhysicsWorld
     private int nextId;
     private bool bodiesDirty;
 
-    public int ColliderCount => colliders.Count;
+    public int ColliderCount => count - dead;
 
     internal void Register(BoxCollider c)
     {
         // A fresh id each time: a pooled trigger that comes back starts a new contact even where it left off.
         c.PhysicsId = nextId++;
-        if (!colliders.Contains(c))
+        if (c.Slot < 0)
         {
-            colliders.Add(c);
+            if (count == slots.Length)
+            {
+                Pack();
+            }
+            if (count == slots.Length)
+            {
+                Array.Resize(ref slots, count * 2);
+                Array.Resize(ref bounds, count * 2);
+                Array.Resize(ref flags, count * 2);
+            }
+            c.Slot = count++;
+            slots[c.Slot] = c;
+            c.Obj.LiveColliders++;
         }
         c.HasPrevious = false;
+        c.OnBody = false;
+        Refresh(c);
         if (!bodiesDirty)
         {
             // Pool churn registers colliders every frame: place just this one rather than redo every body.
@@ -41,13 +68,95 @@ public sealed class PhysicsWorld
 
     internal void Unregister(BoxCollider c)
     {
-        colliders.Remove(c);
+        if (c.Slot >= 0)
+        {
+            slots[c.Slot] = null;
+            flags[c.Slot] = 0;
+            c.Slot = -1;
+            c.Obj.LiveColliders--;
+            dead++;
+        }
         if (c.OnBody)
         {
             bodyColliders.Remove(c);
             c.OnBody = false;
             bodiesDirty = true;
         }
+    }
+
+    /// <summary>An object carrying live boxes moved (or something above it did): their bounds are out of date.</summary>
+    internal void ObjectMoved(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is BoxCollider { Slot: >= 0, Stale: false } b)
+            {
+                b.Stale = true;
+                moved.Add(b);
+            }
+        }
+    }
+
+    /// <summary>A box changed its size, centre, kind or shape.</summary>
+    internal void ColliderChanged(BoxCollider c)
+    {
+        if (c.Slot >= 0)
+        {
+            Refresh(c);
+        }
+    }
+
+    private void Refresh(BoxCollider c)
+    {
+        var i = c.Slot;
+        bounds[i] = c.WorldBounds;
+        flags[i] = (byte)(Live | (c.IsTrigger ? Trigger : 0) | (c.OnBody ? OnBodyFlag : 0) | (c.Shape == SurfaceShape.RampAlongZ ? Ramp : 0));
+    }
+
+    /// <summary>Brings the bounds of boxes that moved since the last query up to date.</summary>
+    private void SyncMoved()
+    {
+        for (var i = 0; i < moved.Count; i++)
+        {
+            var b = moved[i];
+            b.Stale = false;
+            if (b.Slot >= 0)
+            {
+                bounds[b.Slot] = b.WorldBounds;
+            }
+        }
+        moved.Clear();
+    }
+
+    /// <summary>Closes the gaps left by removed boxes, keeping the order of the rest.</summary>
+    private void Pack()
+    {
+        if (dead == 0)
+        {
+            return;
+        }
+        var w = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = slots[i];
+            if (c is null)
+            {
+                continue;
+            }
+            if (w != i)
+            {
+                slots[w] = c;
+                bounds[w] = bounds[i];
+                flags[w] = flags[i];
+                c.Slot = w;
+            }
+            w++;
+        }
+        Array.Clear(slots, w, count - w);
+        Array.Clear(flags, w, count - w);
+        count = w;
+        dead = 0;
     }
 
     internal void Register(CharacterController c)
@@ -78,12 +187,36 @@ public sealed class PhysicsWorld
 
     internal void Clear()
     {
-        colliders.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            if (slots[i] is { } c)
+            {
+                c.Slot = -1;
+                c.Stale = false;
+                c.Obj.LiveColliders--;
+            }
+        }
+        Array.Clear(slots, 0, count);
+        Array.Clear(flags, 0, count);
+        count = 0;
+        dead = 0;
+        moved.Clear();
         controllers.Clear();
         bodyColliders.Clear();
         touching.Clear();
         touchingNext.Clear();
         bodiesDirty = false;
+    }
+
+    /// <summary>Top of a box at a world z, from its packed bounds (ramps rise along z).</summary>
+    private static float SurfaceHeight(in Bounds b, bool ramp, float z)
+    {
+        if (!ramp)
+        {
+            return b.Max.Y;
+        }
+        var t = Math.Clamp((z - b.Min.Z) / MathF.Max(b.Max.Z - b.Min.Z, 1e-5f), 0f, 1f);
+        return b.Min.Y + (b.Max.Y - b.Min.Y) * t;
     }
 
     /// <summary>Applies a move and returns whether it ended on a surface.</summary>
@@ -97,19 +230,20 @@ public sealed class PhysicsWorld
         var after = before.Offset(delta);
         var centerZ = after.Center.Z;
         var support = float.NegativeInfinity;
-        for (var i = 0; i < colliders.Count; i++)
+        SyncMoved();
+        for (var i = 0; i < count; i++)
         {
-            var c = colliders[i];
-            if (c.IsTrigger || c.OnBody)
+            var f = flags[i];
+            if ((f & (Live | Trigger | OnBodyFlag)) != Live)
             {
                 continue;
             }
-            var b = c.WorldBounds;
+            ref readonly var b = ref bounds[i];
             if (!after.OverlapsXZ(b))
             {
                 continue;
             }
-            var top = c.SurfaceHeightAt(MathF.Min(centerZ, b.Max.Z));
+            var top = SurfaceHeight(b, (f & Ramp) != 0, MathF.Min(centerZ, b.Max.Z));
             // One-way: only a top that was at or below our feet (plus the step) can hold us.
             if (top <= bottom + cc.StepOffset && top > support)
             {
@@ -132,14 +266,18 @@ public sealed class PhysicsWorld
         hit = default;
         var best = float.MaxValue;
         var dir = Vector3.Normalize(ray.Direction);
-        for (var i = 0; i < colliders.Count; i++)
+        SyncMoved();
+        for (var i = 0; i < count; i++)
         {
-            var c = colliders[i];
-            var t = c.WorldBounds.Intersect(ray.Origin, dir);
+            if (flags[i] == 0)
+            {
+                continue;
+            }
+            var t = bounds[i].Intersect(ray.Origin, dir);
             if (t is { } d && d <= maxDistance && d < best)
             {
                 best = d;
-                hit = new RayHit(c, d, ray.Origin + dir * d);
+                hit = new RayHit(slots[i]!, d, ray.Origin + dir * d);
             }
         }
         return best < float.MaxValue;
@@ -148,6 +286,7 @@ public sealed class PhysicsWorld
     internal void DetectContacts()
     {
         EnsureBodies();
+        SyncMoved();
         touchingNext.Clear();
         reports.Clear();
         for (var ci = 0; ci < controllers.Count; ci++)
@@ -161,13 +300,13 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
-            for (var i = 0; i < colliders.Count; i++)
+            for (var i = 0; i < count; i++)
             {
-                var other = colliders[i];
-                if (!other.IsTrigger || other.OnBody || !swept.Overlaps(other.WorldBounds))
+                if ((flags[i] & (Live | Trigger | OnBodyFlag)) != (Live | Trigger) || !swept.Overlaps(bounds[i]))
                 {
                     continue;
                 }
+                var other = slots[i]!;
                 var key = ((long)cc.PhysicsId << 32) | (uint)other.PhysicsId;
                 touchingNext.Add(key);
                 if (!touching.Contains(key))
@@ -183,13 +322,15 @@ public sealed class PhysicsWorld
             var swept = body.HasPrevious ? now.Union(Bounds.FromCenter(body.PreviousCenter, now.Size)) : now;
             body.PreviousCenter = now.Center;
             body.HasPrevious = true;
-            for (var i = 0; i < colliders.Count; i++)
+            var needTrigger = body.IsTrigger ? Live : (byte)(Live | Trigger);
+            for (var i = 0; i < count; i++)
             {
-                var other = colliders[i];
-                if (other.OnBody || (!other.IsTrigger && !body.IsTrigger) || !swept.Overlaps(other.WorldBounds))
+                var f = flags[i];
+                if ((f & OnBodyFlag) != 0 || (f & needTrigger) != needTrigger || !swept.Overlaps(bounds[i]))
                 {
                     continue;
                 }
+                var other = slots[i]!;
                 var key = ((long)body.PhysicsId << 32) | (uint)other.PhysicsId;
                 touchingNext.Add(key);
                 if (!touching.Contains(key))
@@ -240,15 +381,19 @@ public sealed class PhysicsWorld
         {
             controllers[j].HasOwnBox = false;
         }
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < count; i++)
         {
-            PlaceOnBody(colliders[i]);
+            if (slots[i] is { } c)
+            {
+                PlaceOnBody(c);
+            }
         }
     }
 
     private void PlaceOnBody(BoxCollider c)
     {
         c.OnBody = false;
+        flags[c.Slot] = (byte)(flags[c.Slot] & ~OnBodyFlag);
         for (var j = 0; j < controllers.Count; j++)
         {
             var cc = controllers[j];
@@ -256,6 +401,7 @@ public sealed class PhysicsWorld
             if (c.Obj == owner || c.Obj.IsDescendantOf(owner))
             {
                 c.OnBody = true;
+                flags[c.Slot] |= OnBodyFlag;
                 if (!bodyColliders.Contains(c))
                 {
                     bodyColliders.Add(c);

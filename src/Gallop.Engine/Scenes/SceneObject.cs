@@ -119,6 +119,9 @@ public sealed class SceneObject
     /// <summary>Changes whenever this object's world transform may have changed; lets users cache derived values.</summary>
     internal int TransformVersion => transformVersion;
 
+    /// <summary>Box colliders of this object registered with the physics world (they hear when it moves).</summary>
+    internal int LiveColliders { get; set; }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
     public void SetActive(bool active)
@@ -332,6 +335,10 @@ public sealed class SceneObject
         }
         worldDirty = true;
         transformVersion++;
+        if (LiveColliders > 0)
+        {
+            Scene.World.Physics.ObjectMoved(this);
+        }
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkDirty();
