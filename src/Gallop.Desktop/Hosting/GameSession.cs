@@ -101,6 +101,13 @@ internal sealed class GameSession : IDisposable
         return new GameSession(o, world, seed, script);
     }
 
+    /// <summary>Starts compiling, in the background, code the game will need later (see <see cref="CodeWarmup"/>).
+    /// A window starts it once the first frame is up, so it does not delay that frame.</summary>
+    public void StartCodeWarmup()
+    {
+        CodeWarmup.Start(typeof(World).Assembly, typeof(GallopGame).Assembly, typeof(GameSession).Assembly);
+    }
+
     public void Dispose() => World.Dispose();
 
     private static string SceneList(World world)

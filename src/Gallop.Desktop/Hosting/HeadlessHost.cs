@@ -15,6 +15,7 @@ internal static class HeadlessHost
         var script = session.Script;
         var limit = session.Options.Frames ?? long.MaxValue;
         world.Input.SetScreenSize(session.Options.Width, session.Options.Height);
+        session.StartCodeWarmup();
         while (session.Frame < limit && !world.QuitRequested && !stopRequested())
         {
             var alloc0 = GC.GetAllocatedBytesForCurrentThread();

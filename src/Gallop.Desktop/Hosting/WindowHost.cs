@@ -182,6 +182,7 @@ internal sealed class WindowHost
             {
                 hostFields["firstFrameMs"] = SinceStart();
                 audio?.BeginOpen();
+                session.StartCodeWarmup();
             }
             // The autopilot's planning stands in for a player and is reported on its own.
             session.Stats.AddAutopilot((frameEnd - frameStart - shotTicks) * 1000.0 / Stopwatch.Frequency,

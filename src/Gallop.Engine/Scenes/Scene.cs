@@ -25,6 +25,7 @@ public sealed class Scene
     private int buildStart;
     private int objectCount;
     private bool needsCompaction;
+    private bool registriesDirty;
 
     internal Scene(World world, string name, int index)
     {
@@ -172,6 +173,7 @@ public sealed class Scene
         }
         obj.MarkDestroyed();
         needsCompaction = true;
+        registriesDirty = true;
     }
 
     /// <summary>Destroys an object after <paramref name="seconds"/> of scaled game time.</summary>
@@ -330,6 +332,12 @@ public sealed class Scene
         Compact(lateList);
         Compact(physicsList);
         Compact(overlayList);
+        // Deactivation (a pooled object put away) only leaves the hook lists; the registries change on destroy.
+        if (!registriesDirty)
+        {
+            return;
+        }
+        registriesDirty = false;
         Renderers.RemoveAll(static r => r.IsDestroyed);
         Particles.RemoveAll(static r => r.IsDestroyed);
         Texts3D.RemoveAll(static r => r.IsDestroyed);
