@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gallop.Engine;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
@@ -38,7 +37,7 @@ public sealed class CoinScript : Component
         // The visible disc turns; turning the root as well would move the coin's box (and so make the physics
         // work its bounds out again) every frame for no change a player could see.
         var spun = coinRenderer ?? obj;
-        spun.LocalRotation = Quaternion.Concatenate(Maths.Euler(0f, SpinSpeed * dt, 0f), spun.LocalRotation);
+        spun.LocalRotation = Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(Vector3.UnitY, SpinSpeed * dt * (MathF.PI / 180f)), spun.LocalRotation);
         if (!moveCoinTowardsPlayer)
         {
             return;
