@@ -98,6 +98,13 @@ public sealed class World : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Runs the first-frame hooks of what the loaded scene holds now, ahead of its first frame, with the clock still
+    /// at zero: a host that builds the world on another thread while its window opens takes this work (laying the
+    /// track, filling the pools) off the first frame shown. Objects those hooks create start with the first frame.
+    /// </summary>
+    public void RunStartHooks() => CurrentScene?.RunFirstFrameHooks();
+
     public void Step(float realSeconds = HeadlessFrameSeconds)
     {
         Simulate(realSeconds);

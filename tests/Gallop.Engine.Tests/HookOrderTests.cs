@@ -31,6 +31,37 @@ public class HookOrderTests
     }
 
     [Fact]
+    public void StartHooksRunAheadOfTheFirstFrameOnceAndWhatTheyMakeStartsWithIt()
+    {
+        var lines = new List<string>();
+        using var w = Kit.WorldWith(s => s.Create("maker").AddProbe(lines));
+        var scene = w.CurrentScene!;
+        // A probe whose first-frame hook makes another object, as laying the track does.
+        var spawner = scene.Create("spawner").AddComponent<SpawnOnStart>();
+        spawner.Lines = lines;
+        lines.Clear();
+        w.RunStartHooks();
+        Assert.Equal(["maker:first", "spawner:first"], lines);
+        Assert.Equal(0, w.Clock.FrameCount);
+        Assert.Equal(0.0, w.Clock.Time);
+        lines.Clear();
+        w.Step();
+        // The start hooks do not run again; the object they made starts in the first frame.
+        Assert.Equal(["made:first", "maker:frame", "made:frame"], lines.Where(l => !l.EndsWith(":late", StringComparison.Ordinal) && !l.EndsWith(":overlay", StringComparison.Ordinal)).ToList());
+    }
+
+    private sealed class SpawnOnStart : Component
+    {
+        public List<string>? Lines;
+
+        protected internal override void OnFirstFrame()
+        {
+            Lines!.Add("spawner:first");
+            Obj.Scene.Create("made").AddProbe(Lines);
+        }
+    }
+
+    [Fact]
     public void FirstFrameHookRunsOnceBeforeTheFirstFrameHook()
     {
         var lines = new List<string>();

@@ -92,6 +92,8 @@ internal sealed class GameSession : IDisposable
             {
                 Gallop.Player.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);
             }
+            // Built off the main thread while the window opens: the start hooks' work leaves the first frame.
+            world.RunStartHooks();
         }
         catch
         {
