@@ -1,4 +1,5 @@
 using Gallop.Engine;
+using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 using Gallop.Scenes;
@@ -38,5 +39,6 @@ public static class GallopGame
         RunReport.Add(world, report);
         TrackReport.Add(world, report);
         PlayReport.Add(world, report);
+        UiReport.Add(world, report);
     }
 }

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Gallop.Engine;
+using Gallop.Engine.UI;
+
+namespace Gallop.Frontend;
+
+/// <summary>
+/// The report's "ui" list: every control on screen and every open dialog, by object name, with its rectangle in
+/// 1280x720 reference pixels (y up, x and y the lower-left corner, as scripted input takes them), so a script can
+/// press a control by name and a check can see which dialog is up.
+/// </summary>
+public static class UiReport
+{
+    private static readonly Vector2 Reference = new(UiElement.ReferenceWidth, UiElement.ReferenceHeight);
+
+    public static void Add(World world, IDictionary<string, object?> report)
+    {
+        var list = new List<object?>();
+        var scene = world.CurrentScene;
+        if (scene is not null)
+        {
+            foreach (var e in scene.UiElements)
+            {
+                if (!e.IsLive || e.IsDestroyed)
+                {
+                    continue;
+                }
+                string kind;
+                if (e is UiButton)
+                {
+                    kind = "button";
+                }
+                else if (e.BlocksPointer)
+                {
+                    kind = "dialog";
+                }
+                else
+                {
+                    continue;
+                }
+                var r = e.ScreenRect(Reference);
+                var entry = new Dictionary<string, object?>
+                {
+                    ["name"] = e.Obj.Name,
+                    ["kind"] = kind,
+                    ["x"] = MathF.Round(r.X, 1),
+                    ["y"] = MathF.Round(UiElement.ReferenceHeight - r.Y - r.Height, 1),
+                    ["w"] = MathF.Round(r.Width, 1),
+                    ["h"] = MathF.Round(r.Height, 1),
+                };
+                if (e is UiButton b)
+                {
+                    entry["label"] = b.Label;
+                    entry["interactable"] = b.Interactable;
+                }
+                list.Add(entry);
+            }
+        }
+        report["ui"] = list;
+    }
+}
