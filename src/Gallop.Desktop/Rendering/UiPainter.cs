@@ -223,6 +223,10 @@ internal sealed class UiPainter
         {
             c = new Engine.Rendering.Color(c.R * 0.8f, c.G * 0.8f, c.B * 0.8f, c.A);
         }
+        else if (b.IsHovered || b.ShowsFocus)
+        {
+            c = new Engine.Rendering.Color(MathF.Min(1, c.R * 1.12f + 0.04f), MathF.Min(1, c.G * 1.12f + 0.04f), MathF.Min(1, c.B * 1.12f + 0.04f), c.A);
+        }
         if (!b.Interactable)
         {
             c = new Engine.Rendering.Color(c.R * 0.5f + 0.25f, c.G * 0.5f + 0.25f, c.B * 0.5f + 0.25f, c.A * 0.7f);
@@ -237,6 +241,13 @@ internal sealed class UiPainter
             }
             r = new Rectangle(r.X, r.Y + pressOffset, r.Width, r.Height);
             Raylib.DrawRectangleRounded(r, Roundness(r, 14 * scale), 8, SceneRenderer.ToRaylib(c));
+        }
+        if (b.ShowsFocus)
+        {
+            // A bright ring just outside the button: where Enter, Space or pad A will press.
+            var pad = 5f * scale;
+            var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 18 * scale), 8, MathF.Max(2f, 4f * scale), new RColor(255, 255, 255, 235));
         }
         var labelBox = r;
         if (b.Icon is not null)

@@ -37,6 +37,10 @@ public sealed class InputState
     private readonly bool[] rawPad = new bool[PadCount];
     private readonly bool[] pad = new bool[PadCount];
     private readonly bool[] prevPad = new bool[PadCount];
+    // Edges a screen control took this frame: the game does not see them.
+    private readonly bool[] takenKeys = new bool[KeyCount];
+    private readonly bool[] takenPad = new bool[PadCount];
+    private bool backSwallowed;
     private readonly Touch[] touches = new Touch[10];
     private readonly List<(int Id, Vector2 Position)> rawTouches = [];
     private readonly Dictionary<int, Vector2> lastTouch = [];
@@ -70,16 +74,20 @@ public sealed class InputState
 
     public int TouchCount => touchCount;
 
-    public bool BackPressed => KeyPressed(Key.Escape) || PadPressed(PadButton.Back);
-    public bool BackReleased => KeyReleased(Key.Escape) || PadReleased(PadButton.Back);
+    /// <summary>The back key (Escape, pad Back) went down this frame and no screen control took it.</summary>
+    public bool BackPressed => !backSwallowed && (KeyPressed(Key.Escape) || PadPressed(PadButton.Back));
+
+    /// <summary>The back key came up this frame; false when its press was taken by a screen control (a dialog's
+    /// back), so one press never acts twice.</summary>
+    public bool BackReleased => !backSwallowed && (KeyReleased(Key.Escape) || PadReleased(PadButton.Back));
 
     public Touch GetTouch(int index) => touches[index];
 
-    public bool KeyPressed(Key k) => keys[(int)k] && !prevKeys[(int)k];
+    public bool KeyPressed(Key k) => keys[(int)k] && !prevKeys[(int)k] && !takenKeys[(int)k];
     public bool KeyReleased(Key k) => !keys[(int)k] && prevKeys[(int)k];
     public bool KeyHeld(Key k) => keys[(int)k];
 
-    public bool PadPressed(PadButton b) => pad[(int)b] && !prevPad[(int)b];
+    public bool PadPressed(PadButton b) => pad[(int)b] && !prevPad[(int)b] && !takenPad[(int)b];
     public bool PadReleased(PadButton b) => !pad[(int)b] && prevPad[(int)b];
     public bool PadHeld(PadButton b) => pad[(int)b];
 
@@ -120,12 +128,30 @@ public sealed class InputState
     /// <summary>Screen controls call this when a press starts on them; the capture ends at release.</summary>
     internal void CapturePointer() => PointerCaptured = true;
 
+    /// <summary>A screen control acted on this key's press: the rest of the frame does not see it.</summary>
+    internal void TakeKey(Key k) => takenKeys[(int)k] = true;
+
+    internal void TakePad(PadButton b) => takenPad[(int)b] = true;
+
+    /// <summary>A screen control acted on the back key's press: neither it nor its release reaches the game.</summary>
+    internal void SwallowBack() => backSwallowed = true;
+
+    /// <summary>The back key is down now (Escape or pad Back, ignoring any screen control).</summary>
+    internal bool BackHeldRaw => keys[(int)Key.Escape] || pad[(int)PadButton.Back];
+
     internal void Snapshot()
     {
         Array.Copy(keys, prevKeys, KeyCount);
         Array.Copy(rawKeys, keys, KeyCount);
         Array.Copy(pad, prevPad, PadCount);
         Array.Copy(rawPad, pad, PadCount);
+        Array.Clear(takenKeys);
+        Array.Clear(takenPad);
+        // A swallowed back press stays swallowed through the frame its release is seen.
+        if (backSwallowed && !(prevKeys[(int)Key.Escape] || prevPad[(int)PadButton.Back]))
+        {
+            backSwallowed = false;
+        }
         PreviousStick = Stick;
         Stick = rawStick;
 

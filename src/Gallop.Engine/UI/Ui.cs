@@ -129,6 +129,22 @@ public sealed class UiButton : UiElement
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The pointer is over this button and nothing above it takes presses there.</summary>
+    public bool IsHovered { get; internal set; }
+
+    /// <summary>Keyboard and gamepad focus is on this button (Enter, Space or pad A press it).</summary>
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>The focus is to be drawn: the last input was a key or the pad, not the pointer.</summary>
+    public bool ShowsFocus { get; internal set; }
+
+    /// <summary>The back key (Escape, pad B or Back) presses this button while it is in the open dialog, or on the
+    /// screen when no dialog is open: a dialog's "not now", a screen's back control.</summary>
+    public bool IsBackControl { get; set; }
+
+    /// <summary>Takes the focus first when its screen or dialog opens.</summary>
+    public bool IsDefaultFocus { get; set; }
+
     /// <summary>Clicks as if pressed and released (tests, scripted runs, keyboard shortcuts).</summary>
     public void Click()
     {
@@ -139,16 +155,36 @@ public sealed class UiButton : UiElement
     }
 }
 
-/// <summary>Routes the pointer to screen controls before the game sees it.</summary>
+/// <summary>
+/// Keyboard and gamepad focus for a whole screen: with this component live in a scene, the arrow keys, WASD, the
+/// d-pad and the left stick move the focus between its buttons. An open dialog has focus of its own whether or
+/// not the screen does, so the run's pause and failure dialogs work from the keyboard while the run itself keeps
+/// the arrows as gestures. It is an element of the screen's UI that draws nothing and takes no presses.
+/// </summary>
+public sealed class UiNavigation : UiElement
+{
+    public UiNavigation() => Size = Vector2.Zero;
+}
+
+/// <summary>Routes the pointer, the focus keys and the back key to screen controls before the game sees them.</summary>
 internal sealed class UiRouter
 {
+    private const float StickThreshold = 0.5f;
+
+    private readonly List<UiButton> scope = [];
     private UiButton? pressed;
+    private UiButton? hovered;
+    private UiButton? focused;
+    private bool showFocus;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
 
     public void Route(Scene scene, Input.InputState input)
     {
         var screen = input.ScreenSize;
         // UI is laid out y down; the pointer is y up.
         var p = new Vector2(input.PointerPosition.X, screen.Y - input.PointerPosition.Y);
+        var pointerMoved = p != lastPointer && !float.IsNaN(lastPointer.X);
+        lastPointer = p;
         if (input.RawPointerPressed)
         {
             var top = TopmostAt(scene, p, screen);
@@ -161,6 +197,7 @@ internal sealed class UiRouter
             {
                 input.CapturePointer();
             }
+            showFocus = false;
         }
         if (input.RawPointerReleased && pressed is not null)
         {
@@ -172,10 +209,29 @@ internal sealed class UiRouter
                 b.Click();
             }
         }
+        UpdateHover(scene, p, screen, pointerMoved);
+        var navigable = BuildScope(scene, out var inDialog);
+        if (focused is not null && (!focused.IsLive || !scope.Contains(focused)))
+        {
+            SetFocus(null);
+        }
+        if (navigable && scope.Count > 0)
+        {
+            Navigate(input, inDialog, screen);
+        }
+        else
+        {
+            SetFocus(null);
+        }
+        if (Back(input))
+        {
+            return;
+        }
         for (var i = 0; i < scene.UiElements.Count; i++)
         {
             if (scene.UiElements[i] is UiButton { Shortcut: { } key } b && b.IsLive && b.Interactable && input.KeyPressed(key))
             {
+                input.TakeKey(key);
                 b.Click();
                 break;
             }
@@ -188,6 +244,266 @@ internal sealed class UiRouter
         {
             pressed.IsPressed = false;
             pressed = null;
+        }
+        SetHover(null);
+        SetFocus(null);
+        showFocus = false;
+    }
+
+    /// <summary>The button that has the focus, or null.</summary>
+    public UiButton? Focused => focused;
+
+    private void UpdateHover(Scene scene, Vector2 p, Vector2 screen, bool pointerMoved)
+    {
+        // While a press is held, only the pressed button can light up.
+        var over = TopmostAt(scene, p, screen) as UiButton;
+        if (over is { Interactable: false } || (pressed is not null && over != pressed))
+        {
+            over = null;
+        }
+        SetHover(over);
+        if (pointerMoved && over is not null)
+        {
+            // The pointer and the keys share one focus, so a key press continues from where the mouse is.
+            showFocus = false;
+            SetFocus(over);
+        }
+    }
+
+    /// <summary>Collects the buttons the focus can reach: those of the topmost open dialog when one is open, else the
+    /// screen's when it has <see cref="UiNavigation"/>. Returns whether the focus keys act at all.</summary>
+    private bool BuildScope(Scene scene, out bool inDialog)
+    {
+        scope.Clear();
+        UiElement? dialog = null;
+        var dialogLayer = int.MinValue;
+        var list = scene.UiElements;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var e = list[i];
+            if (e.BlocksPointer && e.IsLive)
+            {
+                var layer = RootLayer(e);
+                if (layer >= dialogLayer)
+                {
+                    dialogLayer = layer;
+                    dialog = e;
+                }
+            }
+        }
+        inDialog = dialog is not null;
+        var screenWide = dialog is null && HasNavigation(scene);
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not UiButton { Interactable: true } b || !b.IsLive)
+            {
+                continue;
+            }
+            if (dialog is not null ? IsInside(b, dialog) || RootLayer(b) > dialogLayer : true)
+            {
+                scope.Add(b);
+            }
+        }
+        return inDialog || screenWide;
+    }
+
+    private static bool HasNavigation(Scene scene)
+    {
+        var list = scene.UiElements;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is UiNavigation { IsLive: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsInside(UiElement e, UiElement ancestor)
+    {
+        for (var o = e.Obj; o is not null; o = o.Parent)
+        {
+            if (o == ancestor.Obj)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Navigate(Input.InputState input, bool inDialog, Vector2 screen)
+    {
+        var dir = Vector2.Zero;
+        if (TakeKey(input, Input.Key.Left) | TakeKey(input, Input.Key.A) | TakePad(input, Input.PadButton.DpadLeft) | StickEdge(input, -1, 0))
+        {
+            dir = new Vector2(-1, 0);
+        }
+        else if (TakeKey(input, Input.Key.Right) | TakeKey(input, Input.Key.D) | TakePad(input, Input.PadButton.DpadRight) | StickEdge(input, 1, 0))
+        {
+            dir = new Vector2(1, 0);
+        }
+        else if (TakeKey(input, Input.Key.Up) | TakeKey(input, Input.Key.W) | TakePad(input, Input.PadButton.DpadUp) | StickEdge(input, 0, 1))
+        {
+            dir = new Vector2(0, -1);
+        }
+        else if (TakeKey(input, Input.Key.Down) | TakeKey(input, Input.Key.S) | TakePad(input, Input.PadButton.DpadDown) | StickEdge(input, 0, -1))
+        {
+            dir = new Vector2(0, 1);
+        }
+        if (focused is null)
+        {
+            SetFocus(DefaultOf(scope));
+        }
+        if (dir != Vector2.Zero)
+        {
+            // The first key press shows where the focus is; the next ones move it.
+            if (showFocus)
+            {
+                SetFocus(Nearest(focused!, dir, screen) ?? focused);
+            }
+            showFocus = true;
+        }
+        var activate = input.KeyPressed(Input.Key.Enter) || input.KeyPressed(Input.Key.Space) || input.PadPressed(Input.PadButton.A);
+        if (activate && (showFocus || inDialog))
+        {
+            input.TakeKey(Input.Key.Enter);
+            input.TakeKey(Input.Key.Space);
+            input.TakePad(Input.PadButton.A);
+            showFocus = true;
+            focused?.Click();
+        }
+        UpdateShown();
+    }
+
+    /// <summary>The back key presses the back control of the open dialog, else of the screen.</summary>
+    private bool Back(Input.InputState input)
+    {
+        var back = input.BackPressed || input.PadPressed(Input.PadButton.B);
+        if (!back)
+        {
+            return false;
+        }
+        foreach (var b in scope)
+        {
+            if (b.IsBackControl)
+            {
+                input.SwallowBack();
+                input.TakePad(Input.PadButton.B);
+                b.Click();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool TakeKey(Input.InputState input, Input.Key k)
+    {
+        if (!input.KeyPressed(k))
+        {
+            return false;
+        }
+        input.TakeKey(k);
+        return true;
+    }
+
+    private static bool TakePad(Input.InputState input, Input.PadButton b)
+    {
+        if (!input.PadPressed(b))
+        {
+            return false;
+        }
+        input.TakePad(b);
+        return true;
+    }
+
+    private static bool StickEdge(Input.InputState input, int x, int y)
+    {
+        static float Along(Vector2 s, int x, int y) => x != 0 ? s.X * x : s.Y * y;
+        return Along(input.Stick, x, y) >= StickThreshold && Along(input.PreviousStick, x, y) < StickThreshold;
+    }
+
+    private static UiButton? DefaultOf(List<UiButton> buttons)
+    {
+        foreach (var b in buttons)
+        {
+            if (b.IsDefaultFocus)
+            {
+                return b;
+            }
+        }
+        return buttons.Count > 0 ? buttons[0] : null;
+    }
+
+    /// <summary>The closest button whose centre lies in the direction (y down), weighing sideways distance
+    /// double so a row or column is followed before a diagonal.</summary>
+    private UiButton? Nearest(UiButton from, Vector2 dir, Vector2 screen)
+    {
+        var c = Center(from.ScreenRect(screen));
+        UiButton? best = null;
+        var bestScore = float.MaxValue;
+        foreach (var b in scope)
+        {
+            if (b == from)
+            {
+                continue;
+            }
+            var d = Center(b.ScreenRect(screen)) - c;
+            var along = Vector2.Dot(d, dir);
+            if (along <= 1f)
+            {
+                continue;
+            }
+            var across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            var score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private static Vector2 Center(UiRect r) => new(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+
+    private void SetHover(UiButton? b)
+    {
+        if (hovered == b)
+        {
+            return;
+        }
+        if (hovered is not null)
+        {
+            hovered.IsHovered = false;
+        }
+        hovered = b;
+        if (b is not null)
+        {
+            b.IsHovered = true;
+        }
+    }
+
+    private void SetFocus(UiButton? b)
+    {
+        if (focused != b && focused is not null)
+        {
+            focused.IsFocused = false;
+            focused.ShowsFocus = false;
+        }
+        focused = b;
+        if (b is not null)
+        {
+            b.IsFocused = true;
+        }
+        UpdateShown();
+    }
+
+    private void UpdateShown()
+    {
+        if (focused is not null)
+        {
+            focused.ShowsFocus = showFocus;
         }
     }
 

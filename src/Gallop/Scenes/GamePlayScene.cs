@@ -107,6 +107,8 @@ public static class GamePlayScene
         var pause = UiKit.Button(scene, "PauseButton", null, "", run.PauseButtonClick, UiKit.TopRight, UiKit.TopRight,
             new Vector2(-24, 20), new Vector2(72, 72), UiArt.Pill, Key.P);
         pause.Icon = UiArt.Pause;
+        // Escape pauses a run, and resumes it from the pause dialog.
+        pause.IsBackControl = true;
 
         // Holder for the power-up bars that the horse's powers show.
         var powerBars = scene.Create("PowerBars");
@@ -142,7 +144,7 @@ public static class GamePlayScene
         var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(460, 470), DialogLayer);
         UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 34), new Vector2(420, 70), 60f, Color.White);
         UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 140),
-            new Vector2(320, 76), UiArt.Green, Key.P, 34f);
+            new Vector2(320, 76), UiArt.Green, Key.P, 34f).IsBackControl = true;
         UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 236),
             new Vector2(320, 76), UiArt.Orange, null, 34f);
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 332),
@@ -187,7 +189,7 @@ public static class GamePlayScene
         UiKit.Button(scene, "ShopButton", card.Obj, "SHOP", run.RessurectBuyButton, UiKit.Top, UiKit.Top, new Vector2(-110, 206),
             new Vector2(200, 72), UiArt.Green, Key.Enter, 30f);
         UiKit.Button(scene, "NotNowButton", card.Obj, "NOT NOW", run.notNowButton, UiKit.Top, UiKit.Top, new Vector2(110, 206),
-            new Vector2(200, 72), Color.FromHex(0x59607A), Key.Backspace, 30f);
+            new Vector2(200, 72), Color.FromHex(0x59607A), Key.Backspace, 30f).IsBackControl = true;
         run.RessurectDialogue = card.Obj.Parent;
         run.RessurectDialogue!.SetActive(false);
     }

@@ -20,6 +20,7 @@ public static class HorseSelectionScene
         UiKit.Text(scene, "NoticeText2", card.Obj, "Come back soon to pick your ride.", UiKit.Center, UiKit.Center, new Vector2(0, 24),
             new Vector2(600, 32), 24f, UiArt.Soft);
         UiKit.Button(scene, "BackButton", null, "BACK", () => world.Scenes.Load(0), UiKit.Top, UiKit.Top, new Vector2(0, 450),
-            new Vector2(260, 80), UiArt.Blue, Key.Backspace, 36f);
+            new Vector2(260, 80), UiArt.Blue, Key.Backspace, 36f).IsBackControl = true;
+        scene.Create("Focus").AddComponent<Engine.UI.UiNavigation>();
     }
 }

@@ -27,6 +27,8 @@ public static class MainMenuScene
         var start = UiKit.Button(scene, "StartButton", null, "START", () => world.Scenes.Load(GamePlayPosition), UiKit.Top, UiKit.Top,
             new Vector2(0, 420), new Vector2(380, 96), UiArt.Green, Key.Enter, 48f);
         start.Obj.AddComponent<KeyShortcuts>().Keys = [Key.Space];
+        start.IsDefaultFocus = true;
+        scene.Create("Focus").AddComponent<Engine.UI.UiNavigation>();
         UiKit.Button(scene, "ShopButton", null, "SHOP", () => world.Scenes.Load(StorePosition), UiKit.Top, UiKit.Top,
             new Vector2(-100, 536), new Vector2(180, 68), UiArt.Orange, null, 30f);
         UiKit.Button(scene, "HorsesButton", null, "HORSES", () => world.Scenes.Load(HorseSelectionPosition), UiKit.Top, UiKit.Top,

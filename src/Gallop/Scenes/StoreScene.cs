@@ -21,6 +21,7 @@ public static class StoreScene
         UiKit.Text(scene, "NoticeText2", card.Obj, "Keep your coins: the shop opens soon.", UiKit.Center, UiKit.Center, new Vector2(0, 24),
             new Vector2(600, 32), 24f, UiArt.Soft);
         UiKit.Button(scene, "BackButton", null, "BACK", () => world.Scenes.Load(0), UiKit.Top, UiKit.Top, new Vector2(0, 490),
-            new Vector2(260, 80), UiArt.Blue, Key.Backspace, 36f);
+            new Vector2(260, 80), UiArt.Blue, Key.Backspace, 36f).IsBackControl = true;
+        scene.Create("Focus").AddComponent<Engine.UI.UiNavigation>();
     }
 }
