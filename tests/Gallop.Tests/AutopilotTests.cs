@@ -23,6 +23,9 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     {
         Game.ResetStatics();
         GameManager.instance = null;
+        GamePlayGUI.instance = null;
+        PauseScreenScript.instance = null;
+        GameOverPopupScript.instance = null;
         SoundFxManager.instance = null;
         PlayerScript.instance = null;
         PlayerPowerManager.instance = null;

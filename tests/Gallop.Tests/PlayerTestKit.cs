@@ -62,6 +62,9 @@ internal sealed class PlayerWorld : IDisposable
     {
         Game.ResetStatics();
         GameManager.instance = null;
+        GamePlayGUI.instance = null;
+        PauseScreenScript.instance = null;
+        GameOverPopupScript.instance = null;
         SoundFxManager.instance = null;
         PlayerScript.instance = null;
         PlayerPowerManager.instance = null;

@@ -29,6 +29,9 @@ internal sealed class RunWorld : IDisposable
     {
         Game.ResetStatics();
         GameManager.instance = null;
+        GamePlayGUI.instance = null;
+        PauseScreenScript.instance = null;
+        GameOverPopupScript.instance = null;
         SoundFxManager.instance = null;
         PlayerScript.instance = null;
         GameOptions.Verbose = false;

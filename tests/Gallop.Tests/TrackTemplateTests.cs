@@ -150,7 +150,10 @@ public sealed class TrackTemplateTests
     {
         using var w = TrackWorld.FullTrack(moving: false);
         w.Manager.platformCurveAmount = new Vector4(1f, -2f, 0f, 0f);
-        TrackArt.ApplyCurve(Vector4.Zero);
+        foreach (var m in TrackArt.BentMaterials)
+        {
+            m.SetVector("_QOffset", Vector4.Zero);
+        }
         w.Steps(1);
         Assert.All(TrackArt.BentMaterials, m => Assert.Equal(new Vector4(1f, -2f, 0f, 0f), m.GetVector("_QOffset")));
     }

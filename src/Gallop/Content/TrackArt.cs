@@ -50,15 +50,6 @@ public static class TrackArt
     public static Mesh JetPack => JetPackLazy.Value;
     public static Mesh SavePower => SavePowerLazy.Value;
 
-    /// <summary>Hands the run's bend to every track material.</summary>
-    public static void ApplyCurve(Vector4 curve)
-    {
-        foreach (var m in BentMaterials)
-        {
-            m.SetVector("_QOffset", curve);
-        }
-    }
-
     private static Color Hex(uint rgb) => Color.FromHex(rgb);
 
     /// <summary>A small fixed variation of a colour, the same on every run.</summary>
@@ -146,6 +137,7 @@ public static class TrackArt
         AddLampPosts(s, len);
         AddBuildings(s, len);
         AddTrees(s, len);
+        SceneryArt.AddFixtures(s);
         return s.ToMesh("platform");
     }
 

@@ -47,6 +47,9 @@ public static class TrackTemplates
     {
         var root = scene.Create("Platform");
         AddLook(root, TrackArt.Platform, TrackArt.Lit);
+        // The track's shared material takes the run's bend from here; everything drawn with it bends alike.
+        root.AddComponent<SetShaderOffsets>();
+        Gallop.Scenes.ScenerySetup.AddToPlatform(scene, root);
         // The ground of all three lanes, its top at y = 0.
         var ground = root.AddComponent<BoxCollider>();
         ground.Center = new Vector3(0f, -0.5f, TrackArt.PlatformLength / 2f);

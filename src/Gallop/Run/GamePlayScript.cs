@@ -117,6 +117,7 @@ public sealed class GamePlayScript : Component
         PlayerDust.Show();
         HorseRun?.Play();
         Horse?.GetComponent<ClipPlayer>()?.Play("Run");
+        GamePlayGUI.instance?.OnGameStart();
     }
 
     protected override void OnFrame()
@@ -171,6 +172,7 @@ public sealed class GamePlayScript : Component
     {
         coinsCollectedVorle += multiplier;
         coinTextVorle?.SetNumber(coinsCollectedVorle);
+        GamePlayGUI.instance?.OnCoinCollected();
     }
 
     /// <summary>Pauses a run in play. Outside Playing there is nothing to pause, and a resume from there would put
@@ -225,11 +227,18 @@ public sealed class GamePlayScript : Component
 
     private void Leave(string scene)
     {
+        PrepareToLeave();
+        World.Scenes.Load(scene);
+    }
+
+    /// <summary>What leaving the run takes besides the scene load, for the pause panel and the game-over popup,
+    /// which load the scene themselves: the click, a fresh next run, normal speed, no banner.</summary>
+    public void PrepareToLeave()
+    {
         buttonClick?.Play();
         Prefs.WriteInt(PrefKeys.IsRestart, 0);
         paused = false;
         Time.TimeScale = 1f;
-        World.Scenes.Load(scene);
         World.Ads.HideBanner();
     }
 
@@ -299,6 +308,10 @@ public sealed class GamePlayScript : Component
         Prefs.WriteInt(PrefKeys.AdCount, n + 1);
         World.Ads.HideBanner();
         World.Ads.ShowBanner(2);
+        if (GameOverPopupScript.instance is null)
+        {
+            GamePlayGUI.instance?.ShowGameOverPopup();
+        }
     }
 
     public void updateTotalCoins()

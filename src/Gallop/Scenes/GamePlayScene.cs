@@ -55,6 +55,11 @@ public static class GamePlayScene
         BuildNoChargesDialog(scene, run);
         BuildFailDialog(scene, run);
         BuildPauseDialog(scene, run);
+
+        // The 3D-text displays, the flying pause panel and the game-over popup, wired into the dialogs above;
+        // the drifting far scenery (the platforms bring their own moving parts).
+        InRunDisplaysSetup.AddTo(scene, run, rig.Camera);
+        ScenerySetup.AddSky(scene);
     }
 
     private static AudioSource Source(Scene scene, string name, SceneObject? parent, AudioClip clip, float volume, bool loop = false)
