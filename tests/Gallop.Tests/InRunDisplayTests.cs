@@ -275,6 +275,21 @@ public sealed class InRunDisplayTests
     }
 
     [Fact]
+    public void The_escape_that_closes_the_pauses_advertisement_leaves_the_run_paused()
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        g.PressKey(Engine.Input.Key.P);
+        g.Steps(61);
+        Assert.Equal(Engine.Services.AdCardKind.Interstitial, g.World.Ads.Card);
+        g.PressKey(Engine.Input.Key.Escape);
+        Assert.Equal(Engine.Services.AdCardKind.None, g.World.Ads.Card);
+        Assert.Equal(GameState.Pause, Game.gameState);
+        g.PressKey(Engine.Input.Key.Escape);
+        Assert.Equal(GameState.Playing, Game.gameState);
+    }
+
+    [Fact]
     public void The_3d_texts_count_from_the_first_tap()
     {
         using var g = new RunWorld().OpenRun();

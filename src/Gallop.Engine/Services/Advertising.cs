@@ -149,10 +149,16 @@ public sealed class Advertising
         switch (Card)
         {
             case AdCardKind.Interstitial:
-                if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter)
-                    || (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter))
+                var escaped = input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter;
+                if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter) || escaped)
                 {
                     Card = AdCardKind.None;
+                }
+                if (escaped)
+                {
+                    // The key that closed the card does nothing else: it must not also resume a pause or leave a screen.
+                    input.TakeKey(Key.Escape);
+                    input.SwallowBack();
                 }
                 break;
             case AdCardKind.RewardedVideo:

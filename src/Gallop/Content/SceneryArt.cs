@@ -16,10 +16,11 @@ public static class SceneryArt
     public static readonly Vector3 SignalLeft = new(-10.4f, 7.2f, 92f);
     public static readonly Vector3 SignBracket = new(-10.4f, 5.6f, 58f);
     public static readonly Vector3 BarrierPost = new(12.4f, 1.3f, 70f);
-    public static readonly Vector3 WindmillRight = new(66f, 24f, 20f);
-    public static readonly Vector3 WindmillLeft = new(-66f, 24f, 84f);
+    // Tall enough for the blades to turn above the rooftops.
+    public static readonly Vector3 WindmillRight = new(64f, 31f, 20f);
+    public static readonly Vector3 WindmillLeft = new(-64f, 31f, 84f);
     public static readonly Vector3 VanePole = new(12.6f, 9.4f, 116f);
-    public const float WindmillTowerHeight = 23f;
+    public const float WindmillTowerHeight = 30f;
 
     private static readonly Lazy<Mesh> BoardLazy = new(BuildBoard);
     private static readonly Lazy<Mesh> BirdsLazy = new(BuildBirds);

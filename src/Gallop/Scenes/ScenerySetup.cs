@@ -13,6 +13,8 @@ namespace Gallop.Scenes;
 /// </summary>
 public static class ScenerySetup
 {
+    private const float FarLineX = 62f;
+
     /// <summary>The moving parts of one platform, children of its root.</summary>
     public static void AddToPlatform(Scene scene, SceneObject platform)
     {
@@ -79,10 +81,11 @@ public static class ScenerySetup
             wrap.max = new Vector3(320f, 0f, 340f);
         }
 
-        // Three cars on a far line to the right, running the other way; the horse overtakes them and they come
-        // round again at the far end. The first car hands the track's bend to the track's material.
+        // Three cars on a far line beyond the houses to the right, seen between them, running the other way; the
+        // horse overtakes them and they come round again at the far end. The first car hands the track's bend to
+        // the track's material.
         var train = scene.Create("Distant Train", rig);
-        train.LocalPosition = new Vector3(70f, 0f, 380f);
+        train.LocalPosition = new Vector3(FarLineX, 0f, 380f);
         var drive = train.AddComponent<SimpleTranslation>();
         drive.direction = new Vector3(0f, 0f, -1f);
         drive.speed = 18f;
