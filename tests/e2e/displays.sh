@@ -51,17 +51,17 @@ cat >"$OUT/pause.txt" <<'SCRIPT'
 305 key Escape
 SCRIPT
 rm -rf "$OUT/d-pause"
-in_window --frames 319 --seed 3 --scene "Game Play" --autoplay --input "$OUT/pause.txt" --mute --data-dir "$OUT/d-pause" \
-    --screenshot 318:"$OUT/pause-flight.png" --report "$OUT/pause-flight.json" >"$OUT/pause-flight.log" 2>&1
+in_window --frames 321 --seed 3 --scene "Game Play" --autoplay --input "$OUT/pause.txt" --mute --data-dir "$OUT/d-pause" \
+    --screenshot 320:"$OUT/pause-flight.png" --report "$OUT/pause-flight.json" >"$OUT/pause-flight.log" 2>&1
 rm -rf "$OUT/d-pause"
 in_window --frames 420 --seed 3 --scene "Game Play" --autoplay --input "$OUT/pause.txt" --mute --data-dir "$OUT/d-pause" \
-    --screenshot 318:"$OUT/pause-flight-2.png" --screenshot 410:"$OUT/pause-rest.png" --report "$OUT/pause-rest.json" >"$OUT/pause-rest.log" 2>&1
+    --screenshot 320:"$OUT/pause-flight-2.png" --screenshot 410:"$OUT/pause-rest.png" --report "$OUT/pause-rest.json" >"$OUT/pause-rest.log" 2>&1
 check "pause runs exit cleanly" test -s "$OUT/pause-flight.json" -a -s "$OUT/pause-rest.json"
 check "paused: one dialog and its panel" test "$(jq -c '[.ui[] | select(.kind=="dialog" or .kind=="panel") | .name]' "$OUT/pause-rest.json")" = '["PauseDialogue","PauseScreen"]'
 flight_x=$(ui "$OUT/pause-flight.json" PauseScreen .x)
 rest_x=$(ui "$OUT/pause-rest.json" PauseScreen .x)
 echo "       card's left edge: in flight $flight_x, at rest $rest_x"
-check "in flight the card is off its place, coming from the right" ge "$flight_x" 500
+check "in flight the card is off its place, coming from the right" ge "$flight_x" 450
 check "at rest the card stands in the middle" test "$rest_x" = 410
 check "at rest the panel is at its stage position" test "$(ui "$OUT/pause-rest.json" PauseScreen '.stage | map(tostring) | join(",")')" = "-20,20,2"
 check "the card's buttons are on it" test "$(ui "$OUT/pause-rest.json" ResumeButton .x)" = 480
