@@ -13,31 +13,12 @@ namespace Gallop.Tests;
 /// <summary>The 3D-text displays, the flying pause panel and the game-over popup, alone and in the run scene.</summary>
 public sealed class InRunDisplayTests
 {
-    /// <summary>A bare world: scene "Stage" (position 0) holds what the test builds, "Menu" answers to "Main Menu".</summary>
-    private sealed class Stage : IDisposable
+    /// <summary>A bench whose first frame has run.</summary>
+    private static SceneBench Stage(Action<Scene> build)
     {
-        public Stage(Action<Scene> build)
-        {
-            RunWorld.ResetStatics();
-            World = new World(new WorldOptions { CaptureDebugLog = true });
-            World.Scenes.Register("Stage", build);
-            World.Scenes.Register("Menu", _ => { });
-            World.Scenes.Alias("Main Menu", 1);
-            Assert.True(World.LoadNow("Stage"));
-            World.Step();
-        }
-
-        public World World { get; }
-
-        public void Seconds(float s)
-        {
-            for (var i = 0; i < (int)MathF.Round(s * 60f); i++)
-            {
-                World.Step();
-            }
-        }
-
-        public void Dispose() => World.Dispose();
+        var bench = new SceneBench(build);
+        bench.World.Step();
+        return bench;
     }
 
     [Theory]
@@ -62,7 +43,7 @@ public sealed class InRunDisplayTests
     [Fact]
     public void The_popup_keeps_the_score_of_its_first_frame()
     {
-        using var s = new Stage(scene => scene.Create("GUI").AddComponent<GamePlayGUI>().gameOverScreenTemplate = InRunDisplaysSetup.GameOverPopup);
+        using var s = Stage(scene => scene.Create("GUI").AddComponent<GamePlayGUI>().gameOverScreenTemplate = InRunDisplaysSetup.GameOverPopup);
         var gui = GamePlayGUI.instance!;
         gui.score = 57;
         gui.ShowGameOverPopup();
@@ -75,7 +56,7 @@ public sealed class InRunDisplayTests
         Assert.Equal("Score\n57", popup.scoreText.Text);
     }
 
-    private static Stage PanelStage(bool withGui) => new(scene =>
+    private static SceneBench PanelStage(bool withGui) => Stage(scene =>
     {
         if (withGui)
         {
@@ -92,7 +73,7 @@ public sealed class InRunDisplayTests
         PauseScreenScript.instance!.RestartButtonClicked();
         s.World.Step();
         Assert.Equal(loads + 1, s.World.LoadCount);
-        Assert.Equal("Stage", s.World.CurrentScene!.Name);
+        Assert.Equal("Bench", s.World.CurrentScene!.Name);
     }
 
     [Fact]
@@ -101,7 +82,7 @@ public sealed class InRunDisplayTests
         using var s = PanelStage(withGui: true);
         PauseScreenScript.instance!.MainMenuButtonClicked();
         s.Seconds(0.95f);
-        Assert.Equal("Stage", s.World.CurrentScene!.Name);
+        Assert.Equal("Bench", s.World.CurrentScene!.Name);
         s.Seconds(0.1f);
         Assert.Equal("Menu", s.World.CurrentScene!.Name);
     }

@@ -11,36 +11,10 @@ namespace Gallop.Tests;
 /// <summary>The moving scenery's components, one physics step per frame, and where the run scene puts them.</summary>
 public sealed class SceneryTests
 {
-    private sealed class Bench : IDisposable
-    {
-        public Bench(Action<Scene> build)
-        {
-            RunWorld.ResetStatics();
-            World = new World(new WorldOptions { CaptureDebugLog = true });
-            World.Scenes.Register("Bench", build);
-            Assert.True(World.LoadNow("Bench"));
-        }
-
-        public World World { get; }
-
-        /// <summary>One frame of exactly one physics step.</summary>
-        public void Step() => World.Step(Engine.Timing.Clock.PhysicsStep);
-
-        public void Steps(int n)
-        {
-            for (var i = 0; i < n; i++)
-            {
-                Step();
-            }
-        }
-
-        public void Dispose() => World.Dispose();
-    }
-
-    private static (Bench Bench, TranslationScript Swing) Swinging(Action<TranslationScript>? setUp = null)
+    private static (SceneBench Bench, TranslationScript Swing) Swinging(Action<TranslationScript>? setUp = null)
     {
         TranslationScript swing = null!;
-        var bench = new Bench(scene =>
+        var bench = new SceneBench(scene =>
         {
             var o = scene.Create("Swinging");
             o.AddComponent<MeshRenderer>().Mesh = SceneryArt.Board;
@@ -143,7 +117,7 @@ public sealed class SceneryTests
     public void A_spinner_turns_its_speed_in_degrees_each_physics_step_about_its_own_z(float speed, int steps, float degrees)
     {
         RotationScript spin = null!;
-        using var bench = new Bench(scene =>
+        using var bench = new SceneBench(scene =>
         {
             var o = scene.Create("Spinner");
             // Tipped over, so its own z is the world's up: the turn follows the object, not the world.
@@ -165,7 +139,7 @@ public sealed class SceneryTests
     public void A_drift_moves_at_its_velocity_in_game_time()
     {
         SimpleTranslation drift = null!;
-        using var bench = new Bench(scene =>
+        using var bench = new SceneBench(scene =>
         {
             drift = scene.Create("Cloud").AddComponent<SimpleTranslation>();
             drift.direction = new Vector3(1f, 0f, -2f);
@@ -193,7 +167,7 @@ public sealed class SceneryTests
     public void Two_objects_sharing_a_material_hand_it_the_same_bend()
     {
         var shared = new Material("shared", Color.White);
-        using var bench = new Bench(scene =>
+        using var bench = new SceneBench(scene =>
         {
             scene.Create("GameManager").AddComponent<GameManager>().platformCurveAmount = new Vector4(0.5f, -0.25f, 0f, 0f);
             for (var i = 0; i < 2; i++)
@@ -233,7 +207,7 @@ public sealed class SceneryTests
         var mat = new Material("tuned", Color.White);
         CurvedControls panel = null!;
         SceneObject cam = null!;
-        using var bench = new Bench(scene =>
+        using var bench = new SceneBench(scene =>
         {
             cam = scene.Create("Camera");
             cam.Position = new Vector3(1f, 2f, 3f);
@@ -256,7 +230,7 @@ public sealed class SceneryTests
     {
         var mat = new Material("tuned", Color.White);
         CurvedControls panel = null!;
-        using var bench = new Bench(scene =>
+        using var bench = new SceneBench(scene =>
         {
             var cam = scene.Create("Camera");
             panel = scene.Create("Tuning").AddComponent<CurvedControls>();
