@@ -256,6 +256,23 @@ public sealed class InRunDisplayTests
     }
 
     [Fact]
+    public void A_resume_before_the_panel_is_up_resumes_without_it()
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        Pause(g);
+        g.World.Step();
+        Assert.NotNull(g.World.CurrentScene!.Find("PauseScreen"));
+        Assert.Null(PauseScreenScript.instance);
+        g.Button(g.Run.PauseDialogue!, "ResumeButton").Click();
+        g.Steps(90);
+        Assert.Equal(GameState.Playing, Game.gameState);
+        Assert.Null(g.World.CurrentScene!.Find("PauseScreen"));
+        Assert.False(g.Run.PauseDialogue!.ActiveSelf);
+        Assert.Empty(Dialogs(g));
+    }
+
+    [Fact]
     public void The_escape_that_closes_the_pauses_advertisement_leaves_the_run_paused()
     {
         using var g = new RunWorld().OpenRun();

@@ -37,6 +37,21 @@ public sealed class PauseFlow : Component
     /// <summary>The panel of this scene on screen now, or null.</summary>
     public PauseScreenScript? Panel => panel is { IsDestroyed: false } ? panel : null;
 
+    /// <summary>The panel once it has flown in far enough to answer its buttons: up, and not on its way out.</summary>
+    private PauseScreenScript? Answering()
+    {
+        var p = Panel;
+        if (p is not null && bringPending)
+        {
+            // A press before the panel came up: the controller answers it alone, and the panel never shows.
+            Scene.Destroy(p.Obj);
+            panel = null;
+            bringPending = false;
+            return null;
+        }
+        return p is { IsLeaving: false } ? p : null;
+    }
+
     /// <summary>Where on the screen (reference pixels from the centre, y down) a stage position is seen.</summary>
     public static Vector2 StageToScreen(Vector3 p) =>
         new((p.X - PauseScreenScript.RestPosition.X) * PixelsPerUnit, -(p.Y - PauseScreenScript.RestPosition.Y) * PixelsPerUnit);
@@ -94,8 +109,8 @@ public sealed class PauseFlow : Component
     /// <summary>The card's resume: the run goes on at once and the panel flies out to the right over it.</summary>
     public void Resume()
     {
-        var p = Panel;
-        var flies = p is not null && !p.IsLeaving;
+        var p = Answering();
+        var flies = p is not null;
         if (flies)
         {
             p!.ResumeButtonClicked();
@@ -114,8 +129,8 @@ public sealed class PauseFlow : Component
     /// <summary>The card's restart: the panel flies out to the left and the run scene opens again at once.</summary>
     public void Restart()
     {
-        var p = Panel;
-        if (p is null || p.IsLeaving || GamePlayGUI.instance is not { } gui || gui.Scene != Scene)
+        var p = Answering();
+        if (p is null || GamePlayGUI.instance is not { } gui || gui.Scene != Scene)
         {
             run?.RestartButtonClick();
             return;
@@ -128,8 +143,8 @@ public sealed class PauseFlow : Component
     /// <summary>The card's main menu: the panel flies out to the left and the menu opens a second later.</summary>
     public void MainMenu()
     {
-        var p = Panel;
-        if (p is null || p.IsLeaving || GamePlayGUI.instance is not { } gui || gui.Scene != Scene)
+        var p = Answering();
+        if (p is null || GamePlayGUI.instance is not { } gui || gui.Scene != Scene)
         {
             run?.HomeButtonClick();
             return;
