@@ -121,7 +121,7 @@ internal sealed class WindowHost
     private void Loop(GameSession session, SceneRenderer scene, UiPainter ui, RaylibAudioOutput? audio)
     {
         var world = session.World;
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         var script = session.Script;
         var limit = session.Options.Frames ?? long.MaxValue;
         var shots = session.Options.Screenshots;
