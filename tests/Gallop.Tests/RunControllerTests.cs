@@ -390,6 +390,48 @@ public sealed class RunControllerTests
         Assert.Equal(8, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
     }
 
+    // How a run ends: "fail", "pause-home" or "pause-restart", after an optional resurrect; every coin the player
+    // saw counted is booked exactly once.
+    [Theory]
+    [InlineData(false, "fail", 5)]
+    [InlineData(false, "pause-home", 5)]
+    [InlineData(false, "pause-restart", 5)]
+    [InlineData(true, "fail", 8)]
+    [InlineData(true, "pause-home", 8)]
+    [InlineData(true, "pause-restart", 8)]
+    public void Coins_are_booked_once_however_the_run_is_left(bool resurrectFirst, string ending, int expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        for (var i = 0; i < 5; i++)
+        {
+            g.Run.OnCoinCollectedVorle();
+        }
+        if (resurrectFirst)
+        {
+            g.FailRun();
+            g.Run.ResrectButtonClick();
+            g.Steps(2);
+            g.StartRun();
+            for (var i = 0; i < 3; i++)
+            {
+                g.Run.OnCoinCollectedVorle();
+            }
+        }
+        if (ending == "fail")
+        {
+            g.FailRun();
+            g.Button(g.Run.GameFailDialogue!, "HomeButton").Click();
+        }
+        else
+        {
+            g.Run.PauseButtonClick();
+            g.Button(g.Run.PauseDialogue!, ending == "pause-home" ? "HomeButton" : "RestartButton").Click();
+        }
+        g.Steps(2);
+        Assert.Equal(expected, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
+    }
+
     [Fact]
     public void A_continued_run_that_fails_leaves_the_next_opening_fresh()
     {
