@@ -68,8 +68,7 @@ public sealed class FrameDriver
             deadline = Stopwatch.GetTimestamp();
         }
         started = true;
-        profile.BeginFrame();
-        var frameStart = Stopwatch.GetTimestamp();
+        var frameStart = profile.BeginFrame();
         Script?.Advance(frame);
         if (ReadInput is not null)
         {
@@ -81,20 +80,17 @@ public sealed class FrameDriver
         }
         var t = FrameProfile.Now();
         world.Simulate(Paced ? dt : World.HeadlessFrameSeconds);
-        profile.Simulated(t);
-        AfterSimulate?.Invoke();
-        if (Draw is not null || Present is not null)
+        t = profile.Simulated(t);
+        if (AfterSimulate is not null || Draw is not null || Present is not null)
         {
+            AfterSimulate?.Invoke();
             t = FrameProfile.Now();
             Draw?.Invoke(frame);
             t = profile.Drew(t);
             Present?.Invoke();
             t = profile.Presented(t);
         }
-        else
-        {
-            t = FrameProfile.Now();
-        }
+        // Each span starts where the last one ended: one clock read between two parts of the frame.
         world.FinishFrame();
         profile.Simulated(t);
         profile.EndFrame();

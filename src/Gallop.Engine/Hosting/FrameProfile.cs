@@ -52,7 +52,8 @@ public sealed class FrameProfile
     /// <summary>A stopwatch reading, for the spans the driver and the host hand in.</summary>
     public static long Now() => Stopwatch.GetTimestamp();
 
-    public void BeginFrame()
+    /// <summary>Opens a frame; returns the stopwatch reading it starts at.</summary>
+    public long BeginFrame()
     {
         frameStart = Now();
         alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -61,6 +62,7 @@ public sealed class FrameProfile
         updateTicks = 0;
         drawTicks = 0;
         presentTicks = 0;
+        return frameStart;
     }
 
     /// <summary>Simulation (the world's simulate or finish) from <paramref name="since"/> until now; returns now.</summary>
