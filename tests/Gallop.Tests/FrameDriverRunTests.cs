@@ -1,6 +1,5 @@
 using Gallop.Engine;
 using Gallop.Engine.Hosting;
-using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 
@@ -11,12 +10,7 @@ public sealed class FrameDriverRunTests
 {
     private static (int Distance, int Coins, long Excluded, int Kept) Ride(bool driver, bool autopilot, int frames)
     {
-        Game.ResetStatics();
-        GameManager.instance = null;
-        SoundFxManager.instance = null;
-        PlayerScript.instance = null;
-        PlayerPowerManager.instance = null;
-        PlayerAnimationController.instance = null;
+        PlayWorld.ResetStatics();
         using var world = new World(new WorldOptions { Seed = 3 });
         GallopGame.Register(world);
         Assert.True(world.LoadNow(GallopGame.GamePlay));
