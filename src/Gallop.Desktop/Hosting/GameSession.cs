@@ -11,7 +11,8 @@ internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
 /// The game world as the command line set it up: seed, data directory, scene list and start scene, the input
-/// script, and the frame driver whose figures (the world's profile) end up in the report. Shared by the window and headless hosts.
+/// script, and the frame driver whose figures (the world's profile) end up in the report. Shared by the window
+/// and headless hosts.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
