@@ -244,11 +244,7 @@ public sealed class Scene
         }
         if (!c.Started)
         {
-            if (!c.PendingStart)
-            {
-                c.PendingStart = true;
-                pendingStart.Add(c);
-            }
+            AddToFirstFrameList(c);
             return;
         }
         AddToHookLists(c);
@@ -283,12 +279,12 @@ public sealed class Scene
         for (var i = 0; i < startingNow.Count; i++)
         {
             var c = startingNow[i];
-            c.PendingStart = false;
+            c.Listed &= ~SceneLists.FirstFrame;
             if (!c.IsLive || c.Started)
             {
                 continue;
             }
-            c.Started = true;
+            c.MarkStarted();
             if (c.Hooks.Has(HookSet.FirstFrame))
             {
                 c.OnFirstFrame();
@@ -405,9 +401,8 @@ public sealed class Scene
                 case Text3D t: Texts3D.Add(t); break;
                 case UiElement u: UiElements.Add(u); break;
             }
-            // The old scene's hook lists went with it.
-            c.InHookLists = false;
-            c.PendingStart = false;
+            // The old scene's lists went with it.
+            c.Listed = SceneLists.None;
             if (c.IsLive)
             {
                 if (c.Started)
@@ -416,8 +411,7 @@ public sealed class Scene
                 }
                 else
                 {
-                    c.PendingStart = true;
-                    pendingStart.Add(c);
+                    AddToFirstFrameList(c);
                 }
             }
         }
@@ -442,11 +436,10 @@ public sealed class Scene
             {
                 continue;
             }
-            c.IsDestroyed = true;
-            c.RefreshLive();
+            var wasCreated = c.MarkDestroyed();
             World.Scheduler.Cancel(c, null);
             World.Sequences.StopAll(c);
-            if (c.Created)
+            if (wasCreated)
             {
                 c.OnDestroyed();
             }
@@ -458,16 +451,25 @@ public sealed class Scene
 
     private void AddToHookLists(Component c)
     {
-        if (c.InHookLists)
+        if ((c.Listed & SceneLists.Hooks) != 0)
         {
             return;
         }
-        c.InHookLists = true;
+        c.Listed |= SceneLists.Hooks;
         var h = c.Hooks;
         if (h.Has(HookSet.Frame)) { frameList.Add(c); }
         if (h.Has(HookSet.LateFrame)) { lateList.Add(c); }
         if (h.Has(HookSet.PhysicsStep)) { physicsList.Add(c); }
         if (h.Has(HookSet.Overlay)) { overlayList.Add(c); }
+    }
+
+    private void AddToFirstFrameList(Component c)
+    {
+        if ((c.Listed & SceneLists.FirstFrame) == 0)
+        {
+            c.Listed |= SceneLists.FirstFrame;
+            pendingStart.Add(c);
+        }
     }
 
     private static void Compact(List<Component> list)
@@ -482,7 +484,7 @@ public sealed class Scene
             }
             else
             {
-                c.InHookLists = false;
+                c.Listed &= ~SceneLists.Hooks;
             }
         }
         list.RemoveRange(w, list.Count - w);
