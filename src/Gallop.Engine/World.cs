@@ -237,37 +237,7 @@ public sealed class World : IDisposable
             scene.EndBuild();
         }
         scene.AdoptCameraIfNone();
-        ReRegisterPhysics(scene);
-    }
-
-    private void ReRegisterPhysics(Scene scene)
-    {
         // Kept objects' colliders were dropped with the old scene's physics.
-        foreach (var root in scene.Roots)
-        {
-            if (root.KeptAcrossLoads)
-            {
-                Reattach(root);
-            }
-        }
-    }
-
-    private void Reattach(SceneObject obj)
-    {
-        foreach (var c in obj.Components)
-        {
-            if (c.IsLive && c is BoxCollider b)
-            {
-                Physics.Register(b);
-            }
-            else if (c.IsLive && c is CharacterController cc)
-            {
-                Physics.Register(cc);
-            }
-        }
-        foreach (var child in obj.Children)
-        {
-            Reattach(child);
-        }
+        scene.RejoinPhysics();
     }
 }

@@ -201,14 +201,7 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c)
     {
-        switch (c)
-        {
-            case MeshRenderer r: Renderers.Add(r); break;
-            case ParticleEffect p: Particles.Add(p); break;
-            case Text3D t: Texts3D.Add(t); break;
-            case UiElement u: UiElements.Add(u); break;
-            case Camera cam when MainCamera is null: MainCamera = cam; break;
-        }
+        Enlist(c, carried: false);
         if (buildDepth > 0)
         {
             pendingCreate.Add(c);
@@ -234,14 +227,7 @@ public sealed class Scene
 
     internal void OnComponentLive(Component c)
     {
-        if (c is BoxCollider box)
-        {
-            World.Physics.Register(box);
-        }
-        else if (c is CharacterController cc)
-        {
-            World.Physics.Register(cc);
-        }
+        SetInPhysics(c, true);
         if (!c.Started)
         {
             AddToFirstFrameList(c);
@@ -252,14 +238,7 @@ public sealed class Scene
 
     internal void OnComponentDead(Component c)
     {
-        if (c is BoxCollider box)
-        {
-            World.Physics.Unregister(box);
-        }
-        else if (c is CharacterController cc)
-        {
-            World.Physics.Unregister(cc);
-        }
+        SetInPhysics(c, false);
         if (c.PendingCalls > 0)
         {
             World.Scheduler.CancelRepeating(c);
@@ -334,14 +313,7 @@ public sealed class Scene
             return;
         }
         registriesDirty = false;
-        Renderers.RemoveAll(static r => r.IsDestroyed);
-        Particles.RemoveAll(static r => r.IsDestroyed);
-        Texts3D.RemoveAll(static r => r.IsDestroyed);
-        UiElements.RemoveAll(static r => r.IsDestroyed);
-        if (MainCamera is not null && MainCamera.IsDestroyed)
-        {
-            MainCamera = null;
-        }
+        DelistDestroyed();
     }
 
     /// <summary>Destroys everything but the kept objects; returns the kept roots.</summary>
@@ -387,6 +359,75 @@ public sealed class Scene
         AdoptTree(root);
     }
 
+    /// <summary>After a load cleared the physics: the live colliders and controllers of the kept trees go back in.</summary>
+    internal void RejoinPhysics()
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].KeptAcrossLoads)
+            {
+                RejoinPhysics(roots[i]);
+            }
+        }
+    }
+
+    private void RejoinPhysics(SceneObject obj)
+    {
+        for (var i = 0; i < obj.Components.Count; i++)
+        {
+            var c = obj.Components[i];
+            if (c.IsLive)
+            {
+                SetInPhysics(c, true);
+            }
+        }
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            RejoinPhysics(obj.Children[i]);
+        }
+    }
+
+    /// <summary>
+    /// The one place that knows which components the scene lists for the renderer and the screen controls: they are
+    /// listed when they join the scene (made here or carried over from the last one) and drop out at the commit
+    /// after they are destroyed. A carried camera becomes the main one only after the builder made none.
+    /// </summary>
+    private void Enlist(Component c, bool carried)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: Renderers.Add(r); break;
+            case ParticleEffect p: Particles.Add(p); break;
+            case Text3D t: Texts3D.Add(t); break;
+            case UiElement u: UiElements.Add(u); break;
+            case Camera cam when !carried && MainCamera is null: MainCamera = cam; break;
+        }
+    }
+
+    private void DelistDestroyed()
+    {
+        Renderers.RemoveAll(static r => r.IsDestroyed);
+        Particles.RemoveAll(static r => r.IsDestroyed);
+        Texts3D.RemoveAll(static r => r.IsDestroyed);
+        UiElements.RemoveAll(static r => r.IsDestroyed);
+        if (MainCamera is not null && MainCamera.IsDestroyed)
+        {
+            MainCamera = null;
+        }
+    }
+
+    /// <summary>The one place that knows which components the physics holds: colliders and controllers, while live.</summary>
+    private void SetInPhysics(Component c, bool live)
+    {
+        switch (c)
+        {
+            case BoxCollider box when live: World.Physics.Register(box); break;
+            case BoxCollider box: World.Physics.Unregister(box); break;
+            case CharacterController cc when live: World.Physics.Register(cc); break;
+            case CharacterController cc: World.Physics.Unregister(cc); break;
+        }
+    }
+
     private void AdoptTree(SceneObject obj)
     {
         obj.Scene = this;
@@ -394,13 +435,7 @@ public sealed class Scene
         for (var i = 0; i < obj.Components.Count; i++)
         {
             var c = obj.Components[i];
-            switch (c)
-            {
-                case MeshRenderer r: Renderers.Add(r); break;
-                case ParticleEffect p: Particles.Add(p); break;
-                case Text3D t: Texts3D.Add(t); break;
-                case UiElement u: UiElements.Add(u); break;
-            }
+            Enlist(c, carried: true);
             // The old scene's lists went with it.
             c.Listed = SceneLists.None;
             if (c.IsLive)
