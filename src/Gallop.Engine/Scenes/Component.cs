@@ -90,15 +90,18 @@ public abstract class Component
     protected internal virtual void OnDestroyed() { }
 
     /// <summary>Calls the public or private argument-less method <paramref name="method"/> of this component after
-    /// <paramref name="seconds"/> of scaled game time. An unknown name does nothing (one warning is logged).</summary>
-    public void CallLater(string method, float seconds) => World.Scheduler.Add(this, method, seconds, -1f);
+    /// <paramref name="seconds"/> of scaled game time. An unknown name does nothing (one warning is logged).
+    /// The handle cancels this call alone.</summary>
+    public ScheduledCall CallLater(string method, float seconds) => World.Scheduler.Add(this, method, seconds, -1f);
 
     /// <summary>Calls <paramref name="method"/> after <paramref name="first"/> seconds, then every
     /// <paramref name="every"/> seconds of scaled game time, until cancelled, destroyed or deactivated.</summary>
-    public void CallRepeating(string method, float first, float every) =>
+    public ScheduledCall CallRepeating(string method, float first, float every) =>
         World.Scheduler.Add(this, method, first, MathF.Max(every, 0.0001f));
 
-    public void CallLater(Action action, float seconds) => World.Scheduler.Add(this, action, seconds, -1f);
+    /// <summary>Runs <paramref name="action"/> after <paramref name="seconds"/> of scaled game time, unless this
+    /// component is destroyed first; the handle cancels it.</summary>
+    public ScheduledCall CallLater(Action action, float seconds) => World.Scheduler.Add(this, action, seconds, -1f);
 
     /// <summary>Cancels every pending delayed or repeating call of <paramref name="method"/> on this component.</summary>
     public void CancelCall(string method) => World.Scheduler.Cancel(this, method);

@@ -17,6 +17,7 @@ public sealed class Scheduler
     private readonly World world;
     private readonly List<Entry> entries = [];
     private readonly HashSet<(Type, string)> warned = [];
+    private long lastId;
     private bool dirty;
 
     internal Scheduler(World world) => this.world = world;
@@ -38,7 +39,7 @@ public sealed class Scheduler
         }
     }
 
-    internal void Add(Component owner, string method, float delay, float interval)
+    internal ScheduledCall Add(Component owner, string method, float delay, float interval)
     {
         var action = Resolve(owner.GetType(), method);
         if (action is null)
@@ -47,15 +48,16 @@ public sealed class Scheduler
             {
                 world.Log.Warning($"no method '{method}' on {owner.GetType().Name}: call ignored");
             }
-            return;
+            return default;
         }
         if (owner.IsDestroyed || (interval > 0f && !owner.CanRun))
         {
-            return;
+            return default;
         }
         owner.PendingCalls++;
         entries.Add(new Entry
         {
+            Id = ++lastId,
             Owner = owner,
             Name = method,
             Named = action,
@@ -63,16 +65,26 @@ public sealed class Scheduler
             Interval = interval,
             Alive = true,
         });
+        return new ScheduledCall(this, lastId);
     }
 
-    internal void Add(Component owner, Action action, float delay, float interval)
+    internal ScheduledCall Add(Component owner, Action action, float delay, float interval)
     {
         if (owner.IsDestroyed)
         {
-            return;
+            return default;
         }
         owner.PendingCalls++;
-        entries.Add(new Entry { Owner = owner, Plain = action, Remaining = Math.Max(0.0, delay), Interval = interval, Alive = true });
+        entries.Add(new Entry
+        {
+            Id = ++lastId,
+            Owner = owner,
+            Plain = action,
+            Remaining = Math.Max(0.0, delay),
+            Interval = interval,
+            Alive = true,
+        });
+        return new ScheduledCall(this, lastId);
     }
 
     internal void AddDestroy(SceneObject obj, float delay) =>
@@ -116,6 +128,29 @@ public sealed class Scheduler
                 Kill(i);
             }
         }
+    }
+
+    internal void Cancel(long id)
+    {
+        var i = IndexOf(id);
+        if (i >= 0)
+        {
+            Kill(i);
+        }
+    }
+
+    internal bool IsPending(long id) => IndexOf(id) >= 0;
+
+    private int IndexOf(long id)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Id == id && entries[i].Alive)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     internal bool IsPending(Component owner, string method)
@@ -237,6 +272,7 @@ public sealed class Scheduler
 
     private struct Entry
     {
+        public long Id;
         public Component? Owner;
         public SceneObject? Target;
         public string? Name;
@@ -246,4 +282,26 @@ public sealed class Scheduler
         public float Interval;
         public bool Alive;
     }
+}
+
+/// <summary>
+/// One delayed or repeating call, as returned when it was asked for: it cancels that call alone, whatever its
+/// method. The default value stands for a call that was never scheduled (an unknown name, a destroyed owner).
+/// </summary>
+public readonly struct ScheduledCall
+{
+    private readonly Scheduler? scheduler;
+    private readonly long id;
+
+    internal ScheduledCall(Scheduler scheduler, long id)
+    {
+        this.scheduler = scheduler;
+        this.id = id;
+    }
+
+    /// <summary>True until the call has run (a delayed one), or is cancelled, or its component is destroyed.</summary>
+    public bool IsPending => scheduler is not null && scheduler.IsPending(id);
+
+    /// <summary>Stops the call if it is still waiting; otherwise does nothing.</summary>
+    public void Cancel() => scheduler?.Cancel(id);
 }
