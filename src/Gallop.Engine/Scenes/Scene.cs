@@ -20,7 +20,6 @@ public sealed class Scene
     private readonly List<Component> lateList = [];
     private readonly List<Component> physicsList = [];
     private readonly List<Component> overlayList = [];
-    private readonly List<SceneObject> destroyScratch = [];
     private int buildDepth;
     private int buildStart;
     private int objectCount;
