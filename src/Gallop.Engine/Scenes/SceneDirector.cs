@@ -11,7 +11,6 @@ public sealed class SceneDirector
     private readonly List<(string Name, Action<Scene> Build)> list = [];
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
     private int requested = -1;
-    private string requestedName = "";
 
     internal SceneDirector(World world) => this.world = world;
 
@@ -24,7 +23,6 @@ public sealed class SceneDirector
     public int LoadCount { get; private set; }
 
     public bool LoadPending => requested >= 0;
-    public string PendingName => requestedName;
 
     /// <summary>Adds a scene at the next list position and returns that position.</summary>
     public int Register(string name, Action<Scene> build)
@@ -49,7 +47,6 @@ public sealed class SceneDirector
             return false;
         }
         requested = index;
-        requestedName = name;
         return true;
     }
 
@@ -61,7 +58,6 @@ public sealed class SceneDirector
             return false;
         }
         requested = index;
-        requestedName = list[index].Name;
         return true;
     }
 
@@ -75,7 +71,6 @@ public sealed class SceneDirector
             return false;
         }
         requested = current.Index;
-        requestedName = current.Name;
         return true;
     }
 
