@@ -157,14 +157,18 @@ public sealed class Autopilot : Component
         // plan is made every frame; with steady frames every few frames does as well.
         framesToPlan = steadyFrames >= SteadyAfter ? Math.Max(1, planEveryFrames) : 1;
         var dt = frameSeconds;
+#pragma warning disable RS0030 // planning stands in for a player's thinking, so the frame figures leave it out
         var thinkStart = System.Diagnostics.Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
         planner ??= new AutopilotPlanner(rules);
         planner.StepFrames = Math.Max(1, stepFrames);
         ReadRules(player);
         Look(player);
         var state = ReadState(player, now);
         var choice = planner.Plan(state, dt);
+#pragma warning disable RS0030 // planning stands in for a player's thinking, so the frame figures leave it out
         ThinkingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - thinkStart;
+#pragma warning restore RS0030
         Plans++;
         if (planner.LastScore < -100_000f)
         {
