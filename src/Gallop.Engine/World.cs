@@ -21,9 +21,9 @@ public sealed class WorldOptions
 
 /// <summary>
 /// The engine: one clock, input, scheduler, physics, audio, preferences and services, and the scene that is
-/// loaded (by the <see cref="SceneDirector"/>). One frame is <see cref="Simulate"/> followed, after the host has drawn, by
-/// <see cref="FinishFrame"/>, in the order written on <see cref="Component"/>; <see cref="Step"/> does both for
-/// headless runs.
+/// loaded (by the <see cref="SceneDirector"/>). One frame is <see cref="Simulate"/> followed, after the host has
+/// drawn, by <see cref="FinishFrame"/>, in the order written on <see cref="Component"/>; <see cref="Step"/> does
+/// both for headless runs.
 /// </summary>
 public sealed class World : IDisposable
 {

@@ -358,7 +358,7 @@ public sealed class Scene
         AdoptTree(root);
     }
 
-    /// <summary>After a load cleared the physics: the live colliders and controllers of the kept trees go back in.</summary>
+    /// <summary>After a load cleared the physics: the kept trees' live colliders and controllers go back in.</summary>
     internal void RejoinPhysics()
     {
         for (var i = 0; i < roots.Count; i++)
@@ -415,7 +415,8 @@ public sealed class Scene
         }
     }
 
-    /// <summary>The one place that knows which components the physics holds: colliders and controllers, while live.</summary>
+    /// <summary>The one place that knows which components the physics holds: colliders and controllers, while
+    /// live.</summary>
     private void SetInPhysics(Component c, bool live)
     {
         switch (c)
