@@ -175,20 +175,28 @@ public class HookOrderTests
         Assert.Equal(3, o!.Frames);
     }
 
-    [Fact]
-    public void ObjectCreatedInactiveIsCreatedWhenFirstActivated()
+    /// <summary>A world whose scene holds one inactive object with a probe.</summary>
+    private static World WorldWithSleeper(List<string> lines, out SceneObject sleeper)
     {
-        var lines = new List<string>();
         SceneObject? o = null;
-        using var w = Kit.WorldWith(s =>
+        var w = Kit.WorldWith(s =>
         {
             o = s.Create("sleeper");
             o.SetActive(false);
             o.AddProbe(lines);
         });
+        sleeper = o!;
+        return w;
+    }
+
+    [Fact]
+    public void ObjectCreatedInactiveIsCreatedWhenFirstActivated()
+    {
+        var lines = new List<string>();
+        using var w = WorldWithSleeper(lines, out var o);
         w.Steps(2);
         Assert.Empty(lines);
-        o!.SetActive(true);
+        o.SetActive(true);
         Assert.Equal(["sleeper:create", "sleeper:enabled"], lines);
         w.Step();
         Assert.Equal("sleeper:first", lines[2]);
@@ -233,14 +241,8 @@ public class HookOrderTests
     public void ComponentNeverCreatedIsDestroyedWithoutHooks()
     {
         var lines = new List<string>();
-        SceneObject? o = null;
-        using var w = Kit.WorldWith(s =>
-        {
-            o = s.Create("sleeper");
-            o.SetActive(false);
-            o.AddProbe(lines);
-        });
-        var p = o!.GetComponent<Probe>()!;
+        using var w = WorldWithSleeper(lines, out var o);
+        var p = o.GetComponent<Probe>()!;
         Assert.False(p.IsLive);
         w.CurrentScene!.Destroy(o);
         w.Step();

@@ -54,38 +54,11 @@ public sealed class Scheduler
         {
             return default;
         }
-        owner.PendingCalls++;
-        entries.Add(new Entry
-        {
-            Id = ++lastId,
-            Owner = owner,
-            Name = method,
-            Named = action,
-            Remaining = Math.Max(0.0, delay),
-            Interval = interval,
-            Alive = true,
-        });
-        return new ScheduledCall(this, lastId);
+        return Push(new Entry { Owner = owner, Name = method, Named = action }, delay, interval);
     }
 
-    internal ScheduledCall Add(Component owner, Action action, float delay, float interval)
-    {
-        if (owner.IsDestroyed)
-        {
-            return default;
-        }
-        owner.PendingCalls++;
-        entries.Add(new Entry
-        {
-            Id = ++lastId,
-            Owner = owner,
-            Plain = action,
-            Remaining = Math.Max(0.0, delay),
-            Interval = interval,
-            Alive = true,
-        });
-        return new ScheduledCall(this, lastId);
-    }
+    internal ScheduledCall Add(Component owner, Action action, float delay, float interval) =>
+        owner.IsDestroyed ? default : Push(new Entry { Owner = owner, Plain = action }, delay, interval);
 
     internal void AddDestroy(SceneObject obj, float delay) =>
         entries.Add(new Entry { Target = obj, Remaining = Math.Max(0.0, delay), Interval = -1f, Alive = true });
@@ -222,6 +195,17 @@ public sealed class Scheduler
             entries.RemoveAll(static e => !e.Alive);
             dirty = false;
         }
+    }
+
+    private ScheduledCall Push(Entry e, float delay, float interval)
+    {
+        e.Owner!.PendingCalls++;
+        e.Id = ++lastId;
+        e.Remaining = Math.Max(0.0, delay);
+        e.Interval = interval;
+        e.Alive = true;
+        entries.Add(e);
+        return new ScheduledCall(this, e.Id);
     }
 
     private void Kill(int i)
