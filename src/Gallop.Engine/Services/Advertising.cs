@@ -149,16 +149,16 @@ public sealed class Advertising
         switch (Card)
         {
             case AdCardKind.Interstitial:
-                var escaped = input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter;
-                if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter) || escaped)
+                if (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter)
                 {
-                    Card = AdCardKind.None;
-                }
-                if (escaped)
-                {
-                    // The key that closed the card does nothing else: it must not also resume a pause or leave a screen.
+                    // The key that closes the card does nothing else (it would resume a paused run under it).
                     input.TakeKey(Key.Escape);
                     input.SwallowBack();
+                    Card = AdCardKind.None;
+                }
+                else if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter))
+                {
+                    Card = AdCardKind.None;
                 }
                 break;
             case AdCardKind.RewardedVideo:
@@ -174,10 +174,12 @@ public sealed class Advertising
                 var p = ToReference(input);
                 if (input.KeyPressed(Key.Enter) || (input.RawPointerReleased && ExitLeaveButton.Contains(p)))
                 {
+                    input.TakeKey(Key.Enter);
                     ChooseLeave();
                 }
                 else if ((input.RawPointerReleased && ExitStayButton.Contains(p)) || input.KeyPressed(Key.Backspace))
                 {
+                    input.TakeKey(Key.Backspace);
                     Card = AdCardKind.None;
                 }
                 break;

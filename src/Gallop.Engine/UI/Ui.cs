@@ -384,8 +384,10 @@ internal sealed class UiRouter
         {
             return false;
         }
-        foreach (var b in scope)
+        // The latest made wins, so a control shown over the screen for a while (a start sign's way back) goes first.
+        for (var i = scope.Count - 1; i >= 0; i--)
         {
+            var b = scope[i];
             if (b.IsBackControl)
             {
                 input.SwallowBack();
@@ -506,11 +508,6 @@ internal sealed class UiRouter
             focused.ShowsFocus = showFocus;
         }
     }
-
-    /// <summary>The topmost live interactable button under a point (y down), or null; a blocking element above it
-    /// hides it.</summary>
-    public static UiButton? HitTest(Scene scene, Vector2 p, Vector2 screen) =>
-        TopmostAt(scene, p, screen) is UiButton { Interactable: true } b ? b : null;
 
     /// <summary>The topmost element under a point (y down) that takes presses: an interactable button or a blocking
     /// element.</summary>
