@@ -5,9 +5,9 @@ namespace Gallop.Content;
 
 /// <summary>
 /// The moving scenery's art. Every swinging and spinning part is one striped board, scaled per use (signal arms,
-/// hanging signs, crossing barriers, windmill blades, weather vanes), so all of them draw in one call; their
-/// posts and towers are part of the platform's own mesh. Birds are one more mesh, clouds with their balloons one
-/// more, and the distant train is made of the track's own train cars.
+/// hanging signs, crossing barriers, windmill blades, weather vanes, and the distant train's cars in their own
+/// colour), so all of them draw in one call; their posts and towers are part of the platform's own mesh. Birds are
+/// one more mesh and clouds with their balloons one more.
 /// </summary>
 public static class SceneryArt
 {
@@ -17,8 +17,7 @@ public static class SceneryArt
     public static readonly Vector3 SignBracket = new(-10.4f, 5.6f, 58f);
     public static readonly Vector3 BarrierPost = new(12.4f, 1.3f, 70f);
     // Tall enough for the blades to turn above the rooftops.
-    public static readonly Vector3 WindmillRight = new(64f, 31f, 20f);
-    public static readonly Vector3 WindmillLeft = new(-64f, 31f, 84f);
+    public static readonly Vector3 Windmill = new(-64f, 31f, 84f);
     public static readonly Vector3 VanePole = new(12.6f, 9.4f, 116f);
     public const float WindmillTowerHeight = 30f;
 
@@ -29,7 +28,10 @@ public static class SceneryArt
     /// <summary>Unbent: the sky does not sink with the track's horizon.</summary>
     public static Material Sky { get; } = new("Sky", Color.White);
 
-    /// <summary>A board from x 0 to 1 (its pivot at x 0), y -0.5..0.5, z -0.5..0.5, in red and white stripes.</summary>
+    /// <summary>The distant train: boards in a deep green, far enough off that a box with two bands reads as a car.</summary>
+    public static Material FarTrain { get; } = new("Far Train", Color.FromHex(0x3E8E5A));
+
+    /// <summary>A board from x 0 to 1 (its pivot at x 0), y -0.5..0.5, z -0.5..0.5, white, red, white.</summary>
     public static Mesh Board => BoardLazy.Value;
     public static Mesh Birds => BirdsLazy.Value;
     public static Mesh SkyPiece => SkyLazy.Value;
@@ -41,7 +43,7 @@ public static class SceneryArt
         var s = new TrackShapes();
         var red = Hex(0xD23A2E);
         var white = Hex(0xF4F1EA);
-        const int stripes = 4;
+        const int stripes = 3;
         for (var i = 0; i < stripes; i++)
         {
             var faces = BoxFaces.PosY | BoxFaces.NegY | BoxFaces.PosZ | BoxFaces.NegZ;
@@ -84,16 +86,17 @@ public static class SceneryArt
         var s = new TrackShapes();
         var cloud = Hex(0xF7FAFC);
         var shade = Hex(0xE2EAF0);
-        s.Blob(new(0, 0, 0), new(14, 5.5f, 9), cloud, 3, 7);
-        s.Blob(new(-11, -1.5f, 2), new(9, 4, 7), shade, 3, 6);
-        s.Blob(new(10, -1, -1), new(10, 4.5f, 7), cloud, 3, 6);
+        // Few facets: at this distance a puff reads as soft anyway.
+        s.Blob(new(0, 0, 0), new(14, 5.5f, 9), cloud, 2, 7);
+        s.Blob(new(-11, -1.5f, 2), new(9, 4, 7), shade, 2, 6);
+        s.Blob(new(10, -1, -1), new(10, 4.5f, 7), cloud, 2, 6);
         // The balloon: envelope, basket and the ropes between them, well below the cloud.
         var envelope = Hex(0xE8952E);
         var band = Hex(0xC7372F);
         var basket = Hex(0x7A5232);
         var b = new Vector3(4f, -22f, 3f);
-        s.Blob(b, new(3.4f, 4f, 3.4f), envelope, 4, 8);
-        s.Blob(b + new Vector3(0, -0.6f, 0), new(3.5f, 1.1f, 3.5f), band, 2, 8);
+        s.Blob(b, new(3.4f, 4f, 3.4f), envelope, 3, 7);
+        s.Blob(b + new Vector3(0, -0.6f, 0), new(3.5f, 1.1f, 3.5f), band, 2, 7);
         s.Box(b + new Vector3(-0.7f, -6.8f, -0.7f), b + new Vector3(0.7f, -5.8f, 0.7f), basket);
         s.Box(b + new Vector3(-0.05f, -5.8f, -0.05f), b + new Vector3(0.05f, -3.2f, 0.05f), basket, BoxFaces.Sides);
         return s.ToMesh("sky piece");
@@ -120,7 +123,7 @@ public static class SceneryArt
         var bp = BarrierPost;
         s.Box(new(bp.X - 0.3f, -0.2f, bp.Z - 0.3f), new(bp.X + 0.3f, bp.Y + 1.8f, bp.Z + 0.3f), Hex(0xE8E2D0), BoxFaces.NoBottom);
         // Windmill towers: a tapering stone body, a cap and the hub's housing.
-        foreach (var w in new[] { WindmillRight, WindmillLeft })
+        foreach (var w in new[] { Windmill })
         {
             const int steps = 4;
             for (var i = 0; i < steps; i++)

@@ -8,7 +8,7 @@ namespace Gallop.Scenes;
 
 /// <summary>
 /// Places the living scenery: on every platform (so it comes round again with the platform) signal arms, a
-/// hanging sign, a crossing barrier, two windmills, a weather vane and a flock of birds; around the view, clouds
+/// hanging sign, a crossing barrier, a windmill, a weather vane and a flock of birds; around the view, clouds
 /// with balloons drifting on the wind and a train passing on a far line.
 /// </summary>
 public static class ScenerySetup
@@ -41,9 +41,8 @@ public static class ScenerySetup
         flight.speed = 60f;
         flight.startFromBeginning = true;
 
-        // Windmills: four blades on one hub, each spinning about the hub's axis.
-        Windmill(scene, platform, SceneryArt.WindmillRight, 2.2f);
-        Windmill(scene, platform, SceneryArt.WindmillLeft, -1.8f);
+        // A windmill: four blades on one hub, each spinning about the hub's axis.
+        Windmill(scene, platform, SceneryArt.Windmill, -1.8f);
         // The weather vane's arrow and tail, turning about the pole (the arrow's z is up).
         var vaneAt = SceneryArt.VanePole;
         var up = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
@@ -81,9 +80,8 @@ public static class ScenerySetup
             wrap.max = new Vector3(320f, 0f, 340f);
         }
 
-        // Three cars on a far line beyond the houses to the right, seen between them, running the other way; the
-        // horse overtakes them and they come round again at the far end. The first car hands the track's bend to
-        // the track's material.
+        // Four cars on a far line beyond the houses to the right, seen between them, running the other way; the
+        // horse overtakes them and they come round again at the far end. They bend with the track.
         var train = scene.Create("Distant Train", rig);
         train.LocalPosition = new Vector3(FarLineX, 0f, 380f);
         var drive = train.AddComponent<SimpleTranslation>();
@@ -92,15 +90,14 @@ public static class ScenerySetup
         var loop = train.AddComponent<DriftWrap>();
         loop.min = new Vector3(0f, 0f, -80f);
         loop.max = new Vector3(0f, 0f, 420f);
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
         {
             var car = scene.Create("Train Car", train);
-            car.LocalPosition = new Vector3(0f, 0f, i * (TrackArt.TrainLength + 0.8f));
-            Look(car, TrackArt.RedTrain, TrackArt.Lit);
-            if (i == 0)
-            {
-                car.AddComponent<SetShaderOffsets>();
-            }
+            car.LocalPosition = new Vector3(0f, 2.6f, i * 18.8f);
+            car.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+            car.LocalScale = new Vector3(18f, 4.4f, 3.4f);
+            Look(car, SceneryArt.Board, SceneryArt.FarTrain);
+            car.AddComponent<SetShaderOffsets>();
         }
     }
 
