@@ -219,10 +219,14 @@ public sealed class InRunDisplayTests
         using var g = new RunWorld().OpenRun();
         g.StartRun();
         g.Run.Dist = 1200;
+        g.Run.OnCoinCollectedVorle();
+        g.Run.OnCoinCollectedVorle();
         g.World.Step();
         Pause(g);
         g.Steps(60);
         g.Button(g.Run.PauseDialogue!, button).Click();
+        // The coins the player watched the run count are booked, once.
+        Assert.Equal(2, g.World.Prefs.ReadInt(Progression.PrefKeys.TotalCoins));
         Assert.Equal(1f, g.World.Clock.TimeScale);
         if (after > 0.5f)
         {
@@ -233,6 +237,7 @@ public sealed class InRunDisplayTests
         Assert.Equal(scene, g.World.CurrentScene!.Name);
         Assert.Equal(1f, g.World.Clock.TimeScale);
         Assert.Equal(0, g.World.Prefs.ReadInt(Progression.PrefKeys.IsRestart, -1));
+        Assert.Equal(2, g.World.Prefs.ReadInt(Progression.PrefKeys.TotalCoins));
     }
 
     [Fact]
