@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gallop.Autopilot;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
@@ -9,6 +10,8 @@ using Gallop.Track;
 using Xunit.Abstractions;
 
 namespace Gallop.Tests;
+
+using Autopilot = Gallop.Autopilot.Autopilot;
 
 /// <summary>The autopilot rides the real run scene with the full block catalogue.</summary>
 public sealed class AutopilotTests(ITestOutputHelper output)

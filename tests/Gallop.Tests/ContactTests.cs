@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gallop.Track;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Physics;

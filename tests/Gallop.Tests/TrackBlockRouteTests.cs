@@ -1,4 +1,5 @@
 using System.Text;
+using Gallop.Scenes;
 using Gallop.Content;
 using Gallop.Track;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gallop.Scenes;
 using Gallop.Content;
 using Gallop.Engine.Scenes;
 using Gallop.Track;

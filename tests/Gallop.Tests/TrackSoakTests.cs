@@ -1,3 +1,4 @@
+using Gallop.Scenes;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gallop.Scenes;
 using Gallop.Engine;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;

@@ -25,11 +25,11 @@ internal static class HeadlessHost
                 script.Advance(session.Frame);
                 script.WriteAll(world.Input);
             }
-            var think0 = Gallop.Player.Autopilot.ThinkingTicks;
+            var think0 = Gallop.Autopilot.Autopilot.ThinkingTicks;
             world.Simulate(World.HeadlessFrameSeconds);
             world.FinishFrame();
             var t1 = Stopwatch.GetTimestamp();
-            var thinkTicks = Gallop.Player.Autopilot.ThinkingTicks - think0;
+            var thinkTicks = Gallop.Autopilot.Autopilot.ThinkingTicks - think0;
             var whole = Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds;
             session.Stats.AddAutopilot(whole / 1000.0, thinkTicks * 1_000_000.0 / Stopwatch.Frequency);
             var micros = whole - thinkTicks * 1_000_000.0 / Stopwatch.Frequency;

@@ -141,11 +141,11 @@ internal sealed class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
 
-            var think0 = Gallop.Player.Autopilot.ThinkingTicks;
+            var think0 = Gallop.Autopilot.Autopilot.ThinkingTicks;
             var u0 = Stopwatch.GetTimestamp();
             world.Simulate(dt);
             var u1 = Stopwatch.GetTimestamp();
-            var thinkTicks = Gallop.Player.Autopilot.ThinkingTicks - think0;
+            var thinkTicks = Gallop.Autopilot.Autopilot.ThinkingTicks - think0;
             audio?.Update();
 
             var w = Raylib.GetScreenWidth();

@@ -6,6 +6,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Progression;
 using Gallop.Run;
+using Gallop.Track;
 
 namespace Gallop.Player;
 
@@ -16,14 +17,14 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerCollisionDetector : Component
 {
-    public const string CoinTag = "Coin";
-    public const string MagnetTag = "MagnetPower";
-    public const string JetPackTag = "JatPackPower";
-    public const string SavePowerTag = "SavePower";
-    public const string TrainTag = "Train";
-    public const string SmallBarigadeTag = "SmallBarigade";
-    public const string LargeBarigadeTag = "LargeBarigade";
-    public const string SideColliderTag = "Side Collider";
+    public const string CoinTag = Tags.Coin;
+    public const string MagnetTag = Tags.MagnetPower;
+    public const string JetPackTag = Tags.JetPackPower;
+    public const string SavePowerTag = Tags.SavePower;
+    public const string TrainTag = Tags.Train;
+    public const string SmallBarigadeTag = Tags.SmallBarigade;
+    public const string LargeBarigadeTag = Tags.LargeBarigade;
+    public const string SideColliderTag = Tags.SideCollider;
 
     /// <summary>Delay between a fatal contact and the failure dialog.</summary>
     public const float FailDelay = 1f;
@@ -67,15 +68,6 @@ public sealed class PlayerCollisionDetector : Component
             case CoinTag:
                 CollectCoin(obj);
                 break;
-            case MagnetTag:
-                PickMagnet(obj);
-                break;
-            case JetPackTag:
-                PickJetPack(obj);
-                break;
-            case SavePowerTag:
-                PickSavePower(obj);
-                break;
             case TrainTag:
                 if (!IsProtected())
                 {
@@ -100,6 +92,29 @@ public sealed class PlayerCollisionDetector : Component
                 {
                     player.currentLane = player.previousLane;
                 }
+                break;
+            default:
+                var power = PowerUps.ForTag(obj.Tag);
+                if (power is not null)
+                {
+                    PickPowerUp(power, obj);
+                }
+                break;
+        }
+    }
+
+    private void PickPowerUp(PowerUp power, SceneObject pickUp)
+    {
+        switch (power.Kind)
+        {
+            case PowerUpKind.Magnet:
+                PickMagnet(pickUp);
+                break;
+            case PowerUpKind.JetPack:
+                PickJetPack(pickUp);
+                break;
+            case PowerUpKind.SavePower:
+                PickSavePower(pickUp);
                 break;
         }
     }
@@ -199,37 +214,5 @@ public sealed class PlayerCollisionDetector : Component
         var before = Prefs.ReadInt(PrefKeys.TotalCoins);
         Handler?.GameFail();
         PlayStats.For(World).CoinsBooked += Prefs.ReadInt(PrefKeys.TotalCoins) - before;
-    }
-}
-
-/// <summary>What the horse needs for its contacts: the contact handler, a trigger box of its own (so that triggers
-/// it passes through learn its name) and the magnet's catch area.</summary>
-public static class PlayerContacts
-{
-    public const string CoinCollectorName = "CoinCollector";
-    public const string CoinCollectorTag = "CoinCollector";
-
-    /// <summary>The magnet's reach: all three lanes from any lane, and well ahead of the horse.</summary>
-    public static readonly Vector3 CoinCollectorCenter = new(0f, 3f, 12f);
-    public static readonly Vector3 CoinCollectorSize = new(24f, 8f, 36f);
-
-    /// <summary>Adds the contact handler to <paramref name="horse"/>, which already carries its character controller.</summary>
-    public static PlayerCollisionDetector AddTo(Scene scene, SceneObject horse)
-    {
-        var controller = horse.GetComponent<CharacterController>();
-        if (controller is not null && horse.GetComponent<BoxCollider>() is null)
-        {
-            var own = horse.AddComponent<BoxCollider>();
-            own.IsTrigger = true;
-            own.Center = controller.Center;
-            own.Size = controller.Size;
-        }
-        var collector = scene.Create(CoinCollectorName, horse);
-        collector.Tag = CoinCollectorTag;
-        var area = collector.AddComponent<BoxCollider>();
-        area.IsTrigger = true;
-        area.Center = CoinCollectorCenter;
-        area.Size = CoinCollectorSize;
-        return horse.AddComponent<PlayerCollisionDetector>();
     }
 }

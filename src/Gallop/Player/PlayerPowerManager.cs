@@ -18,8 +18,8 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerPowerManager : Component
 {
-    public const string RunMagnetClip = "RunMagnet";
-    public const string FlyingClip = "Flying";
+    public const string RunMagnetClip = PowerUps.RunMagnetClip;
+    public const string FlyingClip = PowerUps.FlyingClip;
     public const string JumpClip = "Jump";
 
     /// <summary>The galloping sound comes back this long after the jet pack ends.</summary>
@@ -80,7 +80,7 @@ public sealed class PlayerPowerManager : Component
     public void EnableMagnet()
     {
         var player = PlayerScript.instance!;
-        PlayClip(player, RunMagnetClip);
+        PlayClip(player, PowerUps.Magnet.Clip);
         player.magnetObject?.SetActive(true);
         isMagnetEnabled = true;
         CancelCall(nameof(DisableMagnet));
@@ -97,7 +97,7 @@ public sealed class PlayerPowerManager : Component
         PlayerAnimationController.instance?.CancelCall(nameof(PlayerAnimationController.PlayRunAnimation));
         Log.Debug("jetpackEnable");
         player.hasJumpedFromGround = true;
-        PlayClip(player, FlyingClip);
+        PlayClip(player, PowerUps.JetPack.Clip);
         JetpackSound?.Play();
         player.speedBoostDueToJetPack = manager.speedBoostDueToJetPack;
         player.jetPackObject?.SetActive(true);
@@ -118,7 +118,7 @@ public sealed class PlayerPowerManager : Component
     public void EnableSavePower()
     {
         var player = PlayerScript.instance!;
-        PlayClip(player, RunMagnetClip);
+        PlayClip(player, PowerUps.SavePower.Clip);
         player.savePowerObject?.SetActive(true);
         isSavePower = true;
         CancelCall(nameof(DisableSavePower));
@@ -216,7 +216,7 @@ public sealed class PlayerPowerManager : Component
         if (isJetpackEnabled)
         {
             SetFill(JetPackBarPower, jetPackClock.Fraction(now));
-            if (Prefs.ReadInt(PrefKeys.UpgradeJetPack, 5) == 5)
+            if (Prefs.ReadInt(PowerUps.JetPack.PreferenceKey, PowerUps.JetPack.DefaultDuration) == 5)
             {
                 Log.Debug("kam hoi");
             }

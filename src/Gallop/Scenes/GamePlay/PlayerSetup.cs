@@ -4,9 +4,10 @@ using Gallop.Engine.Animation;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Player;
 using Gallop.Run;
 
-namespace Gallop.Player;
+namespace Gallop.Scenes;
 
 /// <summary>What the run scene needs to know about the horse it was given.</summary>
 /// <param name="Horse">The root "HorseNew": character controller, PlayerScript and the contact handler live here.</param>

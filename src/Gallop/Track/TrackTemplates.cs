@@ -1,10 +1,10 @@
 using System.Numerics;
+using Gallop.Content;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
-using Gallop.Track;
 
-namespace Gallop.Content;
+namespace Gallop.Track;
 
 /// <summary>
 /// The track's templates. Origins sit on the ground at the near end of each object (the end the horse meets
@@ -15,14 +15,14 @@ namespace Gallop.Content;
 /// </summary>
 public static class TrackTemplates
 {
-    public const string CoinTag = "Coin";
-    public const string TrainTag = "Train";
-    public const string SideColliderTag = "Side Collider";
-    public const string SmallBarigadeTag = "SmallBarigade";
-    public const string LargeBarigadeTag = "LargeBarigade";
-    public const string MagnetTag = "MagnetPower";
-    public const string JetPackTag = "JatPackPower";
-    public const string SavePowerTag = "SavePower";
+    public const string CoinTag = Tags.Coin;
+    public const string TrainTag = Tags.Train;
+    public const string SideColliderTag = Tags.SideCollider;
+    public const string SmallBarigadeTag = Tags.SmallBarigade;
+    public const string LargeBarigadeTag = Tags.LargeBarigade;
+    public const string MagnetTag = Tags.MagnetPower;
+    public const string JetPackTag = Tags.JetPackPower;
+    public const string SavePowerTag = Tags.SavePower;
 
     /// <summary>Top of the fatal and side triggers of trains: below the roof (5.5) the horse runs on.</summary>
     public const float TriggerTop = 5.3f;
@@ -37,11 +37,12 @@ public static class TrackTemplates
     public static Template SmallBarigade { get; } = new("Small Barigade", BuildSmallBarigade);
     public static Template LargeBarigade { get; } = new("Large Barigade", BuildLargeBarigade);
     public static Template Coin { get; } = new("Coin", BuildCoin);
-    public static Template MagnetPower { get; } = new("Magnet Power", s => BuildPowerUp(s, "Magnet Power", MagnetTag, TrackArt.Magnet));
-    public static Template JetPackPower { get; } = new("Jet Pack Power", s => BuildPowerUp(s, "Jet Pack Power", JetPackTag, TrackArt.JetPack));
-    public static Template SavePower { get; } = new("Save Power", s => BuildPowerUp(s, "Save Power", SavePowerTag, TrackArt.SavePower));
+    public static Template MagnetPower => Gallop.Track.PowerUps.Magnet.Template;
+    public static Template JetPackPower => Gallop.Track.PowerUps.JetPack.Template;
+    public static Template SavePower => Gallop.Track.PowerUps.SavePower.Template;
 
-    public static IReadOnlyList<Template> PowerUps { get; } = [MagnetPower, JetPackPower, SavePower];
+    /// <summary>The pick-ups of the power-up table, in its order.</summary>
+    public static IReadOnlyList<Template> PowerUps { get; } = [.. Gallop.Track.PowerUps.All.Select(static p => p.Template)];
 
     private static SceneObject BuildPlatform(Scene scene)
     {
@@ -135,7 +136,8 @@ public static class TrackTemplates
         return root;
     }
 
-    private static SceneObject BuildPowerUp(Scene scene, string name, string tag, Mesh mesh)
+    /// <summary>A power-up's pick-up: a glowing, spinning mesh in a trigger, cleaned up behind the camera.</summary>
+    internal static SceneObject BuildPowerUp(Scene scene, string name, string tag, Mesh mesh)
     {
         var root = scene.Create(name);
         root.Tag = tag;

@@ -4,10 +4,11 @@ using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Player;
 using Gallop.Run;
 using Gallop.Track;
 
-namespace Gallop.Player;
+namespace Gallop.Scenes;
 
 /// <summary>
 /// The power-ups' part of the run scene: a bar with its icon on the display for each power, the effects around the
@@ -23,9 +24,9 @@ public static class PowerBars
     public const float RowHeight = 52f;
     public const float BarWidth = 180f;
 
-    public static readonly Color MagnetColor = Color.FromHex(0xE5484D);
-    public static readonly Color JetPackColor = Color.FromHex(0xF5A623);
-    public static readonly Color SavePowerColor = Color.FromHex(0x4FD1E8);
+    public static Color MagnetColor => PowerUps.Magnet.BarColor;
+    public static Color JetPackColor => PowerUps.JetPack.BarColor;
+    public static Color SavePowerColor => PowerUps.SavePower.BarColor;
 
     public static void AddTo(Scene scene, GameManager manager, PlayerRig rig, GamePlayScript run)
     {
@@ -33,13 +34,26 @@ public static class PowerBars
 
         var power = rig.PowerManager;
         var holder = scene.Find(HolderName) ?? scene.Create(HolderName);
-        (power.JetPackIcon, power.JetPackBarBg, power.JetPackBarPower) = Row(scene, holder, "JetPack", 0, PowerIcons.JetPack, JetPackColor);
-        (power.MagnetIcon, power.MagnetBarBg, power.MagnetBarPower) = Row(scene, holder, "Magnet", 1, PowerIcons.Magnet, MagnetColor);
-        (power.SavePowerIcon, power.SavePowerBarBg, power.SavePowerBarPower) =
-            Row(scene, holder, "SavePower", 2, PowerIcons.SavePower, SavePowerColor);
+        // Rows are made top to bottom, in the display's order.
+        foreach (var p in PowerUps.All.OrderBy(static p => p.BarRow))
+        {
+            var row = Row(scene, holder, p.Name, p.BarRow, p.Icon, p.BarColor);
+            switch (p.Kind)
+            {
+                case PowerUpKind.Magnet:
+                    (power.MagnetIcon, power.MagnetBarBg, power.MagnetBarPower) = row;
+                    break;
+                case PowerUpKind.JetPack:
+                    (power.JetPackIcon, power.JetPackBarBg, power.JetPackBarPower) = row;
+                    break;
+                case PowerUpKind.SavePower:
+                    (power.SavePowerIcon, power.SavePowerBarBg, power.SavePowerBarPower) = row;
+                    break;
+            }
+        }
 
         var sounds = scene.Create("PowerSounds");
-        power.JetpackSound = Source(scene, sounds, "JetpackSound", Sounds.JetPack, 0.55f, loop: true);
+        power.JetpackSound = Source(scene, sounds, "JetpackSound", PowerUps.JetPack.Sound, 0.55f, loop: true);
         power.HorseRunSound = run.HorseRun;
         power.horse = rig.HorseModel;
         power.jockey = rig.Jockey;
@@ -52,12 +66,13 @@ public static class PowerBars
 
         var animation = rig.AnimationController;
         animation.Wings = rig.Wings;
-        animation.HourseRunSound ??= run.HorseRun;
+        animation.HourseRunSound = run.HorseRun;
 
-        var contacts = rig.Horse.GetComponent<PlayerCollisionDetector>() ?? PlayerContacts.AddTo(scene, rig.Horse);
+        // The horse's set-up added the contact handler; this wires it to the run.
+        var contacts = rig.Horse.GetComponent<PlayerCollisionDetector>()!;
         contacts.GamePlayScriptHandler = run;
-        contacts.magnetSound = Source(scene, sounds, "MagnetSound", Sounds.Magnet, 0.8f);
-        contacts.savepowerSound = Source(scene, sounds, "SavePowerSound", Sounds.SavePower, 0.8f);
+        contacts.magnetSound = Source(scene, sounds, "MagnetSound", PowerUps.Magnet.Sound, 0.8f);
+        contacts.savepowerSound = Source(scene, sounds, "SavePowerSound", PowerUps.SavePower.Sound, 0.8f);
         contacts.GameFailSound = Source(scene, sounds, "GameFailSound", Sounds.Failure, 0.9f);
         contacts.HorseRunSound = run.HorseRun;
         contacts.WingsActive = rig.Wings;
@@ -168,84 +183,5 @@ public static class PowerBars
         fx.StartColor = new Color(0.6f, 0.95f, 1f, 0.9f);
         fx.EndColor = new Color(0.6f, 0.95f, 1f, 0f);
         fx.WorldSpace = false;
-    }
-}
-
-/// <summary>Plays a sound held elsewhere each time its object is activated.</summary>
-public sealed class PlayOnActivate : Component
-{
-    public AudioSource? sound;
-
-    protected override void OnEnabled() => sound?.Play();
-}
-
-/// <summary>The icons of the three powers on the display, drawn in code on a dark round badge.</summary>
-public static class PowerIcons
-{
-    private const int Size = 64;
-
-    private static readonly Lazy<Texture> MagnetIcon = new(() => Draw("magnet icon", MagnetShape));
-    private static readonly Lazy<Texture> JetPackIcon = new(() => Draw("jet pack icon", JetPackShape));
-    private static readonly Lazy<Texture> SavePowerIcon = new(() => Draw("save power icon", SavePowerShape));
-
-    public static Texture Magnet => MagnetIcon.Value;
-    public static Texture JetPack => JetPackIcon.Value;
-    public static Texture SavePower => SavePowerIcon.Value;
-
-    /// <summary>u and v run from -1 to 1 across the icon, v downwards.</summary>
-    private static Texture Draw(string name, Func<float, float, Color?> shape) =>
-        Texture.Generate(name, Size, Size, (x, y) =>
-        {
-            var u = (x + 0.5f) / Size * 2f - 1f;
-            var v = (y + 0.5f) / Size * 2f - 1f;
-            var r = MathF.Sqrt(u * u + v * v);
-            if (r > 1f)
-            {
-                return Color.Clear;
-            }
-            if (r > 0.88f)
-            {
-                return new Color(1f, 1f, 1f, 0.9f);
-            }
-            return shape(u, v) ?? new Color(0.08f, 0.1f, 0.18f, 0.85f);
-        });
-
-    /// <summary>A horseshoe magnet opening downwards, with steel tips.</summary>
-    private static Color? MagnetShape(float u, float v)
-    {
-        var r = MathF.Sqrt(u * u + (v + 0.05f) * (v + 0.05f));
-        var arc = v <= -0.05f && r is > 0.25f and < 0.55f;
-        var leg = v > -0.05f && v < 0.55f && MathF.Abs(u) is > 0.25f and < 0.55f;
-        if (leg && v > 0.32f)
-        {
-            return Color.FromHex(0xE8ECF2);
-        }
-        return arc || leg ? PowerBars.MagnetColor : null;
-    }
-
-    /// <summary>A tank with a flame under it.</summary>
-    private static Color? JetPackShape(float u, float v)
-    {
-        if (MathF.Abs(u) < 0.26f && v is > -0.6f and < 0.05f)
-        {
-            return Color.FromHex(0xC9CED8);
-        }
-        var flame = 0.28f * (1f - (v - 0.05f) / 0.6f);
-        if (v is >= 0.05f and < 0.65f && MathF.Abs(u) < flame)
-        {
-            return MathF.Abs(u) < flame * 0.45f ? Color.FromHex(0xFFE27A) : PowerBars.JetPackColor;
-        }
-        return null;
-    }
-
-    /// <summary>A shield.</summary>
-    private static Color? SavePowerShape(float u, float v)
-    {
-        var half = v < 0f ? 0.48f : 0.48f * (1f - v / 0.65f);
-        if (v is > -0.58f and < 0.65f && MathF.Abs(u) < half)
-        {
-            return MathF.Abs(u) < half - 0.12f && v > -0.46f ? Color.FromHex(0xBFF4FF) : PowerBars.SavePowerColor;
-        }
-        return null;
     }
 }
