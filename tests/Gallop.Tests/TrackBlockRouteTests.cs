@@ -1,6 +1,6 @@
 using System.Text;
-using Gallop.Scenes;
 using Gallop.Content;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;

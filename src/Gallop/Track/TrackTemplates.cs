@@ -47,7 +47,7 @@ public static class TrackTemplates
     private static SceneObject BuildPlatform(Scene scene)
     {
         var root = scene.Create("Platform");
-        AddLook(root, TrackArt.Platform, TrackArt.Lit);
+        AddLook(root, TrackArt.Platform, Lit);
         // The ground of all three lanes, its top at y = 0.
         var ground = root.AddComponent<BoxCollider>();
         ground.Center = new Vector3(0f, -0.5f, TrackArt.PlatformLength / 2f);
@@ -63,7 +63,7 @@ public static class TrackTemplates
     private static SceneObject BuildTrain(Scene scene, string name, Mesh mesh)
     {
         var root = scene.Create(name);
-        AddLook(root, mesh, TrackArt.Lit);
+        AddLook(root, mesh, Lit);
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
         body.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
@@ -76,7 +76,7 @@ public static class TrackTemplates
     private static SceneObject BuildSlantTrain(Scene scene)
     {
         var root = scene.Create("Slant Train");
-        AddLook(root, TrackArt.SlantTrain, TrackArt.Lit);
+        AddLook(root, TrackArt.SlantTrain, Lit);
         // The slope tops out a few units before the far end: the horse's middle is on the flat deck by the time its
         // front meets the next car, so it reaches that car's roof clear of its front trigger.
         var ramp = root.AddComponent<BoxCollider>();
@@ -97,7 +97,7 @@ public static class TrackTemplates
     {
         var root = scene.Create("Small Barigade");
         root.Tag = SmallBarigadeTag;
-        AddLook(root, TrackArt.SmallBarigade, TrackArt.Lit);
+        AddLook(root, TrackArt.SmallBarigade, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1f, 0.3f);
@@ -110,7 +110,7 @@ public static class TrackTemplates
     {
         var root = scene.Create("Large Barigade");
         root.Tag = LargeBarigadeTag;
-        AddLook(root, TrackArt.LargeBarigade, TrackArt.Lit);
+        AddLook(root, TrackArt.LargeBarigade, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         const float top = 6f;
@@ -130,7 +130,7 @@ public static class TrackTemplates
         box.Size = new Vector3(1.6f, 2.4f, 1.6f);
         var visual = scene.Create("coinRenderer", root);
         visual.LocalPosition = new Vector3(0f, 1.2f, 0f);
-        AddLook(visual, TrackArt.Coin, TrackArt.Lit);
+        AddLook(visual, TrackArt.Coin, Lit);
         root.AddComponent<CoinScript>().coinRenderer = visual;
         AddCleanUp(root, 1f);
         return root;
@@ -147,18 +147,22 @@ public static class TrackTemplates
         box.Size = new Vector3(2.6f, 3.4f, 2.6f);
         var visual = scene.Create("Visual", root);
         visual.LocalPosition = new Vector3(0f, 1.8f, 0f);
-        AddLook(visual, mesh, TrackArt.Glow);
+        AddLook(visual, mesh, Glow);
         visual.AddComponent<PickupSpin>();
         scene.Create("Clean Up", root).AddComponent<DestroyPowerUp>();
         return root;
     }
 
-    private static void AddLook(SceneObject obj, Mesh mesh, Material material)
+    private static void AddLook(SceneObject obj, Mesh mesh, Func<TrackMaterials, Material> material)
     {
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = material;
+        r.SharedMaterial = material(TrackMaterials.Of(obj.Scene));
     }
+
+    private static Material Lit(TrackMaterials m) => m.Lit;
+
+    private static Material Glow(TrackMaterials m) => m.Glow;
 
     private static void AddTrigger(Scene scene, SceneObject root, string name, string tag, Vector3 center, Vector3 size)
     {

@@ -34,7 +34,7 @@ public static class TrackSetup
         var blocks = scene.Create("Block Manager").AddComponent<BlockManager>();
         blocks.firstBlock = BlockCatalogue.FirstBlock;
         blocks.blockTemplates = BlockCatalogue.Templates();
-        blocks.testBlocks = TrackOptions.TestBlocks ? BlockCatalogue.TestTemplates() : [];
+        blocks.testBlocks = GameOptions.For(scene.World).Track.TestBlocks ? BlockCatalogue.TestTemplates() : [];
 
         var powerUps = scene.Create("Power Up Generator").AddComponent<PowerUpGenerator>();
         powerUps.powerUps = [.. TrackTemplates.PowerUps];
