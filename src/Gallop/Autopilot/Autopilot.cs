@@ -319,12 +319,14 @@ public sealed class Autopilot : Component
             Tags.SmallBarigade => SeenKind.SmallBarigade,
             Tags.LargeBarigade => SeenKind.LargeBarigade,
             Tags.SideCollider => SeenKind.Side,
+            // The planner knows what the jet pack and the save power do to the ride; any other power is a pick-up
+            // worth taking, as the magnet is.
             _ => PowerUps.ForTag(c.Obj.Tag)?.Kind switch
             {
-                PowerUpKind.Magnet => SeenKind.Magnet,
                 PowerUpKind.JetPack => SeenKind.JetPack,
                 PowerUpKind.SavePower => SeenKind.SavePower,
-                _ => null,
+                null => null,
+                _ => SeenKind.Magnet,
             },
         };
     }

@@ -57,6 +57,23 @@ public sealed class PlayerCollisionDetector : Component
     /// <summary>Carries a voice sound that plays when the object is activated.</summary>
     public SceneObject? WOOHuSound;
 
+    /// <summary>Hands a power's particles to its field.</summary>
+    public void SetParticle(PowerUpKind kind, SceneObject particle)
+    {
+        switch (kind)
+        {
+            case PowerUpKind.Magnet:
+                magnetParticle = particle;
+                break;
+            case PowerUpKind.JetPack:
+                JetPackParticle = particle;
+                break;
+            case PowerUpKind.SavePower:
+                SavePowerParticle = particle;
+                break;
+        }
+    }
+
     // The run controller, when the scene left the reference unset.
     private GamePlayScript? Handler => GamePlayScriptHandler ??= GameManager.instance?.GamePlayScript;
 
@@ -117,6 +134,7 @@ public sealed class PlayerCollisionDetector : Component
                 PickSavePower(pickUp);
                 break;
         }
+        PlayStats.For(World).CountPickUp(power.Kind, Time.FrameCount);
     }
 
     private void CollectCoin(SceneObject coin)
@@ -135,11 +153,8 @@ public sealed class PlayerCollisionDetector : Component
         magnet?.SetActive(false);
         // A second pick-up restarts the magnet's time, so the effect follows the new end.
         CancelCall(nameof(StopMagnetEmition));
-        CallLater(nameof(StopMagnetEmition), GameManager.instance?.powerDurationMagnet ?? 0);
+        CallLater(nameof(StopMagnetEmition), GameManager.instance?.DurationOf(PowerUps.Magnet) ?? 0);
         Scene.Destroy(pickUp);
-        var stats = PlayStats.For(World);
-        stats.Magnets++;
-        stats.FirstMagnetFrame = stats.FirstMagnetFrame < 0 ? Time.FrameCount : stats.FirstMagnetFrame;
     }
 
     private void PickJetPack(SceneObject pickUp)
@@ -150,14 +165,11 @@ public sealed class PlayerCollisionDetector : Component
         WOOHuSound?.SetActive(true);
         CallLater(nameof(StopJetPackSound), JetPackVoiceTime);
         CancelCall(nameof(StopJetPackEmition));
-        CallLater(nameof(StopJetPackEmition), GameManager.instance?.powerDurationJetPack ?? 0);
+        CallLater(nameof(StopJetPackEmition), GameManager.instance?.DurationOf(PowerUps.JetPack) ?? 0);
         HorseRunSound?.Stop();
         WingsActive?.SetActive(true);
         Scene.Destroy(pickUp);
         PlayerScript.instance?.DustParticle?.SetActive(false);
-        var stats = PlayStats.For(World);
-        stats.JetPacks++;
-        stats.FirstJetPackFrame = stats.FirstJetPackFrame < 0 ? Time.FrameCount : stats.FirstJetPackFrame;
     }
 
     private void PickSavePower(SceneObject pickUp)
@@ -167,11 +179,8 @@ public sealed class PlayerCollisionDetector : Component
         SavePowerParticle?.SetActive(true);
         SavePower?.SetActive(false);
         CancelCall(nameof(StopSavePowerEmition));
-        CallLater(nameof(StopSavePowerEmition), GameManager.instance?.powerDurationSavePower ?? 0);
+        CallLater(nameof(StopSavePowerEmition), GameManager.instance?.DurationOf(PowerUps.SavePower) ?? 0);
         Scene.Destroy(pickUp);
-        var stats = PlayStats.For(World);
-        stats.SavePowers++;
-        stats.FirstSavePowerFrame = stats.FirstSavePowerFrame < 0 ? Time.FrameCount : stats.FirstSavePowerFrame;
     }
 
     private static bool IsProtected()

@@ -75,6 +75,23 @@ public sealed class PlayerPowerManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    /// <summary>Hands a power's display row (icon, background, bar) to its fields.</summary>
+    public void SetBar(PowerUpKind kind, SceneObject icon, SceneObject background, UiImage bar)
+    {
+        switch (kind)
+        {
+            case PowerUpKind.Magnet:
+                (MagnetIcon, MagnetBarBg, MagnetBarPower) = (icon, background, bar);
+                break;
+            case PowerUpKind.JetPack:
+                (JetPackIcon, JetPackBarBg, JetPackBarPower) = (icon, background, bar);
+                break;
+            case PowerUpKind.SavePower:
+                (SavePowerIcon, SavePowerBarBg, SavePowerBarPower) = (icon, background, bar);
+                break;
+        }
+    }
+
     protected override void OnFirstFrame() => Log.Debug(isJetpackEnabled ? "isJetpackEnabledTrue" : "isJetpackEnabledFalse");
 
     public void EnableMagnet()

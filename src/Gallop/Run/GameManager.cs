@@ -163,6 +163,15 @@ public sealed class GameManager : Component
         }
     }
 
+    /// <summary>Seconds a power lasts in this run: the three powers' fields, read from the shop's upgrades at the start.</summary>
+    public int DurationOf(PowerUp power) => power.Kind switch
+    {
+        PowerUpKind.Magnet => powerDurationMagnet,
+        PowerUpKind.JetPack => powerDurationJetPack,
+        PowerUpKind.SavePower => powerDurationSavePower,
+        _ => Duration(power),
+    };
+
     /// <summary>A power's duration: its upgrade in the shop, or its duration before any upgrade.</summary>
     private int Duration(PowerUp power) => Prefs.ReadInt(power.PreferenceKey, power.DefaultDuration);
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
@@ -16,8 +17,8 @@ public enum PowerUpKind
 
 /// <summary>
 /// Everything about one power-up that is data: its tag and pick-up template, the pick-up's mesh, the sound of the
-/// power, the horse's clip while it is on, its bar on the display, the shop's upgrade key and the duration
-/// before any upgrade. What the power does stays with the horse's power manager and contacts.
+/// power, the horse's clip while it is on, its bar on the display, the shop's upgrade key, the duration before any
+/// upgrade and its particles on the horse. What the power does stays with the horse's power manager and contacts.
 /// </summary>
 public sealed class PowerUp
 {
@@ -26,8 +27,11 @@ public sealed class PowerUp
     private readonly Func<Texture> icon;
 
     public PowerUp(PowerUpKind kind, string name, string templateName, string tag, Func<Mesh> mesh, Func<AudioClip> sound,
-        string clip, int barRow, Color barColor, Func<Texture> icon, string preferenceKey, int defaultDuration)
+        string clip, int barRow, Color barColor, Func<Texture> icon, string preferenceKey, int defaultDuration,
+        Vector3 effectOffset, Action<ParticleEffect> effectStyle)
     {
+        EffectOffset = effectOffset;
+        EffectStyle = effectStyle;
         Kind = kind;
         Name = name;
         Tag = tag;
@@ -73,6 +77,11 @@ public sealed class PowerUp
 
     /// <summary>Seconds the power lasts before any upgrade.</summary>
     public int DefaultDuration { get; }
+
+    /// <summary>Where its particles sit on the horse while it is on, and what they look like.</summary>
+    public Vector3 EffectOffset { get; }
+
+    public Action<ParticleEffect> EffectStyle { get; }
 }
 
 /// <summary>The table of the power-ups; a new power-up is a row here and its effect in the power manager.</summary>
@@ -83,15 +92,15 @@ public static class PowerUps
 
     public static PowerUp Magnet { get; } = new(PowerUpKind.Magnet, "Magnet", "Magnet Power", Tags.MagnetPower,
         static () => TrackArt.Magnet, static () => Sounds.Magnet, RunMagnetClip, 1, PowerIcons.MagnetColor,
-        static () => PowerIcons.Magnet, PrefKeys.UpgradeMagnet, 5);
+        static () => PowerIcons.Magnet, PrefKeys.UpgradeMagnet, 5, new Vector3(0f, 2.4f, 0.5f), PowerEffects.Magnet);
 
     public static PowerUp JetPack { get; } = new(PowerUpKind.JetPack, "JetPack", "Jet Pack Power", Tags.JetPackPower,
         static () => TrackArt.JetPack, static () => Sounds.JetPack, FlyingClip, 0, PowerIcons.JetPackColor,
-        static () => PowerIcons.JetPack, PrefKeys.UpgradeJetPack, 5);
+        static () => PowerIcons.JetPack, PrefKeys.UpgradeJetPack, 5, new Vector3(0f, 2.6f, -0.9f), PowerEffects.JetPack);
 
     public static PowerUp SavePower { get; } = new(PowerUpKind.SavePower, "SavePower", "Save Power", Tags.SavePower,
         static () => TrackArt.SavePower, static () => Sounds.SavePower, RunMagnetClip, 2, PowerIcons.SavePowerColor,
-        static () => PowerIcons.SavePower, PrefKeys.UpgradeSaveLife, 5);
+        static () => PowerIcons.SavePower, PrefKeys.UpgradeSaveLife, 5, new Vector3(0f, 2f, 0f), PowerEffects.SavePower);
 
     /// <summary>In the order the spawner draws them.</summary>
     public static IReadOnlyList<PowerUp> All { get; } = [Magnet, JetPack, SavePower];

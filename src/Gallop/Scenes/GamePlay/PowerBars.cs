@@ -37,19 +37,8 @@ public static class PowerBars
         // Rows are made top to bottom, in the display's order.
         foreach (var p in PowerUps.All.OrderBy(static p => p.BarRow))
         {
-            var row = Row(scene, holder, p.Name, p.BarRow, p.Icon, p.BarColor);
-            switch (p.Kind)
-            {
-                case PowerUpKind.Magnet:
-                    (power.MagnetIcon, power.MagnetBarBg, power.MagnetBarPower) = row;
-                    break;
-                case PowerUpKind.JetPack:
-                    (power.JetPackIcon, power.JetPackBarBg, power.JetPackBarPower) = row;
-                    break;
-                case PowerUpKind.SavePower:
-                    (power.SavePowerIcon, power.SavePowerBarBg, power.SavePowerBarPower) = row;
-                    break;
-            }
+            var (icon, background, bar) = Row(scene, holder, p.Name, p.BarRow, p.Icon, p.BarColor);
+            power.SetBar(p.Kind, icon, background, bar);
         }
 
         var sounds = scene.Create("PowerSounds");
@@ -83,9 +72,10 @@ public static class PowerBars
         voice.SetActive(false);
         contacts.WOOHuSound = voice;
 
-        contacts.magnetParticle = Effect(scene, rig.Horse, "MagnetParticle", new Vector3(0f, 2.4f, 0.5f), MagnetEffect);
-        contacts.JetPackParticle = Effect(scene, rig.Horse, "JetPackParticle", new Vector3(0f, 2.6f, -0.9f), JetPackEffect);
-        contacts.SavePowerParticle = Effect(scene, rig.Horse, "SavePowerParticle", new Vector3(0f, 2f, 0f), SavePowerEffect);
+        foreach (var p in PowerUps.All)
+        {
+            contacts.SetParticle(p.Kind, Effect(scene, rig.Horse, p.Name + "Particle", p.EffectOffset, p.EffectStyle));
+        }
     }
 
     private static (SceneObject Icon, SceneObject Background, UiImage Bar) Row(Scene scene, SceneObject holder, string name, int row,
@@ -138,50 +128,5 @@ public static class PowerBars
         style(obj.AddComponent<ParticleEffect>());
         obj.SetActive(false);
         return obj;
-    }
-
-    private static void MagnetEffect(ParticleEffect fx)
-    {
-        fx.Rate = 36f;
-        fx.Lifetime = 0.5f;
-        fx.Speed = 3.5f;
-        fx.Spread = 1.2f;
-        fx.Direction = Vector3.UnitY;
-        fx.Gravity = Vector3.Zero;
-        fx.StartSize = 0.35f;
-        fx.EndSize = 0.05f;
-        fx.StartColor = new Color(1f, 0.45f, 0.45f, 0.9f);
-        fx.EndColor = new Color(0.8f, 0.8f, 1f, 0f);
-        fx.WorldSpace = false;
-    }
-
-    private static void JetPackEffect(ParticleEffect fx)
-    {
-        fx.Rate = 90f;
-        fx.Lifetime = 0.3f;
-        fx.Speed = 9f;
-        fx.Spread = 0.25f;
-        fx.Direction = Vector3.Normalize(new Vector3(0f, -1f, -0.6f));
-        fx.Gravity = Vector3.Zero;
-        fx.StartSize = 0.7f;
-        fx.EndSize = 0.15f;
-        fx.StartColor = new Color(1f, 0.85f, 0.3f, 1f);
-        fx.EndColor = new Color(0.9f, 0.2f, 0.05f, 0f);
-        fx.MaxParticles = 96;
-    }
-
-    private static void SavePowerEffect(ParticleEffect fx)
-    {
-        fx.Rate = 28f;
-        fx.Lifetime = 0.7f;
-        fx.Speed = 1.5f;
-        fx.Spread = 1.5f;
-        fx.Direction = Vector3.UnitY;
-        fx.Gravity = new Vector3(0f, 0.5f, 0f);
-        fx.StartSize = 0.3f;
-        fx.EndSize = 0.05f;
-        fx.StartColor = new Color(0.6f, 0.95f, 1f, 0.9f);
-        fx.EndColor = new Color(0.6f, 0.95f, 1f, 0f);
-        fx.WorldSpace = false;
     }
 }
