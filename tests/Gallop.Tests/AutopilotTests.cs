@@ -3,7 +3,6 @@ using Gallop.Autopilot;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
-using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 using Gallop.Track;

@@ -3,7 +3,6 @@ using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
-using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 

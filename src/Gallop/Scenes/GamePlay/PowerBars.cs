@@ -24,10 +24,6 @@ public static class PowerBars
     public const float RowHeight = 52f;
     public const float BarWidth = 180f;
 
-    public static Color MagnetColor => PowerUps.Magnet.BarColor;
-    public static Color JetPackColor => PowerUps.JetPack.BarColor;
-    public static Color SavePowerColor => PowerUps.SavePower.BarColor;
-
     public static void AddTo(Scene scene, GameManager manager, PlayerRig rig, GamePlayScript run)
     {
         scene.Create("UpperCoins").AddComponent<UpperCoinsScript>();
