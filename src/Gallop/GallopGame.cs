@@ -23,6 +23,8 @@ public static class GallopGame
         options ??= new GameOptions();
         GameOptions.Set(world, options with { Verbose = options.Verbose || world.Log.Verbose });
         ClassWideState.Reset();
+        // Made now rather than at the run's first pick-up, so a run allocates nothing for it.
+        PlayStats.For(world);
         world.Scenes.Register(MainMenu, Loading(MainMenuScene.Build));
         world.Scenes.Register(Store, Loading(StoreScene.Build));
         world.Scenes.Register(GamePlay, Loading(GamePlayScene.Build));

@@ -17,7 +17,9 @@ public sealed class PlayStats
     public string? DeathCause { get; internal set; }
 
     private readonly int[] pickedUp = new int[Track.PowerUps.All.Count];
-    private readonly long[] firstPickUp = [.. Track.PowerUps.All.Select(static _ => -1L)];
+    private readonly long[] firstPickUp = new long[Track.PowerUps.All.Count];
+
+    private PlayStats() => Array.Fill(firstPickUp, -1L);
 
     public int Magnets => PickedUp(PowerUpKind.Magnet);
     public int JetPacks => PickedUp(PowerUpKind.JetPack);

@@ -102,21 +102,24 @@ public static class PowerUps
         static () => TrackArt.SavePower, static () => Sounds.SavePower, RunMagnetClip, 2, PowerIcons.SavePowerColor,
         static () => PowerIcons.SavePower, PrefKeys.UpgradeSaveLife, 5, new Vector3(0f, 2f, 0f), PowerEffects.SavePower);
 
-    /// <summary>In the order the spawner draws them.</summary>
-    public static IReadOnlyList<PowerUp> All { get; } = [Magnet, JetPack, SavePower];
+    private static readonly PowerUp[] Rows = [Magnet, JetPack, SavePower];
 
-    /// <summary>The power-up a pick-up's tag names, or null.</summary>
+    /// <summary>In the order the spawner draws them.</summary>
+    public static IReadOnlyList<PowerUp> All => Rows;
+
+    /// <summary>The power-up a pick-up's tag names, or null. Asked for every trigger the horse and the autopilot
+    /// meet, so it walks the array without an enumerator.</summary>
     public static PowerUp? ForTag(string? tag)
     {
-        foreach (var p in All)
+        for (var i = 0; i < Rows.Length; i++)
         {
-            if (p.Tag == tag)
+            if (Rows[i].Tag == tag)
             {
-                return p;
+                return Rows[i];
             }
         }
         return null;
     }
 
-    public static PowerUp Of(PowerUpKind kind) => All[(int)kind];
+    public static PowerUp Of(PowerUpKind kind) => Rows[(int)kind];
 }
