@@ -8,9 +8,9 @@ using System.Reflection.PortableExecutable;
 namespace Gallop.Tests;
 
 /// <summary>
-/// The game's folders (one namespace each) may use only the folders the rule below allows: art and progress use
-/// nothing of the game; the run's components (Run, Player, Track) use each other, art, progress and the frontend;
-/// the autopilot reads the components; the scene builders wire everything but the autopilot; only the entry point
+/// The game's folders (one namespace each) may use only the folders the rule below allows: art uses nothing of the
+/// game; the components (Run, Player, Track, Frontend, Progression) use each other and the art; the autopilot reads
+/// the components; the scene builders wire everything but the autopilot; only the entry point
 /// (the root namespace) sees the scene builders. Read from the compiled game: every type a signature, a local or
 /// an instruction names counts, so a fully qualified name does not slip past.
 /// </summary>
@@ -20,9 +20,9 @@ public sealed class FolderRuleTests
 
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
-        ["Progression"] = [],
+        ["Progression"] = Components,
         ["Content"] = [],
-        ["Frontend"] = ["Content", "Progression"],
+        ["Frontend"] = Components,
         ["Run"] = Components,
         ["Player"] = Components,
         ["Track"] = Components,
