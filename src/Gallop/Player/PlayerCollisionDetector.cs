@@ -17,15 +17,6 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerCollisionDetector : Component
 {
-    public const string CoinTag = Tags.Coin;
-    public const string MagnetTag = Tags.MagnetPower;
-    public const string JetPackTag = Tags.JetPackPower;
-    public const string SavePowerTag = Tags.SavePower;
-    public const string TrainTag = Tags.Train;
-    public const string SmallBarigadeTag = Tags.SmallBarigade;
-    public const string LargeBarigadeTag = Tags.LargeBarigade;
-    public const string SideColliderTag = Tags.SideCollider;
-
     /// <summary>Delay between a fatal contact and the failure dialog.</summary>
     public const float FailDelay = 1f;
 
@@ -82,28 +73,28 @@ public sealed class PlayerCollisionDetector : Component
         var obj = other.Obj;
         switch (obj.Tag)
         {
-            case CoinTag:
+            case Tags.Coin:
                 CollectCoin(obj);
                 break;
-            case TrainTag:
+            case Tags.Train:
                 if (!IsProtected())
                 {
-                    EndRun(TrainTag, "DeathTwo");
+                    EndRun(Tags.Train, "DeathTwo");
                 }
                 break;
-            case SmallBarigadeTag:
+            case Tags.SmallBarigade:
                 if (!IsProtected())
                 {
-                    EndRun(SmallBarigadeTag, "DeathOne");
+                    EndRun(Tags.SmallBarigade, "DeathOne");
                 }
                 break;
-            case LargeBarigadeTag:
+            case Tags.LargeBarigade:
                 if (!IsProtected() && !(PlayerScript.instance?.isRolling ?? false))
                 {
-                    EndRun(LargeBarigadeTag, "DeathOne");
+                    EndRun(Tags.LargeBarigade, "DeathOne");
                 }
                 break;
-            case SideColliderTag:
+            case Tags.SideCollider:
                 var player = PlayerScript.instance;
                 if (player is not null)
                 {

@@ -15,15 +15,6 @@ namespace Gallop.Track;
 /// </summary>
 public static class TrackTemplates
 {
-    public const string CoinTag = Tags.Coin;
-    public const string TrainTag = Tags.Train;
-    public const string SideColliderTag = Tags.SideCollider;
-    public const string SmallBarigadeTag = Tags.SmallBarigade;
-    public const string LargeBarigadeTag = Tags.LargeBarigade;
-    public const string MagnetTag = Tags.MagnetPower;
-    public const string JetPackTag = Tags.JetPackPower;
-    public const string SavePowerTag = Tags.SavePower;
-
     /// <summary>Top of the fatal and side triggers of trains: below the roof (5.5) the horse runs on.</summary>
     public const float TriggerTop = 5.3f;
 
@@ -67,7 +58,7 @@ public static class TrackTemplates
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
         body.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
-        AddTrigger(scene, root, TrainTag, TrainTag, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(TrackArt.TrainWidth, TriggerTop, 1f));
+        AddTrigger(scene, root, Tags.Train, Tags.Train, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(TrackArt.TrainWidth, TriggerTop, 1f));
         AddSides(scene, root, 1.25f, TrackArt.TrainLength - 0.25f, TriggerTop - 0.3f);
         AddCleanUp(root, TrackArt.TrainLength + 1f);
         return root;
@@ -96,7 +87,7 @@ public static class TrackTemplates
     private static SceneObject BuildSmallBarigade(Scene scene)
     {
         var root = scene.Create("Small Barigade");
-        root.Tag = SmallBarigadeTag;
+        root.Tag = Tags.SmallBarigade;
         AddLook(root, TrackArt.SmallBarigade, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -109,7 +100,7 @@ public static class TrackTemplates
     private static SceneObject BuildLargeBarigade(Scene scene)
     {
         var root = scene.Create("Large Barigade");
-        root.Tag = LargeBarigadeTag;
+        root.Tag = Tags.LargeBarigade;
         AddLook(root, TrackArt.LargeBarigade, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -123,7 +114,7 @@ public static class TrackTemplates
     private static SceneObject BuildCoin(Scene scene)
     {
         var root = scene.Create("Coin");
-        root.Tag = CoinTag;
+        root.Tag = Tags.Coin;
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1.2f, 0f);
@@ -182,7 +173,7 @@ public static class TrackTemplates
         const float x = TrackArt.TrainWidth / 2f - thickness / 2f;
         for (var sign = -1f; sign <= 1f; sign += 2f)
         {
-            AddTrigger(scene, root, SideColliderTag, SideColliderTag,
+            AddTrigger(scene, root, Tags.SideCollider, Tags.SideCollider,
                 new Vector3(x * sign, top / 2f, (z0 + z1) / 2f), new Vector3(thickness, top, z1 - z0));
         }
     }
