@@ -84,21 +84,22 @@ public sealed class PowerUp
     public Action<ParticleEffect> EffectStyle { get; }
 }
 
-/// <summary>The table of the power-ups; a new power-up is a row here and its effect in the power manager.</summary>
+/// <summary>The table of the power-ups, each tag defined in its row; a new power-up is a row here and its effect in
+/// the power manager and the contact handler.</summary>
 public static class PowerUps
 {
     public const string RunMagnetClip = "RunMagnet";
     public const string FlyingClip = "Flying";
 
-    public static PowerUp Magnet { get; } = new(PowerUpKind.Magnet, "Magnet", "Magnet Power", Tags.MagnetPower,
+    public static PowerUp Magnet { get; } = new(PowerUpKind.Magnet, "Magnet", "Magnet Power", "MagnetPower",
         static () => TrackArt.Magnet, static () => Sounds.Magnet, RunMagnetClip, 1, PowerIcons.MagnetColor,
         static () => PowerIcons.Magnet, PrefKeys.UpgradeMagnet, 5, new Vector3(0f, 2.4f, 0.5f), PowerEffects.Magnet);
 
-    public static PowerUp JetPack { get; } = new(PowerUpKind.JetPack, "JetPack", "Jet Pack Power", Tags.JetPackPower,
+    public static PowerUp JetPack { get; } = new(PowerUpKind.JetPack, "JetPack", "Jet Pack Power", "JatPackPower",
         static () => TrackArt.JetPack, static () => Sounds.JetPack, FlyingClip, 0, PowerIcons.JetPackColor,
         static () => PowerIcons.JetPack, PrefKeys.UpgradeJetPack, 5, new Vector3(0f, 2.6f, -0.9f), PowerEffects.JetPack);
 
-    public static PowerUp SavePower { get; } = new(PowerUpKind.SavePower, "SavePower", "Save Power", Tags.SavePower,
+    public static PowerUp SavePower { get; } = new(PowerUpKind.SavePower, "SavePower", "Save Power", "SavePower",
         static () => TrackArt.SavePower, static () => Sounds.SavePower, RunMagnetClip, 2, PowerIcons.SavePowerColor,
         static () => PowerIcons.SavePower, PrefKeys.UpgradeSaveLife, 5, new Vector3(0f, 2f, 0f), PowerEffects.SavePower);
 

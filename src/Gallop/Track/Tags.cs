@@ -1,6 +1,7 @@
 namespace Gallop.Track;
 
-/// <summary>The tags the horse's contacts, the coins and the autopilot tell the track's objects apart by.</summary>
+/// <summary>The tags the horse's contacts, the coins and the autopilot tell the track's objects apart by; each
+/// power-up's tag is in its row of <see cref="PowerUps"/>.</summary>
 public static class Tags
 {
     public const string Coin = "Coin";
@@ -8,9 +9,6 @@ public static class Tags
     public const string SideCollider = "Side Collider";
     public const string SmallBarigade = "SmallBarigade";
     public const string LargeBarigade = "LargeBarigade";
-    public const string MagnetPower = "MagnetPower";
-    public const string JetPackPower = "JatPackPower";
-    public const string SavePower = "SavePower";
 
     /// <summary>The magnet's catch area on the horse.</summary>
     public const string CoinCollector = "CoinCollector";
