@@ -11,6 +11,7 @@ using Gallop.Scenes;
 namespace Gallop.Tests;
 
 /// <summary>The 3D-text displays, the flying pause panel and the game-over popup, alone and in the run scene.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class InRunDisplayTests
 {
     /// <summary>A bench whose first frame has run.</summary>

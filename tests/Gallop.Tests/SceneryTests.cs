@@ -9,6 +9,7 @@ using Gallop.Track;
 namespace Gallop.Tests;
 
 /// <summary>The moving scenery's components, one physics step per frame, and where the run scene puts them.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class SceneryTests
 {
     private static (SceneBench Bench, TranslationScript Swing) Swinging(Action<TranslationScript>? setUp = null)

@@ -28,8 +28,8 @@ public static class SceneryArt
     /// <summary>Unbent: the sky does not sink with the track's horizon.</summary>
     public static Material Sky { get; } = new("Sky", Color.White);
 
-    /// <summary>The distant train: boards in a deep green, far enough off that a box with two bands reads as a car.</summary>
-    public static Material FarTrain { get; } = new("Far Train", Color.FromHex(0x3E8E5A));
+    /// <summary>The distant train's tint on the boards: deep green, far enough off that a box with a band reads as a car.</summary>
+    public static readonly Color FarTrainColor = Color.FromHex(0x3E8E5A);
 
     /// <summary>A board from x 0 to 1 (its pivot at x 0), y -0.5..0.5, z -0.5..0.5, white, red, white.</summary>
     public static Mesh Board => BoardLazy.Value;

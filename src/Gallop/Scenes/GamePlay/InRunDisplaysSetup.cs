@@ -57,7 +57,7 @@ public static class InRunDisplaysSetup
 
         var tuning = scene.Create("CurvedControls");
         var panel = tuning.AddComponent<CurvedControls>();
-        panel.Mats = [.. TrackArt.BentMaterials];
+        panel.Mats = [.. TrackMaterials.Of(scene).BentMaterials];
         panel.cam = camera;
         panel.Enabled = false;
         tuning.AddComponent<CurvedControlsKey>().panel = panel;

@@ -2,8 +2,9 @@ using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine.Scenes;
 using Gallop.Run;
+using Gallop.Track;
 
-namespace Gallop.Track;
+namespace Gallop.Scenes;
 
 /// <summary>What the run scene holds of the track.</summary>
 public sealed record TrackRig(
@@ -19,12 +20,12 @@ public static class TrackSetup
     /// <summary>Origin of the first platform: 20 units behind the horse's start, so the ground reaches under the camera.</summary>
     public static readonly Vector3 StartPosition = new(0f, 0f, -20f);
 
-    public const int PlatformCount = 4;
+    public const int PlatformCount = PlatformManager.ChainLength;
 
     public static TrackRig AddTo(Scene scene, GameManager manager)
     {
         // The track's two shared materials take the run's bend at the scene's first frame, before anything is drawn.
-        foreach (var material in TrackArt.BentMaterials)
+        foreach (var material in TrackMaterials.Of(scene).BentMaterials)
         {
             var look = scene.Create("Track Look");
             look.AddComponent<Gallop.Engine.Rendering.MeshRenderer>().SharedMaterial = material;
@@ -39,7 +40,7 @@ public static class TrackSetup
         var blocks = scene.Create("Block Manager").AddComponent<BlockManager>();
         blocks.firstBlock = BlockCatalogue.FirstBlock;
         blocks.blockTemplates = BlockCatalogue.Templates();
-        blocks.testBlocks = TrackOptions.TestBlocks ? BlockCatalogue.TestTemplates() : [];
+        blocks.testBlocks = GameOptions.For(scene.World).Track.TestBlocks ? BlockCatalogue.TestTemplates() : [];
 
         var powerUps = scene.Create("Power Up Generator").AddComponent<PowerUpGenerator>();
         powerUps.powerUps = [.. TrackTemplates.PowerUps];
