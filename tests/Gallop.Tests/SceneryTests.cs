@@ -268,7 +268,7 @@ public sealed class SceneryTests
         Assert.Contains(swings, s => s.Obj.Name == "Hanging Sign");
         Assert.Contains(swings, s => s.Obj.Name == "Crossing Barrier");
         Assert.Contains(swings, s => s.Obj.Name == "Birds" && s.startFromBeginning);
-        Assert.Contains(spins, s => s.Obj.Name == "Windmill Blade" && s.rotate);
+        Assert.Contains(spins, s => s.Obj.Name == "Windmill" && s.rotate && s.Obj.Children.Count == 4);
         Assert.Contains(spins, s => s.Obj.Name == "Weather Vane" && s.rotate);
         Assert.Contains(drifts, d => d.Obj.Name == "Cloud");
         Assert.Contains(drifts, d => d.Obj.Name == "Distant Train");

@@ -39,36 +39,38 @@ public static class PlatformScenery
         flight.speed = 60f;
         flight.startFromBeginning = true;
 
-        // A windmill: four blades on one hub, each spinning about the hub's axis.
+        // A windmill: four blades on one hub that spins about its axis.
         Windmill(scene, platform, SceneryArt.Windmill, -1.8f);
-        // The weather vane's arrow and tail, turning about the pole (the arrow's z is up).
-        var vaneAt = SceneryArt.VanePole;
-        var up = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        // The weather vane: an arrow and its tail on one hub that turns about the pole (the hub's z is up).
+        var vane = scene.Create("Weather Vane", platform);
+        vane.LocalPosition = SceneryArt.VanePole;
+        vane.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        var turn = vane.AddComponent<RotationScript>();
+        turn.rotate = true;
+        turn.speed = 1.5f;
         for (var i = 0; i < 2; i++)
         {
-            var part = scene.Create("Weather Vane", platform);
-            part.LocalPosition = vaneAt;
-            part.LocalRotation = up * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI);
+            var part = scene.Create(i == 0 ? "Vane Arrow" : "Vane Tail", vane);
+            part.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI);
             part.LocalScale = i == 0 ? new Vector3(1.8f, 0.3f, 0.06f) : new Vector3(1.1f, 0.7f, 0.06f);
             Look(part, SceneryArt.Board, materials.Lit);
-            var spin = part.AddComponent<RotationScript>();
-            spin.rotate = true;
-            spin.speed = 1.5f;
         }
     }
 
+    /// <summary>Four blades on one hub; the hub spins about its own axis, which points along the track.</summary>
     private static void Windmill(Scene scene, SceneObject platform, Vector3 hub, float speed)
     {
+        var rotor = scene.Create("Windmill", platform);
+        rotor.LocalPosition = hub;
+        var spin = rotor.AddComponent<RotationScript>();
+        spin.rotate = true;
+        spin.speed = speed;
         for (var i = 0; i < 4; i++)
         {
-            var blade = scene.Create("Windmill Blade", platform);
-            blade.LocalPosition = hub;
+            var blade = scene.Create("Windmill Blade", rotor);
             blade.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.PI / 2f + 0.4f);
             blade.LocalScale = new Vector3(9f, 1.5f, 0.2f);
             Look(blade, SceneryArt.Board, TrackMaterials.Of(scene).Lit);
-            var spin = blade.AddComponent<RotationScript>();
-            spin.rotate = true;
-            spin.speed = speed;
         }
     }
 
