@@ -100,7 +100,14 @@ internal sealed class WindowHost
                 audio = new RaylibAudioOutput(world.Log);
                 world.Audio.Output = audio;
             }
-            Loop(session, scene, ui, audio);
+            if (options.BenchSeconds > 0)
+            {
+                Bench.FrameBench.Run(session, scene, ui, hostFields);
+            }
+            else
+            {
+                Loop(session, scene, ui, audio);
+            }
             hostFields["audioDevice"] = audio?.Ready ?? false;
             hostFields["drawCalls"] = scene.DrawCalls;
             hostFields["meshUploads"] = gpu.MeshUploads;
