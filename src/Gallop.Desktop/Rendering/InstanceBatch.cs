@@ -75,8 +75,11 @@ internal sealed unsafe class InstanceBatch : IDisposable
             Rlgl.UpdateVertexBuffer(instanceBuffer, p, Count * InstanceStride, 0);
         }
         shader.SetGroup(QOffset, Unlit);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(TextureId);
+        if (shader.Textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId);
+        }
         Rlgl.EnableVertexArray(vao);
         Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.IndexCount, null, Count);
     }

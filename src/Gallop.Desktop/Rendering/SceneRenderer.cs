@@ -30,7 +30,8 @@ internal sealed class SceneRenderer : IDisposable
     // The camera's projection maps depth to 0..1; OpenGL clips depth at -1..1.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly WorldShader shader = new();
+    private readonly WorldShader flat = new(textured: false);
+    private readonly WorldShader textured = new(textured: true);
     private readonly GpuResources gpu;
     private readonly Dictionary<BatchKey, InstanceBatch> batches = [];
     private readonly List<InstanceBatch> used = [];
@@ -38,6 +39,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineMesh particleQuad;
     private readonly EngineTexture particleDot;
     private long frame;
+    private WorldShader? current;
+    private float fogStart;
+    private float fogEnd;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -93,7 +97,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         used.Clear();
         SceneBend = Vector4.Zero;
-        Collect(scene!, cam);
+        fogStart = scene!.Lighting.FogStart;
+        fogEnd = scene.Lighting.FogEnd;
+        Collect(scene, cam);
         AddParticles(scene!, cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -112,7 +118,9 @@ internal sealed class SceneRenderer : IDisposable
             FogStart = light.FogStart,
             FogEnd = light.FogEnd,
         };
-        shader.Begin(u);
+        textured.Begin(u);
+        flat.Begin(u);
+        current = flat;
         Rlgl.DisableColorBlend();
         SortNearFirst();
         long sinceFlush = 0;
@@ -120,7 +128,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!batch.Transparent)
             {
-                batch.Draw(shader);
+                DrawBatch(batch);
                 DrawCalls++;
                 sinceFlush += (long)batch.Mesh.IndexCount / 3 * batch.Count;
                 if (sinceFlush >= FlushTriangles)
@@ -137,7 +145,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (batch.Transparent)
             {
-                batch.Draw(shader);
+                DrawBatch(batch);
                 DrawCalls++;
             }
         }
@@ -164,23 +172,42 @@ internal sealed class SceneRenderer : IDisposable
         var gm = gpu.Mesh(particleQuad, 0);
         var tex = gpu.Texture(particleDot, false, 0).Id;
         var far = Matrix4x4.CreateScale(1e-4f) * Matrix4x4.CreateTranslation(0, 0, -50f);
-        using var solid = new InstanceBatch(gm, Rlgl.GetTextureIdDefault(), Vector4.Zero, false, false);
-        using var blended = new InstanceBatch(gm, tex, Vector4.Zero, true, true);
-        solid.Add(far, Vector4.One);
-        blended.Add(far, Vector4.One);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        shader.Begin(new FrameUniforms { View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, SunDirection = -Vector3.UnitY, FogStart = 100, FogEnd = 200 });
-        Rlgl.DisableColorBlend();
-        solid.Draw(shader);
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
-        blended.Draw(shader);
-        Rlgl.EnableDepthMask();
+        var u = new FrameUniforms { View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, SunDirection = -Vector3.UnitY, FogStart = 100, FogEnd = 200 };
+        textured.Begin(u);
+        flat.Begin(u);
+        current = flat;
+        // Both programs, opaque and blended: each pairing is a variant of its own to the rasteriser.
+        foreach (var texture in new[] { Rlgl.GetTextureIdDefault(), tex })
+        {
+            using var solid = new InstanceBatch(gm, texture, Vector4.Zero, false, false);
+            using var blended = new InstanceBatch(gm, texture, Vector4.Zero, true, true);
+            solid.Add(far, Vector4.One);
+            blended.Add(far, Vector4.One);
+            Rlgl.DisableColorBlend();
+            DrawBatch(solid);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            DrawBatch(blended);
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Draws a group with the program its surface needs, switching only when that changes.</summary>
+    private void DrawBatch(InstanceBatch batch)
+    {
+        var s = batch.TextureId == Rlgl.GetTextureIdDefault() ? flat : textured;
+        if (s != current)
+        {
+            s.Use();
+            current = s;
+        }
+        batch.Draw(s);
     }
 
     /// <summary>A world point as window pixels (y down), with the bend applied; false when behind the camera.</summary>
@@ -215,7 +242,8 @@ internal sealed class SceneRenderer : IDisposable
             b.Dispose();
         }
         batches.Clear();
-        shader.Dispose();
+        flat.Dispose();
+        textured.Dispose();
     }
 
     private void Collect(Scene scene, Camera cam)
@@ -253,6 +281,9 @@ internal sealed class SceneRenderer : IDisposable
                 MathF.Max(model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23,
                     model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33)));
             var radius = gm.Radius * scale;
+            // Nearest view depth before the bend (the bend moves vertices across and down, not in depth); the
+            // sphere is loose around long objects, whose box gives a closer figure.
+            var nearest = radius > LooseRadius ? NearestDepth(gm, model * view) : c.Z - radius;
             if (q != Vector4.Zero && c.Z > 0)
             {
                 var z = c.Z;
@@ -262,6 +293,7 @@ internal sealed class SceneRenderer : IDisposable
                 radius += qlen * ((z + radius) * (z + radius) - z * z) / (WorldShader.BendDistance * WorldShader.BendDistance);
             }
             var visible = c.Z + radius > near && c.Z - radius < far
+                && !DrawDistance.Hides(nearest, q, fogEnd, fogStart)
                 && (c.X - c.Z * tx) * nx < radius && (-c.X - c.Z * tx) * nx < radius
                 && (c.Y - c.Z * ty) * ny < radius && (-c.Y - c.Z * ty) * ny < radius;
             // A sphere is loose around long objects (a platform and its scenery): check the box's corners too.
@@ -282,6 +314,17 @@ internal sealed class SceneRenderer : IDisposable
             batch.Add(model, ToVector(mat.Color));
             batch.NearestDepth = MathF.Min(batch.NearestDepth, c.Z - radius);
         }
+    }
+
+    private static float NearestDepth(GpuMesh gm, Matrix4x4 modelView)
+    {
+        var z = float.MaxValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? gm.Min.X : gm.Max.X, (i & 2) == 0 ? gm.Min.Y : gm.Max.Y, (i & 4) == 0 ? gm.Min.Z : gm.Max.Z);
+            z = MathF.Min(z, Vector3.Transform(p, modelView).Z);
+        }
+        return z;
     }
 
     /// <summary>False when all eight corners of the mesh's box, bent like the vertices, lie outside one plane of the view.</summary>
