@@ -99,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
         SceneBend = Vector4.Zero;
         fogStart = scene!.Lighting.FogStart;
         fogEnd = scene.Lighting.FogEnd;
-        Collect(scene, cam);
+        Collect(scene, cam, height);
         AddParticles(scene!, cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -246,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
         textured.Dispose();
     }
 
-    private void Collect(Scene scene, Camera cam)
+    private void Collect(Scene scene, Camera cam, int height)
     {
         var near = cam.Near;
         var far = cam.Far;
@@ -256,6 +256,8 @@ internal sealed class SceneRenderer : IDisposable
         var nx = 1f / MathF.Sqrt(1f + tx * tx);
         var ny = 1f / MathF.Sqrt(1f + ty * ty);
         var view = View;
+        // Far meshes are made to look the same at 720 lines; a taller window shows more, so they start further out.
+        var detailScale = MathF.Max(1f, height / 720f);
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -308,6 +310,10 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             DrawnRenderers++;
+            if (mesh.Far is { } coarse && nearest >= mesh.FarDistance * detailScale)
+            {
+                gm = gpu.Mesh(coarse, frame);
+            }
             var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
             var transparent = mat.Transparent || mat.Color.A < 0.999f;
             var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent));
