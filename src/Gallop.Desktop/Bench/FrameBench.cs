@@ -32,6 +32,8 @@ internal static class FrameBench
         using var bare = new BareDraw();
         var game = new List<float>(8192);
         var plain = new List<float>(8192);
+        long gameTriangles = 0;
+        long bareTriangles = 0;
         var dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
         var deadline = Stopwatch.GetTimestamp();
@@ -66,6 +68,7 @@ internal static class FrameBench
                 if (!warm)
                 {
                     game.Add((float)((t1 - t0 - think) * 1000.0 / Stopwatch.Frequency));
+                    gameTriangles += scene.Triangles;
                 }
                 session.Frame++;
                 recorder.Capture(current, w, h);
@@ -80,6 +83,7 @@ internal static class FrameBench
                 if (!warm)
                 {
                     plain.Add((float)((t1 - t0) * 1000.0 / Stopwatch.Frequency));
+                    bareTriangles += bare.Triangles;
                 }
                 Pace(ref deadline, t0);
             }
@@ -92,13 +96,17 @@ internal static class FrameBench
         var p50 = b.P50 > 0 ? g.P50 / b.P50 : 0;
         var p99 = b.P99 > 0 ? g.P99 / b.P99 : 0;
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        var gameTris = game.Count > 0 ? gameTriangles / game.Count : 0;
+        var bareTris = plain.Count > 0 ? bareTriangles / plain.Count : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {size}: game p50 {g.P50:0.00} ms p99 {g.P99:0.00} ms ({game.Count} frames); bare raylib p50 {b.P50:0.00} ms p99 {b.P99:0.00} ms ({plain.Count} frames); game/bare p50 {p50:0.00} p99 {p99:0.00}"));
+            $"bench {size}: game p50 {g.P50:0.00} ms p99 {g.P99:0.00} ms ({game.Count} frames); bare raylib p50 {b.P50:0.00} ms p99 {b.P99:0.00} ms ({plain.Count} frames); game/bare p50 {p50:0.00} p99 {p99:0.00}; triangles a frame {gameTris} / {bareTris}"));
         fields["bench"] = new Dictionary<string, object?>
         {
             ["size"] = size,
             ["gameMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(g.P50), ["p99"] = RunReport.Round(g.P99), ["frames"] = game.Count },
             ["bareMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(b.P50), ["p99"] = RunReport.Round(b.P99), ["frames"] = plain.Count },
+            ["gameTriangles"] = gameTris,
+            ["bareTriangles"] = bareTris,
             ["ratioP50"] = RunReport.Round(p50),
             ["ratioP99"] = RunReport.Round(p99),
         };
@@ -273,9 +281,12 @@ internal static class FrameBench
             }
         }
 
+        public long Triangles { get; private set; }
+
         public void Draw(Recording rec, int index)
         {
             ref readonly var f = ref rec.Frame(index);
+            Triangles = 0;
             Raylib.BeginDrawing();
             if (!f.HasCamera)
             {
@@ -320,6 +331,7 @@ internal static class FrameBench
                 material.Maps[(int)MaterialMapIndex.Albedo].Texture = key.Item2 is { } t ? textures[t] : defaultTexture;
                 material.Maps[(int)MaterialMapIndex.Albedo].Color = tints[key];
                 var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+                Triangles += (long)key.Item1.Indices.Length / 3 * span.Length;
                 fixed (Matrix4x4* p = span)
                 {
                     Raylib.DrawMeshInstanced(meshes[key.Item1], material, p, span.Length);

@@ -62,6 +62,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawnRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
 
+    /// <summary>Triangles submitted in the last frame (particles included).</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>The bend the track was drawn with this frame (for things drawn on top, such as 3D text).</summary>
     public Vector4 SceneBend { get; private set; }
 
@@ -73,6 +76,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         frame = frameNumber;
         DrawCalls = 0;
+        Triangles = 0;
         DrawnRenderers = 0;
         CulledRenderers = 0;
         var cam = scene?.MainCamera;
@@ -202,6 +206,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawBatch(InstanceBatch batch)
     {
         var s = batch.TextureId == Rlgl.GetTextureIdDefault() ? flat : textured;
+        Triangles += (long)batch.Mesh.IndexCount / 3 * batch.Count;
         if (s != current)
         {
             s.Use();
@@ -256,8 +261,6 @@ internal sealed class SceneRenderer : IDisposable
         var nx = 1f / MathF.Sqrt(1f + tx * tx);
         var ny = 1f / MathF.Sqrt(1f + ty * ty);
         var view = View;
-        // Far meshes are made to look the same at 720 lines; a taller window shows more, so they start further out.
-        var detailScale = MathF.Max(1f, height / 720f);
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -310,9 +313,10 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             DrawnRenderers++;
-            if (mesh.Far is { } coarse && nearest >= mesh.FarDistance * detailScale)
+            var shown = LevelOfDetail.Choose(mesh, nearest, height);
+            if (shown != mesh)
             {
-                gm = gpu.Mesh(coarse, frame);
+                gm = gpu.Mesh(shown, frame);
             }
             var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
             var transparent = mat.Transparent || mat.Color.A < 0.999f;
