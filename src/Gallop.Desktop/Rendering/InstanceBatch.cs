@@ -18,9 +18,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private uint instanceBuffer;
     private int bufferCapacity;
 
-    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent)
+    /// <param name="chunk">One chunk of the mesh (see <see cref="GpuMesh.Chunks"/>), or -1 for all of it.</param>
+    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int chunk = -1)
     {
         Mesh = mesh;
+        Chunk = chunk;
+        (IndexStart, IndexCount) = Range(mesh, chunk);
         TextureId = textureId;
         QOffset = qOffset;
         Unlit = unlit;
@@ -28,6 +31,11 @@ internal sealed unsafe class InstanceBatch : IDisposable
     }
 
     public GpuMesh Mesh { get; private set; }
+    public int Chunk { get; }
+
+    /// <summary>The part of the mesh's index buffer this batch draws.</summary>
+    public int IndexStart { get; private set; }
+    public int IndexCount { get; private set; }
     public uint TextureId { get; }
     public Vector4 QOffset { get; }
     public bool Unlit { get; }
@@ -57,12 +65,13 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public void Rebind(GpuMesh mesh)
     {
         Mesh = mesh;
+        (IndexStart, IndexCount) = Range(mesh, Chunk);
         DeleteVertexArray();
     }
 
     public void Draw(WorldShader shader)
     {
-        if (Count == 0 || Mesh.IndexCount == 0)
+        if (Count == 0 || IndexCount == 0)
         {
             return;
         }
@@ -81,7 +90,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
             Rlgl.EnableTexture(TextureId);
         }
         Rlgl.EnableVertexArray(vao);
-        Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.IndexCount, null, Count);
+        Rlgl.DrawVertexArrayElementsInstanced(IndexStart, IndexCount, null, Count);
     }
 
     public void Dispose()
@@ -93,6 +102,9 @@ internal sealed unsafe class InstanceBatch : IDisposable
             instanceBuffer = 0;
         }
     }
+
+    private static (int Start, int Count) Range(GpuMesh mesh, int chunk) =>
+        chunk >= 0 && mesh.Chunks is { } c && chunk < c.Length ? (c[chunk].IndexStart, c[chunk].IndexCount) : (0, mesh.IndexCount);
 
     private void Build(int capacity)
     {

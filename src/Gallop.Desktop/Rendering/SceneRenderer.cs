@@ -134,7 +134,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 DrawBatch(batch);
                 DrawCalls++;
-                sinceFlush += (long)batch.Mesh.IndexCount / 3 * batch.Count;
+                sinceFlush += (long)batch.IndexCount / 3 * batch.Count;
                 if (sinceFlush >= FlushTriangles)
                 {
                     NativeTuning.Flush();
@@ -206,7 +206,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawBatch(InstanceBatch batch)
     {
         var s = batch.TextureId == Rlgl.GetTextureIdDefault() ? flat : textured;
-        Triangles += (long)batch.Mesh.IndexCount / 3 * batch.Count;
+        Triangles += (long)batch.IndexCount / 3 * batch.Count;
         if (s != current)
         {
             s.Use();
@@ -288,7 +288,8 @@ internal sealed class SceneRenderer : IDisposable
             var radius = gm.Radius * scale;
             // Nearest view depth before the bend (the bend moves vertices across and down, not in depth); the
             // sphere is loose around long objects, whose box gives a closer figure.
-            var nearest = radius > LooseRadius ? NearestDepth(gm, model * view) : c.Z - radius;
+            var modelView = model * view;
+            var nearest = radius > LooseRadius ? NearestDepth(gm.Min, gm.Max, modelView) : c.Z - radius;
             if (q != Vector4.Zero && c.Z > 0)
             {
                 var z = c.Z;
@@ -304,7 +305,7 @@ internal sealed class SceneRenderer : IDisposable
             // A sphere is loose around long objects (a platform and its scenery): check the box's corners too.
             if (visible && radius > LooseRadius)
             {
-                visible = BoxInView(gm, model * view, q, near, far, tx, ty);
+                visible = BoxInView(gm.Min, gm.Max, modelView, q, near, far, tx, ty);
             }
             r.IsVisibleOnScreen = visible;
             if (!visible)
@@ -313,37 +314,88 @@ internal sealed class SceneRenderer : IDisposable
                 continue;
             }
             DrawnRenderers++;
+            var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
+            var transparent = mat.Transparent || mat.Color.A < 0.999f;
+            if (gm.Chunks is not null)
+            {
+                var farGm = mesh.Far is { } coarse ? gpu.Mesh(coarse, frame) : null;
+                AddChunks(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1), farGm, mesh, model, modelView, ToVector(mat.Color),
+                    near, far, tx, ty, height);
+                continue;
+            }
             var shown = LevelOfDetail.Choose(mesh, nearest, height);
             if (shown != mesh)
             {
                 gm = gpu.Mesh(shown, frame);
             }
-            var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
-            var transparent = mat.Transparent || mat.Color.A < 0.999f;
-            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent));
+            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1));
             batch.Add(model, ToVector(mat.Color));
             batch.NearestDepth = MathF.Min(batch.NearestDepth, c.Z - radius);
         }
     }
 
-    private static float NearestDepth(GpuMesh gm, Matrix4x4 modelView)
+    /// <summary>
+    /// A long mesh chunk by chunk: chunks outside the view (behind the camera, off to the side) or past the draw
+    /// distance are left out, and those beyond the far distance come from the far mesh's matching chunk. Each
+    /// chunk is a batch of its own, so the set of batches stays the same from frame to frame.
+    /// </summary>
+    private void AddChunks(BatchKey key, GpuMesh? farGm, EngineMesh mesh, Matrix4x4 model, Matrix4x4 modelView, Vector4 tint,
+        float near, float far, float tx, float ty, int height)
+    {
+        var gm = key.Mesh;
+        var chunks = gm.Chunks!;
+        for (var k = 0; k < chunks.Length; k++)
+        {
+            ref readonly var ch = ref chunks[k];
+            if (ch.IndexCount == 0)
+            {
+                continue;
+            }
+            var depth = NearestDepth(ch.Min, ch.Max, modelView);
+            if (DrawDistance.Hides(depth, key.Bend, fogEnd, fogStart))
+            {
+                continue;
+            }
+            var use = gm;
+            var index = k;
+            if (farGm?.Chunks is { } farChunks && LevelOfDetail.Choose(mesh, depth, height) != mesh)
+            {
+                var j = gm.ChunkBase + k - farGm.ChunkBase;
+                if (j >= 0 && j < farChunks.Length)
+                {
+                    use = farGm;
+                    index = j;
+                }
+            }
+            ref readonly var shown = ref use.Chunks![index];
+            if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty))
+            {
+                continue;
+            }
+            var batch = Batch(key with { Mesh = use, Chunk = index });
+            batch.Add(model, tint);
+            batch.NearestDepth = MathF.Min(batch.NearestDepth, depth);
+        }
+    }
+
+    private static float NearestDepth(Vector3 min, Vector3 max, Matrix4x4 modelView)
     {
         var z = float.MaxValue;
         for (var i = 0; i < 8; i++)
         {
-            var p = new Vector3((i & 1) == 0 ? gm.Min.X : gm.Max.X, (i & 2) == 0 ? gm.Min.Y : gm.Max.Y, (i & 4) == 0 ? gm.Min.Z : gm.Max.Z);
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             z = MathF.Min(z, Vector3.Transform(p, modelView).Z);
         }
         return z;
     }
 
     /// <summary>False when all eight corners of the mesh's box, bent like the vertices, lie outside one plane of the view.</summary>
-    private static bool BoxInView(GpuMesh gm, Matrix4x4 modelView, Vector4 q, float near, float far, float tx, float ty)
+    private static bool BoxInView(Vector3 min, Vector3 max, Matrix4x4 modelView, Vector4 q, float near, float far, float tx, float ty)
     {
         int n = 0, f = 0, l = 0, r = 0, b = 0, t = 0;
         for (var i = 0; i < 8; i++)
         {
-            var p = new Vector3((i & 1) == 0 ? gm.Min.X : gm.Max.X, (i & 2) == 0 ? gm.Min.Y : gm.Max.Y, (i & 4) == 0 ? gm.Min.Z : gm.Max.Z);
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
             var v = Vector3.Transform(p, modelView);
             v += Bend(q, v.Z);
             n += v.Z < near ? 1 : 0;
@@ -372,7 +424,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var gm = gpu.Mesh(particleQuad, frame);
                 var tex = gpu.Texture(particleDot, false, frame).Id;
-                batch = Batch(new BatchKey(gm, tex, SceneBend, true, true));
+                batch = Batch(new BatchKey(gm, tex, SceneBend, true, true, -1));
             }
             foreach (ref readonly var p in fx.Alive)
             {
@@ -406,7 +458,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!batches.TryGetValue(key, out var b))
         {
-            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent);
+            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.Chunk);
             batches[key] = b;
         }
         if (b.Count == 0)
@@ -457,5 +509,5 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
-    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent);
+    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int Chunk);
 }
