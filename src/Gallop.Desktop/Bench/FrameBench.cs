@@ -12,7 +12,7 @@ using EngineTexture = Gallop.Engine.Rendering.Texture;
 namespace Gallop.Desktop.Bench;
 
 /// <summary>
-/// The window's frame set against raylib drawing the same thing. Blocks of game frames (simulation, autopilot,
+/// The window's frame set against raylib drawing the same thing. Half-second blocks of game frames (simulation, autopilot,
 /// the scene renderer, the UI) alternate with blocks that replay what those frames held, through plain raylib:
 /// every live mesh at full detail with raylib's instanced mesh call and a minimal shader, from the same camera,
 /// no culling, no game logic, no UI. Both are paced at 60 Hz and timed the same way (the pacing wait left out;
@@ -21,7 +21,7 @@ namespace Gallop.Desktop.Bench;
 /// </summary>
 internal static class FrameBench
 {
-    private const int BlockFrames = 120;
+    private const int BlockFrames = 30;
 
     public static void Run(GameSession session, SceneRenderer scene, UiPainter ui, IDictionary<string, object?> fields)
     {
@@ -37,7 +37,9 @@ internal static class FrameBench
         var dt = 1f / 60f;
         var clock = Stopwatch.StartNew();
         var deadline = Stopwatch.GetTimestamp();
-        // The first block settles the world (first-time paths, pools); it is drawn but not counted.
+        var gen2AtStart = GC.CollectionCount(2);
+        // The first blocks (two seconds) settle the world (first-time paths, pools); they are drawn but not counted.
+        var warmBlocks = 120 / BlockFrames;
         var warm = true;
         while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose() && !world.QuitRequested)
         {
@@ -89,7 +91,7 @@ internal static class FrameBench
             }
             // The next game frame must not see the bare block as elapsed time.
             dt = 1f / 60f;
-            warm = false;
+            warm = --warmBlocks > 0;
         }
         var g = Percentiles.Of(game);
         var b = Percentiles.Of(plain);
@@ -107,6 +109,7 @@ internal static class FrameBench
             ["bareMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(b.P50), ["p99"] = RunReport.Round(b.P99), ["frames"] = plain.Count },
             ["gameTriangles"] = gameTris,
             ["bareTriangles"] = bareTris,
+            ["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtStart,
             ["ratioP50"] = RunReport.Round(p50),
             ["ratioP99"] = RunReport.Round(p99),
         };

@@ -135,6 +135,7 @@ internal sealed class WindowHost
         var dt = 1f / 60f;
         var deadline = Stopwatch.GetTimestamp();
         var maxDrawCalls = 0;
+        var gen2AtFirstFrame = GC.CollectionCount(2);
         var loopStart = Stopwatch.GetTimestamp();
         while (!Raylib.WindowShouldClose() && !world.QuitRequested && !stopRequested() && session.Frame < limit)
         {
@@ -188,6 +189,7 @@ internal sealed class WindowHost
             if (frame == 0)
             {
                 hostFields["firstFrameMs"] = SinceStart();
+                gen2AtFirstFrame = GC.CollectionCount(2);
                 audio?.BeginOpen();
                 session.StartCodeWarmup();
             }
@@ -218,6 +220,8 @@ internal sealed class WindowHost
             dt = (float)((next - frameStart) / (double)Stopwatch.Frequency);
         }
         hostFields["drawCallsMax"] = maxDrawCalls;
+        // Full collections during play are pauses a player feels; the ones while starting up are not.
+        hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
         hostFields["framesPerSecond"] = RunReport.Round(seconds > 0 ? session.Frame / seconds : 0);
         var dp = session.Stats.DrawMs;

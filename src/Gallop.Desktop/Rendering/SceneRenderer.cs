@@ -40,6 +40,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineTexture particleDot;
     private long frame;
     private WorldShader? current;
+    private readonly CrestCulling crest = new();
+    private Vector4 crestBend;
+    private bool crestReady;
     private float fogStart;
     private float fogEnd;
 
@@ -261,6 +264,7 @@ internal sealed class SceneRenderer : IDisposable
         var nx = 1f / MathF.Sqrt(1f + tx * tx);
         var ny = 1f / MathF.Sqrt(1f + ty * ty);
         var view = View;
+        crestReady = false;
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -306,6 +310,10 @@ internal sealed class SceneRenderer : IDisposable
             if (visible && radius > LooseRadius)
             {
                 visible = BoxInView(gm.Min, gm.Max, modelView, q, near, far, tx, ty);
+            }
+            if (visible && BehindCrest(gm.Min, gm.Max, model, modelView, q, cam, height))
+            {
+                visible = false;
             }
             r.IsVisibleOnScreen = visible;
             if (!visible)
@@ -368,7 +376,8 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
             ref readonly var shown = ref use.Chunks![index];
-            if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty))
+            if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty)
+                || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
             {
                 continue;
             }
@@ -376,6 +385,23 @@ internal sealed class SceneRenderer : IDisposable
             batch.Add(model, tint);
             batch.NearestDepth = MathF.Min(batch.NearestDepth, depth);
         }
+    }
+
+    /// <summary>Whether a bent object lies wholly behind the ground's crest (the crest is sampled once a frame, with
+    /// the first bend met; objects bent otherwise are not tested).</summary>
+    private bool BehindCrest(Vector3 min, Vector3 max, Matrix4x4 model, Matrix4x4 modelView, Vector4 q, Camera cam, int height)
+    {
+        if (q == Vector4.Zero)
+        {
+            return false;
+        }
+        if (!crestReady)
+        {
+            crest.Prepare(View, Projection, cam.Obj.Position, q, height);
+            crestBend = q;
+            crestReady = true;
+        }
+        return q == crestBend && crest.Hides(min, max, model, modelView);
     }
 
     private static float NearestDepth(Vector3 min, Vector3 max, Matrix4x4 modelView)
