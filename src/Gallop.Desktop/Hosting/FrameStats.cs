@@ -40,6 +40,20 @@ internal sealed class FrameStats
 
     public Percentiles FrameMsWithAutopilot => Percentiles.Of(frameMsWithAutopilot);
 
+    /// <summary>Sum of the whole frames, autopilot included.</summary>
+    public double TotalMsWithAutopilot
+    {
+        get
+        {
+            double sum = 0;
+            foreach (var v in frameMsWithAutopilot)
+            {
+                sum += v;
+            }
+            return sum;
+        }
+    }
+
     /// <summary>Where a window frame's time went: building and submitting the draws, and the swap that waits for
     /// the rasteriser to finish them.</summary>
     public void AddPhases(double draw, double present, double host)

@@ -107,7 +107,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     /// <summary>Reorders the triangles by the chunk their centre falls in and returns each chunk's range and box.</summary>
-    private static MeshChunk[] SortIntoChunks(ReadOnlySpan<Vector3> positions, ushort[] idx, out int chunkBase)
+    internal static MeshChunk[] SortIntoChunks(ReadOnlySpan<Vector3> positions, ushort[] idx, out int chunkBase)
     {
         var count = idx.Length / 3;
         var key = new int[count];
