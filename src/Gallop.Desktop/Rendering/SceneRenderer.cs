@@ -19,7 +19,11 @@ internal sealed class SceneRenderer : IDisposable
 {
     public const string BendProperty = "_QOffset";
 
-    private const long BatchIdleFrames = 300;
+    // A batch unused for a minute (its scene is gone) is freed. Shorter, and the batches of a long platform's
+    // rarely seen chunks would be dropped and made again during play, which allocates.
+    private const long BatchIdleFrames = 3600;
+    private const long PruneEvery = 300;
+    private const int PrefetchPerFrame = 16;
 
     // Above this bounding radius a renderer's box is tested against the view as well.
     private const float LooseRadius = 8f;
@@ -41,6 +45,8 @@ internal sealed class SceneRenderer : IDisposable
     private long frame;
     private WorldShader? current;
     private readonly CrestCulling crest = new();
+    private Scene? prefetchScene;
+    private int prefetchAt;
     private Vector4 crestBend;
     private bool crestReady;
     private float fogStart;
@@ -104,6 +110,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         used.Clear();
         SceneBend = Vector4.Zero;
+        Prefetch(scene!);
         fogStart = scene!.Lighting.FogStart;
         fogEnd = scene.Lighting.FogEnd;
         Collect(scene, cam, height);
@@ -163,7 +170,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
 
-        if (frame % BatchIdleFrames == 0)
+        if (frame % PruneEvery == 0)
         {
             DropIdleBatches();
             gpu.Prune(frame);
@@ -384,6 +391,36 @@ internal sealed class SceneRenderer : IDisposable
             var batch = Batch(key with { Mesh = use, Chunk = index });
             batch.Add(model, tint);
             batch.NearestDepth = MathF.Min(batch.NearestDepth, depth);
+        }
+    }
+
+    /// <summary>
+    /// Uploads, a few renderers a frame, the meshes of objects not drawn yet (pooled, waiting further down the
+    /// track), so the first sight of a power-up neither waits for its upload nor allocates in the middle of a run.
+    /// </summary>
+    private void Prefetch(Scene scene)
+    {
+        var list = scene.Renderers;
+        if (scene != prefetchScene)
+        {
+            prefetchScene = scene;
+            prefetchAt = 0;
+        }
+        for (var n = 0; n < PrefetchPerFrame && prefetchAt < list.Count; n++, prefetchAt++)
+        {
+            if (list[prefetchAt].Mesh is { } m && m.Indices.Length > 0)
+            {
+                gpu.Mesh(m, frame);
+                if (m.Far is { } far)
+                {
+                    gpu.Mesh(far, frame);
+                }
+            }
+        }
+        if (prefetchAt >= list.Count && frame % PruneEvery == 0)
+        {
+            // Renderers come and go; look again now and then.
+            prefetchAt = 0;
         }
     }
 
