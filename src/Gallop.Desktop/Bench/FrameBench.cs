@@ -72,6 +72,11 @@ internal static class FrameBench
                     game.Add((float)((t1 - t0 - think) * 1000.0 / Stopwatch.Frequency));
                     gameTriangles += scene.Triangles;
                 }
+                if (session.Frame == 0)
+                {
+                    // As the window does after its first frame: compile what the game needs later, off this thread.
+                    session.StartCodeWarmup();
+                }
                 session.Frame++;
                 recorder.Capture(current, w, h);
                 dt = Pace(ref deadline, t0);

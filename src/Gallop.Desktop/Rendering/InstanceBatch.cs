@@ -18,12 +18,14 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private uint instanceBuffer;
     private int bufferCapacity;
 
-    /// <param name="chunk">One chunk of the mesh (see <see cref="GpuMesh.Chunks"/>), or -1 for all of it.</param>
-    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int chunk = -1)
+    /// <param name="firstChunk">First of a run of the mesh's chunks (see <see cref="GpuMesh.Chunks"/>), or -1 for all of it.</param>
+    /// <param name="lastChunk">Last chunk of the run.</param>
+    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int firstChunk = -1, int lastChunk = -1)
     {
         Mesh = mesh;
-        Chunk = chunk;
-        (IndexStart, IndexCount) = Range(mesh, chunk);
+        FirstChunk = firstChunk;
+        LastChunk = lastChunk;
+        (IndexStart, IndexCount) = Range(mesh, firstChunk, lastChunk);
         TextureId = textureId;
         QOffset = qOffset;
         Unlit = unlit;
@@ -31,7 +33,8 @@ internal sealed unsafe class InstanceBatch : IDisposable
     }
 
     public GpuMesh Mesh { get; private set; }
-    public int Chunk { get; }
+    public int FirstChunk { get; }
+    public int LastChunk { get; }
 
     /// <summary>The part of the mesh's index buffer this batch draws.</summary>
     public int IndexStart { get; private set; }
@@ -65,7 +68,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public void Rebind(GpuMesh mesh)
     {
         Mesh = mesh;
-        (IndexStart, IndexCount) = Range(mesh, Chunk);
+        (IndexStart, IndexCount) = Range(mesh, FirstChunk, LastChunk);
         DeleteVertexArray();
     }
 
@@ -103,8 +106,11 @@ internal sealed unsafe class InstanceBatch : IDisposable
         }
     }
 
-    private static (int Start, int Count) Range(GpuMesh mesh, int chunk) =>
-        chunk >= 0 && mesh.Chunks is { } c && chunk < c.Length ? (c[chunk].IndexStart, c[chunk].IndexCount) : (0, mesh.IndexCount);
+    // Chunks lie one after another in the index buffer, so a run of them is one range.
+    private static (int Start, int Count) Range(GpuMesh mesh, int first, int last) =>
+        first >= 0 && last >= first && mesh.Chunks is { } c && last < c.Length
+            ? (c[first].IndexStart, c[last].IndexStart + c[last].IndexCount - c[first].IndexStart)
+            : (0, mesh.IndexCount);
 
     private void Build(int capacity)
     {

@@ -334,7 +334,7 @@ internal sealed class SceneRenderer : IDisposable
             if (gm.Chunks is not null)
             {
                 var farGm = mesh.Far is { } coarse ? gpu.Mesh(coarse, frame) : null;
-                AddChunks(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1), farGm, mesh, model, modelView, ToVector(mat.Color),
+                AddChunks(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1), farGm, mesh, model, modelView, ToVector(mat.Color),
                     near, far, tx, ty, height);
                 continue;
             }
@@ -343,55 +343,79 @@ internal sealed class SceneRenderer : IDisposable
             {
                 gm = gpu.Mesh(shown, frame);
             }
-            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1));
+            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1));
             batch.Add(model, ToVector(mat.Color));
             batch.NearestDepth = MathF.Min(batch.NearestDepth, c.Z - radius);
         }
     }
 
     /// <summary>
-    /// A long mesh chunk by chunk: chunks outside the view (behind the camera, off to the side) or past the draw
-    /// distance are left out, and those beyond the far distance come from the far mesh's matching chunk. Each
-    /// chunk is a batch of its own, so the set of batches stays the same from frame to frame.
+    /// A long mesh chunk by chunk: chunks outside the view (behind the camera, off to the side), behind the crest or
+    /// past the draw distance are left out, and those beyond the far distance come from the far mesh's matching
+    /// chunk. Each run of neighbouring chunks kept from one mesh is one range of its index buffer, drawn as one
+    /// batch; objects with the same run share it.
     /// </summary>
     private void AddChunks(BatchKey key, GpuMesh? farGm, EngineMesh mesh, Matrix4x4 model, Matrix4x4 modelView, Vector4 tint,
         float near, float far, float tx, float ty, int height)
     {
         var gm = key.Mesh;
         var chunks = gm.Chunks!;
+        GpuMesh? runMesh = null;
+        int runFirst = 0, runLast = 0;
+        var runDepth = float.MaxValue;
         for (var k = 0; k < chunks.Length; k++)
         {
-            ref readonly var ch = ref chunks[k];
-            if (ch.IndexCount == 0)
-            {
-                continue;
-            }
-            var depth = NearestDepth(ch.Min, ch.Max, modelView);
-            if (DrawDistance.Hides(depth, key.Bend, fogEnd, fogStart))
-            {
-                continue;
-            }
-            var use = gm;
+            GpuMesh? use = null;
             var index = k;
-            if (farGm?.Chunks is { } farChunks && LevelOfDetail.Choose(mesh, depth, height) != mesh)
+            var depth = float.MaxValue;
+            if (chunks[k].IndexCount > 0)
             {
-                var j = gm.ChunkBase + k - farGm.ChunkBase;
-                if (j >= 0 && j < farChunks.Length)
+                depth = NearestDepth(chunks[k].Min, chunks[k].Max, modelView);
+                if (!DrawDistance.Hides(depth, key.Bend, fogEnd, fogStart))
                 {
-                    use = farGm;
-                    index = j;
+                    use = gm;
+                    if (farGm?.Chunks is { } farChunks && LevelOfDetail.Choose(mesh, depth, height) != mesh)
+                    {
+                        var j = gm.ChunkBase + k - farGm.ChunkBase;
+                        if (j >= 0 && j < farChunks.Length)
+                        {
+                            use = farGm;
+                            index = j;
+                        }
+                    }
+                    ref readonly var shown = ref use.Chunks![index];
+                    if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty)
+                        || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
+                    {
+                        use = null;
+                    }
                 }
             }
-            ref readonly var shown = ref use.Chunks![index];
-            if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty)
-                || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
+            if (use is not null && use == runMesh && index == runLast + 1)
             {
+                runLast = index;
+                runDepth = MathF.Min(runDepth, depth);
                 continue;
             }
-            var batch = Batch(key with { Mesh = use, Chunk = index });
-            batch.Add(model, tint);
-            batch.NearestDepth = MathF.Min(batch.NearestDepth, depth);
+            if (runMesh is not null)
+            {
+                AddRun(key, runMesh, runFirst, runLast, runDepth, model, tint);
+            }
+            runMesh = use;
+            runFirst = runLast = index;
+            runDepth = depth;
         }
+        if (runMesh is not null)
+        {
+            AddRun(key, runMesh, runFirst, runLast, runDepth, model, tint);
+        }
+    }
+
+    private void AddRun(BatchKey key, GpuMesh mesh, int first, int last, float depth, Matrix4x4 model, Vector4 tint)
+    {
+        var batch = Batch(key with { Mesh = mesh, FirstChunk = first, LastChunk = last });
+        batch.Add(model, tint);
+        batch.NearestDepth = MathF.Min(batch.NearestDepth, depth);
     }
 
     /// <summary>
@@ -487,7 +511,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var gm = gpu.Mesh(particleQuad, frame);
                 var tex = gpu.Texture(particleDot, false, frame).Id;
-                batch = Batch(new BatchKey(gm, tex, SceneBend, true, true, -1));
+                batch = Batch(new BatchKey(gm, tex, SceneBend, true, true, -1, -1));
             }
             foreach (ref readonly var p in fx.Alive)
             {
@@ -521,7 +545,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!batches.TryGetValue(key, out var b))
         {
-            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.Chunk);
+            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.FirstChunk, key.LastChunk);
             batches[key] = b;
         }
         if (b.Count == 0)
@@ -572,5 +596,5 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
-    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int Chunk);
+    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk);
 }
