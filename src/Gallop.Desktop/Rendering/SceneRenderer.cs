@@ -11,8 +11,9 @@ namespace Gallop.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's 3D part: every live mesh renderer inside the view, grouped by mesh and surface into one
-/// instanced call per group, then the particles in one more call. Renderers outside the view are skipped and
-/// told so through their on-screen flag. The matrices are the camera's own (left-handed, +x right, +z ahead),
+/// instanced call per group, then the particles in one more call. Only what can reach the screen is submitted:
+/// renderers outside the view, behind the bent ground's crest or past the draw distance are skipped and told so
+/// through their on-screen flag, long meshes are drawn chunk by chunk, and far objects use their far mesh. The matrices are the camera's own (left-handed, +x right, +z ahead),
 /// so what is drawn agrees with the engine's picking.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
