@@ -102,13 +102,19 @@ public static class SceneryArt
         return s.ToMesh("sky piece");
     }
 
-    /// <summary>The fixed parts of the moving scenery, added to a platform's mesh so they cost no draw of their own.</summary>
-    public static void AddFixtures(TrackShapes s)
+    /// <summary>The fixed parts of the moving scenery, added to a platform's mesh so they cost no draw of their own;
+    /// the far mesh keeps only the windmill's tower.</summary>
+    public static void AddFixtures(TrackShapes s, bool far)
     {
         var post = Hex(0x4A4F57);
         var stone = Hex(0xCFC6B4);
         var roof = Hex(0x7C3B2C);
         var wood = Hex(0x6B5A48);
+        AddWindmillTower(s, stone, roof, post);
+        if (far)
+        {
+            return;
+        }
         // Signal posts with a lamp head; the arm swings up and down beside the head.
         foreach (var p in new[] { SignalRight, SignalLeft })
         {
@@ -122,22 +128,24 @@ public static class SceneryArt
         // The crossing barrier's post and counterweight box.
         var bp = BarrierPost;
         s.Box(new(bp.X - 0.3f, -0.2f, bp.Z - 0.3f), new(bp.X + 0.3f, bp.Y + 1.8f, bp.Z + 0.3f), Hex(0xE8E2D0), BoxFaces.NoBottom);
-        // Windmill towers: a tapering stone body, a cap and the hub's housing.
-        foreach (var w in new[] { Windmill })
-        {
-            const int steps = 4;
-            for (var i = 0; i < steps; i++)
-            {
-                var h0 = WindmillTowerHeight * i / steps;
-                var h1 = WindmillTowerHeight * (i + 1) / steps;
-                var r = 4.2f - 1.6f * i / steps;
-                s.Box(new(w.X - r, h0 - 0.4f, w.Z + 1f), new(w.X + r, h1, w.Z + 1f + 2 * r), stone, BoxFaces.NoBottom);
-            }
-            s.Box(new(w.X - 3f, WindmillTowerHeight, w.Z + 1f), new(w.X + 3f, WindmillTowerHeight + 2.5f, w.Z + 6.5f), roof, BoxFaces.NoBottom);
-            s.Box(new(w.X - 0.8f, w.Y - 0.8f, w.Z - 0.2f), new(w.X + 0.8f, w.Y + 0.8f, w.Z + 1f), post);
-        }
         // The weather vane's pole.
         var v = VanePole;
         s.Box(new(v.X - 0.1f, -0.2f, v.Z - 0.1f), new(v.X + 0.1f, v.Y + 0.2f, v.Z + 0.1f), post, BoxFaces.NoBottom);
+    }
+
+    /// <summary>The windmill's tower: a tapering stone body, a cap and the hub's housing.</summary>
+    private static void AddWindmillTower(TrackShapes s, Color stone, Color roof, Color post)
+    {
+        var w = Windmill;
+        const int steps = 4;
+        for (var i = 0; i < steps; i++)
+        {
+            var h0 = WindmillTowerHeight * i / steps;
+            var h1 = WindmillTowerHeight * (i + 1) / steps;
+            var r = 4.2f - 1.6f * i / steps;
+            s.Box(new(w.X - r, h0 - 0.4f, w.Z + 1f), new(w.X + r, h1, w.Z + 1f + 2 * r), stone, BoxFaces.NoBottom);
+        }
+        s.Box(new(w.X - 3f, WindmillTowerHeight, w.Z + 1f), new(w.X + 3f, WindmillTowerHeight + 2.5f, w.Z + 6.5f), roof, BoxFaces.NoBottom);
+        s.Box(new(w.X - 0.8f, w.Y - 0.8f, w.Z - 0.2f), new(w.X + 0.8f, w.Y + 0.8f, w.Z + 1f), post);
     }
 }
