@@ -27,7 +27,7 @@ public static class GamePlayScene
         var manager = managerObj.AddComponent<GameManager>();
         manager.lanePositions = [-5f, 0f, 5f];
         manager.numberOfUpperCoins = 30;
-        manager.platformCurveAmount = new Vector4(0f, -0.0025f, 0f, 0f);
+        manager.platformCurveAmount = new Vector4(0f, -2.5f, 0f, 0f);
 
         // The horse brings its model, materials (horseMat, jockeyMat, invisibleHorseMat) and three skins, and hands
         // them to the manager, which skins it when it is created.
