@@ -5,8 +5,11 @@ using Gallop.Engine;
 
 namespace Gallop.Desktop.Hosting;
 
-/// <summary>A command line the program cannot run with: printed as one line, exit code 2.</summary>
-internal sealed class UsageException(string message) : Exception(message);
+/// <summary>A command line the program cannot run with: printed as one line, exit code 2 (or the one given).</summary>
+internal sealed class UsageException(string message, int exitCode = 2) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
 
 /// <summary>
 /// The game world as the command line set it up: seed, data directory, scene list and start scene, the input
@@ -69,7 +72,12 @@ internal sealed class GameSession : IDisposable
                 Seed = seed,
                 DataDirectory = Path.GetFullPath(o.DataDirectory ?? DefaultDataDirectory()),
                 Verbose = o.Verbose,
+                LockDataDirectory = true,
             });
+        }
+        catch (Engine.Storage.DataFolderInUseException e)
+        {
+            throw new UsageException(e.Message, exitCode: 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -86,7 +86,7 @@ internal sealed class WindowHost
             catch (UsageException e)
             {
                 Console.Error.WriteLine("gallop: " + e.Message);
-                return 2;
+                return e.ExitCode;
             }
             keep(session);
             startup["world"] = SinceStart();

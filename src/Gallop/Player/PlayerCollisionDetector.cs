@@ -196,9 +196,7 @@ public sealed class PlayerCollisionDetector : Component
 
     public void gameFail()
     {
-        var before = Prefs.ReadInt(PrefKeys.TotalCoins);
         Handler?.GameFail();
-        PlayStats.For(World).CoinsBooked += Prefs.ReadInt(PrefKeys.TotalCoins) - before;
     }
 }
 
