@@ -52,7 +52,7 @@ internal sealed class GameSession : IDisposable
         {
             try
             {
-                script = InputScript.Load(o.InputFile);
+                script = InputScript.Load(o.InputFile, o.Frames);
             }
             catch (FormatException e)
             {
