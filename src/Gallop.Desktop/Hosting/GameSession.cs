@@ -32,6 +32,9 @@ internal sealed class GameSession : IDisposable
     public InputScript? Script { get; }
     public FrameStats Stats { get; }
 
+    /// <summary>The --trace file, opened by the host before the first frame.</summary>
+    public TraceWriter? Trace { get; set; }
+
     /// <summary>Frames run so far; also the number of the next frame.</summary>
     public long Frame { get; set; }
 
@@ -118,7 +121,11 @@ internal sealed class GameSession : IDisposable
         CodeWarmup.Start(typeof(World).Assembly, typeof(GallopGame).Assembly, typeof(GameSession).Assembly);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        Trace?.Dispose();
+        World.Dispose();
+    }
 
     private static string SceneList(World world)
     {

@@ -16,6 +16,7 @@ internal static class HeadlessHost
         var limit = session.Options.Frames ?? long.MaxValue;
         world.Input.SetScreenSize(session.Options.Width, session.Options.Height);
         session.StartCodeWarmup();
+        session.Trace = TraceWriter.Open(session);
         while (session.Frame < limit && !world.QuitRequested && !stopRequested())
         {
             var alloc0 = GC.GetAllocatedBytesForCurrentThread();
@@ -34,6 +35,7 @@ internal static class HeadlessHost
             session.Stats.AddAutopilot(whole / 1000.0, thinkTicks * 1_000_000.0 / Stopwatch.Frequency);
             var micros = whole - thinkTicks * 1_000_000.0 / Stopwatch.Frequency;
             session.Stats.Add(micros / 1000.0, micros, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+            session.Trace?.Frame(session.Frame);
             session.Frame++;
         }
         return 0;

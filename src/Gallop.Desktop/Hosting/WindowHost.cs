@@ -89,6 +89,7 @@ internal sealed class WindowHost
                 return e.ExitCode;
             }
             keep(session);
+            session.Trace = TraceWriter.Open(session);
             startup["world"] = SinceStart();
             var world = session.World;
             if (options.Mute)
@@ -195,6 +196,7 @@ internal sealed class WindowHost
                 GC.GetAllocatedBytesForCurrentThread() - alloc0);
             session.Stats.AddPhases((d1 - d0 - shotTicks) * 1000.0 / Stopwatch.Frequency, (u2 - d1) * 1000.0 / Stopwatch.Frequency,
                 (frameTicks - updateTicks) * 1000.0 / Stopwatch.Frequency);
+            session.Trace?.Frame(frame);
             session.Frame++;
 
             var rate = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
