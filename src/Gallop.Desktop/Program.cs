@@ -49,6 +49,13 @@ internal static class Program
                 // The world is built while the window opens; the two share nothing until the first frame.
                 var building = Task.Run(() => GameSession.Create(options));
                 var host = new WindowHost(options, stop);
+                DisplayLoss.OnLost = () =>
+                {
+                    if (session is not null)
+                    {
+                        Finish(session, options, host.HostFields);
+                    }
+                };
                 code = host.Run(building, s => session = s);
                 hostFields = host.HostFields;
                 if (session is null && building.IsCompletedSuccessfully)

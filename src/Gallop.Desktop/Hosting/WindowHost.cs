@@ -54,6 +54,7 @@ internal sealed class WindowHost
             Console.Error.WriteLine("gallop: could not open a window on this display; use --headless to run without one");
             return 1;
         }
+        DisplayLoss.Install();
         GpuResources? gpu = null;
         SceneRenderer? scene = null;
         TextPainter? text = null;
