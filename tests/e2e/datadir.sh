@@ -153,6 +153,21 @@ else
 fi
 
 echo
+echo "the notice on screen"
+if command -v xvfb-run >/dev/null; then
+    mkdir -p "$OUT/notice/prefs.json" "$OUT/no-notice"
+    for d in notice no-notice; do
+        xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --frames 90 --mute --data-dir "$OUT/$d" \
+            --screenshot "80:$OUT/$d.png" >/dev/null 2>&1
+        "$IM_CONVERT" "$OUT/$d.png" -crop 820x30+12+8 +repage "$OUT/$d-strip.png"
+    done
+    changed=$(png_changed "$OUT/notice-strip.png" "$OUT/no-notice-strip.png")
+    check "progress not saved: a line across the top of the screen says so ($changed of the strip changed)" ge "$changed" 0.3
+else
+    echo "  skip the notice (no xvfb-run)"
+fi
+
+echo
 echo "one game per directory, and the exit on a signal"
 dir="$OUT/locked"
 rm -rf "$dir"; mkdir -p "$dir"
