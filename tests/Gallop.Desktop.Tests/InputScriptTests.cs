@@ -110,8 +110,8 @@ public sealed class InputScriptTests
     [InlineData("10 drag 1 2 3 4 99999999999", "at most")]
     [InlineData("2000000000 drag 1 2 3 4 2000000000", "at most")]
     [InlineData("10 press 1e39 2", "not a coordinate")]
-    [InlineData("10 drag 1 2 3 4 600", "after the run's last frame 599")]
-    [InlineData("599 drag 1 2 3 4 1", "after the run's last frame 599")]
+    [InlineData("10 drag 1 2 3 4 600", "longer than the run (600 frames)")]
+    [InlineData("0 drag 1 2 3 4 20000000", "longer than the run (600 frames)")]
     public void A_bad_line_is_refused_with_its_line_number(string line, string message)
     {
         // A run of 600 frames, as --frames 600 gives.
@@ -136,8 +136,8 @@ public sealed class InputScriptTests
     }
 
     [Fact]
-    public void A_drag_that_ends_on_the_runs_last_frame_is_fine() =>
-        Assert.Equal(599, InputScript.Parse(["593 drag 1 2 3 4 6"], runFrames: 600).LastFrame);
+    public void Lines_past_the_runs_end_are_fine_so_one_script_serves_runs_of_any_length() =>
+        Assert.Equal(1005, InputScript.Parse(["593 drag 1 2 3 4 6", "999 drag 1 2 3 4 6"], runFrames: 600).LastFrame);
 
     [Fact]
     public void The_line_number_counts_comments_and_blank_lines()

@@ -121,7 +121,7 @@ bad_lines=(
     "10 jump" "x press 1 2" "-5 press 1 2" "99999999999999999999 key Left" "2147483647 key Left"
     "10 press 1" "10 press 1 2 3" "10 press one 2" "10 press 1 NaN" "10 press 1e39 2" "10 move 1 Infinity"
     "10 drag 1 2 3 4 0" "10 drag 1 2 3 4 -3" "10 drag 1 2 3 4 1.5" "10 drag 1 2 3 4 99999999999" "10 drag 1 2 3 4"
-    "10 drag 1 2 3 4 100" "95 drag 1 2 3 4 5" "1e3 key Left" "0x10 key Left" "10"
+    "10 drag 1 2 3 4 100" "0 drag 1 2 3 4 20000000" "1e3 key Left" "0x10 key Left" "10"
 )
 for line in "${bad_lines[@]}"; do
     printf '0 press 640 360\n5 release 640 360\n%s\n' "$line" >"$OUT/bad.txt"

@@ -48,7 +48,7 @@ internal sealed class InputScript
     public static InputScript Load(string path, long? runFrames = null) => Parse(File.ReadLines(path), Path.GetFileName(path), runFrames);
 
     /// <summary>Reads the events; throws <see cref="FormatException"/> naming the line of the first bad one.
-    /// With <paramref name="runFrames"/>, a drag that would still be under way after the run's last frame is one.</summary>
+    /// With <paramref name="runFrames"/>, a drag of more steps than the run has frames is one.</summary>
     public static InputScript Parse(IEnumerable<string> lines, string source = "input", long? runFrames = null)
     {
         var list = new List<Line>();
@@ -66,9 +66,11 @@ internal sealed class InputScript
             try
             {
                 var parsed = ParseLine(parts);
-                if (runFrames is { } frames && parsed.Steps > 0 && parsed.Frame + parsed.Steps >= frames)
+                if (runFrames is { } frames && parsed.Steps >= frames)
                 {
-                    throw new FormatException($"the drag ends at frame {parsed.Frame + parsed.Steps}, after the run's last frame {frames - 1}");
+                    // Lines after the run's end are fine (one script serves runs of any length); a drag longer
+                    // than the whole run is a mistake.
+                    throw new FormatException($"a drag of {parsed.Steps} frames is longer than the run ({frames} frames)");
                 }
                 list.Add(parsed);
             }
