@@ -28,6 +28,21 @@ public sealed class PlayStats
     public long FirstSavePowerFrame { get; internal set; } = -1;
     public long DeathFrame { get; internal set; } = -1;
 
+    public const int Magnet = 0;
+    public const int JetPack = 1;
+    public const int SavePower = 2;
+
+    /// <summary>Game seconds the last magnet, jet pack and save power to end stayed on; -1 while none has.</summary>
+    public double[] LastPowerSeconds { get; } = [-1, -1, -1];
+
+    internal void PowerEnded(int kind, bool wasOn, double seconds)
+    {
+        if (wasOn)
+        {
+            LastPowerSeconds[kind] = Math.Round(seconds, 3);
+        }
+    }
+
     public static PlayStats For(World world) => ByWorld.GetValue(world, static _ => new PlayStats());
 }
 
@@ -53,7 +68,16 @@ public static class PlayReport
             ["savePower"] = Frame(stats.FirstSavePowerFrame),
         };
         report["deathFrame"] = Frame(stats.DeathFrame);
+        // How long the last magnet, jet pack and save power stayed on, in game seconds (null: none ended yet).
+        report["powerSeconds"] = new Dictionary<string, object?>
+        {
+            ["magnet"] = Seconds(stats.LastPowerSeconds[PlayStats.Magnet]),
+            ["jetPack"] = Seconds(stats.LastPowerSeconds[PlayStats.JetPack]),
+            ["savePower"] = Seconds(stats.LastPowerSeconds[PlayStats.SavePower]),
+        };
     }
+
+    private static object? Seconds(double s) => s < 0 ? null : s;
 
     private static object? Frame(long frame) => frame < 0 ? null : frame;
 }
