@@ -19,7 +19,7 @@ public static class StoreScene
     private const float RowTop = 118f;
     private const float RowStep = 96f;
 
-    private static readonly Color RowCard = new(0.10f, 0.12f, 0.20f, 0.94f);
+    private static readonly Color RowCard = new(0.10f, 0.12f, 0.20f, 0.97f);
     private static readonly Color Slot = new(1f, 1f, 1f, 0.12f);
     private static readonly Color MaxColor = Color.FromHex(0x59607A);
 
@@ -131,7 +131,7 @@ public static class StoreScene
         var card = UiKit.Dialog(scene, "NotEnoghCoinDialog", new Vector2(520, 340), DialogLayer, 1f);
         UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(76, 76));
         UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 108), new Vector2(480, 52), 42f, UiArt.Orange);
-        shop.NotEnoghCoin = UiKit.Text(scene, "NotEnoghCoin", card.Obj, "Collect more on the track, or watch a video for 200.",
+        shop.NotEnoghCoin = UiKit.Text(scene, "NotEnoghCoin", card.Obj, "Ride for more, or watch a video for 200.",
             UiKit.Top, UiKit.Top, new Vector2(0, 168), new Vector2(470, 30), 21f, UiArt.Soft);
         UiKit.Button(scene, "notNowButton", card.Obj, "OK", shop.notNowButton, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -28),
             new Vector2(220, 72), UiArt.Blue, null, 32f).IsBackControl = true;
