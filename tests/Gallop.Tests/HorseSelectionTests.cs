@@ -11,25 +11,11 @@ namespace Gallop.Tests;
 
 public sealed class HorseSelectionTests
 {
-    private sealed class HorseWorld : IDisposable
+    private sealed class HorseWorld(Action<World>? stored = null) : ScreenWorld(GallopGame.HorseSelection, stored)
     {
-        public HorseWorld(Action<World>? stored = null)
-        {
-            RunWorld.ResetStatics();
-            World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true });
-            GallopGame.Register(World);
-            stored?.Invoke(World);
-            Assert.True(World.LoadNow(GallopGame.HorseSelection));
-            World.Step();
-        }
-
-        public World World { get; }
-
-        public HorseSelectionScript Screen => World.CurrentScene!.Find("HorseSelection")!.GetComponent<HorseSelectionScript>()!;
+        public HorseSelectionScript Screen => Find<HorseSelectionScript>("HorseSelection");
 
         public string? Skin => Screen.Horse!.GetComponent<MeshRenderer>()!.DrawnMaterial!.MainTexture?.Name;
-
-        public int Coins => World.Prefs.ReadInt(PrefKeys.TotalCoins, -1);
 
         public bool[] BarsActive()
         {
@@ -37,16 +23,6 @@ public sealed class HorseSelectionTests
             return [.. new[] { s.barPowerSave1, s.barSpeed1, s.barJetPack1, s.barPowerSave2, s.barSpeed2, s.barJetPack2, s.barPowerSave3, s.barSpeed3, s.barJetPack3 }
                 .Select(b => b!.ActiveSelf)];
         }
-
-        public void PressKey(Key key)
-        {
-            World.Input.SetKey(key, true);
-            World.Step();
-            World.Input.SetKey(key, false);
-            World.Step();
-        }
-
-        public void Dispose() => World.Dispose();
     }
 
     private static readonly bool[] Horse1Bars = [true, true, true, false, false, false, false, false, false];

@@ -6,28 +6,22 @@ using Gallop.Progression;
 
 namespace Gallop.Tests;
 
-/// <summary>The shop scene as the game builds it, opened on a store holding what a case needs.</summary>
-internal sealed class ShopWorld : IDisposable
+/// <summary>A menu screen as the game builds it, opened on a store holding what a case needs.</summary>
+internal class ScreenWorld : IDisposable
 {
-    public ShopWorld(Action<World>? stored = null, string? dataDirectory = null)
+    public ScreenWorld(string scene, Action<World>? stored = null, string? dataDirectory = null)
     {
         RunWorld.ResetStatics();
         World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory });
         GallopGame.Register(World);
         stored?.Invoke(World);
-        Assert.True(World.LoadNow(GallopGame.Store));
+        Assert.True(World.LoadNow(scene));
         World.Step();
     }
 
     public World World { get; }
 
-    public InAppHandlerScript Shop => Find<InAppHandlerScript>("InAppHandler");
-
     public int Coins => World.Prefs.ReadInt(Progression.PrefKeys.TotalCoins, -1);
-
-    public int Events(string name) => World.Analytics.Events.Count(e => e == name);
-
-    public UiButton Button(string name) => Find<UiButton>(name);
 
     public T Find<T>(string name) where T : class =>
         World.CurrentScene!.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + name);
@@ -49,6 +43,16 @@ internal sealed class ShopWorld : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+}
+
+internal sealed class ShopWorld(Action<World>? stored = null, string? dataDirectory = null)
+    : ScreenWorld(GallopGame.Store, stored, dataDirectory)
+{
+    public InAppHandlerScript Shop => Find<InAppHandlerScript>("InAppHandler");
+
+    public int Events(string name) => World.Analytics.Events.Count(e => e == name);
+
+    public UiButton Button(string name) => Find<UiButton>(name);
 }
 
 public sealed class ShopTests
