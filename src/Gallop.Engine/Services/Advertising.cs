@@ -153,8 +153,14 @@ public sealed class Advertising
         switch (Card)
         {
             case AdCardKind.Interstitial:
-                if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter)
-                    || (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter))
+                if (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter)
+                {
+                    // The key that closes the card does nothing else (it would resume a paused run under it).
+                    input.TakeKey(Key.Escape);
+                    input.SwallowBack();
+                    Card = AdCardKind.None;
+                }
+                else if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter))
                 {
                     Card = AdCardKind.None;
                 }
@@ -173,10 +179,12 @@ public sealed class Advertising
                 var p = ToReference(input);
                 if (input.KeyPressed(Key.Enter) || (input.RawPointerReleased && ExitLeaveButton.Contains(p)))
                 {
+                    input.TakeKey(Key.Enter);
                     ChooseLeave();
                 }
                 else if ((input.RawPointerReleased && ExitStayButton.Contains(p)) || input.KeyPressed(Key.Backspace))
                 {
+                    input.TakeKey(Key.Backspace);
                     Card = AdCardKind.None;
                 }
                 break;
