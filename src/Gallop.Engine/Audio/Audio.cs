@@ -71,7 +71,6 @@ public interface IAudioOutput
 public sealed class AudioMixer
 {
     private readonly World world;
-    private readonly List<AudioSource> playing = [];
     private readonly Dictionary<string, int> playsByClip = [];
 
     internal AudioMixer(World world) => this.world = world;
@@ -79,7 +78,6 @@ public sealed class AudioMixer
     public IAudioOutput? Output { get; set; }
     public bool Muted { get; set; }
     public int TotalPlays { get; private set; }
-    public IReadOnlyDictionary<string, int> PlaysByClip => playsByClip;
 
     public int PlaysOf(string clipName) => playsByClip.TryGetValue(clipName, out var n) ? n : 0;
 
@@ -87,10 +85,6 @@ public sealed class AudioMixer
     {
         var clip = s.Clip!;
         s.StartedAt = world.Clock.UnscaledTime;
-        if (!playing.Contains(s))
-        {
-            playing.Add(s);
-        }
         TotalPlays++;
         playsByClip[clip.Name] = PlaysOf(clip.Name) + 1;
         if (!Muted)
@@ -106,7 +100,6 @@ public sealed class AudioMixer
             return;
         }
         s.StartedAt = -1;
-        playing.Remove(s);
         Output?.Stop(s);
     }
 
@@ -121,21 +114,5 @@ public sealed class AudioMixer
             return true;
         }
         return world.Clock.UnscaledTime - s.StartedAt < s.Clip.Length;
-    }
-
-    public int PlayingCount
-    {
-        get
-        {
-            var n = 0;
-            for (var i = 0; i < playing.Count; i++)
-            {
-                if (IsPlaying(playing[i]))
-                {
-                    n++;
-                }
-            }
-            return n;
-        }
     }
 }
