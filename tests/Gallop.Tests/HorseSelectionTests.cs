@@ -9,6 +9,7 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class HorseSelectionTests
 {
     private sealed class HorseWorld(Action<World>? stored = null) : ScreenWorld(GallopGame.HorseSelection, stored)
@@ -191,6 +192,7 @@ public sealed class HorseSelectionTests
             w.Prefs.WriteInt(PrefKeys.SelectedHorse, 2);
             w.Prefs.WriteInt(PrefKeys.UpgradeJetPack, 10);
         }).StartPlaying();
+        Assert.Equal(10, g.Manager.powerDurationJetPack);
         var start = g.Now;
         g.Power.EnableJetPack();
         g.StepUntil(() => !g.Power.isJetpackEnabled, 60 * 12);

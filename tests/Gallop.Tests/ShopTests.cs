@@ -55,6 +55,7 @@ internal sealed class ShopWorld(Action<World>? stored = null, string? dataDirect
     public UiButton Button(string name) => Find<UiButton>(name);
 }
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class ShopTests
 {
     public enum Row

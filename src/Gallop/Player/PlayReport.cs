@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Gallop.Engine;
+using Gallop.Track;
 
 namespace Gallop.Player;
 
@@ -15,35 +16,55 @@ public sealed class PlayStats
     /// <summary>Tag of the obstacle that ended the last run ("Train", "SmallBarigade", "LargeBarigade"), or null.</summary>
     public string? DeathCause { get; internal set; }
 
-    public int Magnets { get; internal set; }
-    public int JetPacks { get; internal set; }
-    public int SavePowers { get; internal set; }
+    private readonly int[] pickedUp = new int[Track.PowerUps.All.Count];
+    private readonly long[] firstPickUp = new long[Track.PowerUps.All.Count];
 
-    public int PowerUps => Magnets + JetPacks + SavePowers;
+    private readonly double[] lastPowerSeconds = new double[Track.PowerUps.All.Count];
+
+    private PlayStats()
+    {
+        Array.Fill(firstPickUp, -1L);
+        Array.Fill(lastPowerSeconds, -1.0);
+    }
+
+    public int Magnets => PickedUp(PowerUpKind.Magnet);
+    public int JetPacks => PickedUp(PowerUpKind.JetPack);
+    public int SavePowers => PickedUp(PowerUpKind.SavePower);
+
+    public int PowerUps => pickedUp.Sum();
 
     /// <summary>Frame of the first pick-up of each kind and of the last fatal contact, or -1 (for scripted checks
     /// that want a screenshot of each).</summary>
-    public long FirstMagnetFrame { get; internal set; } = -1;
-    public long FirstJetPackFrame { get; internal set; } = -1;
-    public long FirstSavePowerFrame { get; internal set; } = -1;
+    public long FirstMagnetFrame => FirstPickUpFrame(PowerUpKind.Magnet);
+    public long FirstJetPackFrame => FirstPickUpFrame(PowerUpKind.JetPack);
+    public long FirstSavePowerFrame => FirstPickUpFrame(PowerUpKind.SavePower);
     public long DeathFrame { get; internal set; } = -1;
 
-    public const int Magnet = 0;
-    public const int JetPack = 1;
-    public const int SavePower = 2;
+    public int PickedUp(PowerUpKind kind) => pickedUp[(int)kind];
 
-    /// <summary>Game seconds the last magnet, jet pack and save power to end stayed on; -1 while none has.</summary>
-    public double[] LastPowerSeconds { get; } = [-1, -1, -1];
+    public long FirstPickUpFrame(PowerUpKind kind) => firstPickUp[(int)kind];
 
-    internal void PowerEnded(int kind, bool wasOn, double seconds)
+    /// <summary>Game seconds the last power of a kind to end stayed on; -1 while none has.</summary>
+    public double LastPowerSeconds(PowerUpKind kind) => lastPowerSeconds[(int)kind];
+
+    internal void PowerEnded(PowerUpKind kind, bool wasOn, double seconds)
     {
         if (wasOn)
         {
-            LastPowerSeconds[kind] = Math.Round(seconds, 3);
+            lastPowerSeconds[(int)kind] = Math.Round(seconds, 3);
         }
     }
 
     public static PlayStats For(World world) => ByWorld.GetValue(world, static _ => new PlayStats());
+
+    internal void CountPickUp(PowerUpKind kind, long frame)
+    {
+        pickedUp[(int)kind]++;
+        if (firstPickUp[(int)kind] < 0)
+        {
+            firstPickUp[(int)kind] = frame;
+        }
+    }
 }
 
 /// <summary>Fields of the run report that this part of the game owns.</summary>
@@ -53,31 +74,28 @@ public static class PlayReport
     {
         var stats = PlayStats.For(world);
         report["coinsBooked"] = stats.CoinsBooked;
-        report["powerUps"] = new Dictionary<string, object?>
+        var counts = new Dictionary<string, object?>();
+        var frames = new Dictionary<string, object?>();
+        var seconds = new Dictionary<string, object?>();
+        foreach (var p in Track.PowerUps.All)
         {
-            ["magnet"] = stats.Magnets,
-            ["jetPack"] = stats.JetPacks,
-            ["savePower"] = stats.SavePowers,
-        };
+            counts[ReportName(p)] = stats.PickedUp(p.Kind);
+            frames[ReportName(p)] = Frame(stats.FirstPickUpFrame(p.Kind));
+            seconds[ReportName(p)] = Seconds(stats.LastPowerSeconds(p.Kind));
+        }
+        report["powerUps"] = counts;
         report["deaths"] = stats.Deaths;
         report["deathCause"] = stats.DeathCause;
-        report["powerUpFrames"] = new Dictionary<string, object?>
-        {
-            ["magnet"] = Frame(stats.FirstMagnetFrame),
-            ["jetPack"] = Frame(stats.FirstJetPackFrame),
-            ["savePower"] = Frame(stats.FirstSavePowerFrame),
-        };
+        report["powerUpFrames"] = frames;
         report["deathFrame"] = Frame(stats.DeathFrame);
-        // How long the last magnet, jet pack and save power stayed on, in game seconds (null: none ended yet).
-        report["powerSeconds"] = new Dictionary<string, object?>
-        {
-            ["magnet"] = Seconds(stats.LastPowerSeconds[PlayStats.Magnet]),
-            ["jetPack"] = Seconds(stats.LastPowerSeconds[PlayStats.JetPack]),
-            ["savePower"] = Seconds(stats.LastPowerSeconds[PlayStats.SavePower]),
-        };
+        // How long the last power of each kind stayed on, in game seconds (null: none ended yet).
+        report["powerSeconds"] = seconds;
     }
 
     private static object? Seconds(double s) => s < 0 ? null : s;
 
     private static object? Frame(long frame) => frame < 0 ? null : frame;
+
+    /// <summary>"magnet", "jetPack", "savePower": the table's name, first letter small.</summary>
+    private static string ReportName(PowerUp power) => char.ToLowerInvariant(power.Name[0]) + power.Name[1..];
 }

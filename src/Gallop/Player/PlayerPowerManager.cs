@@ -18,8 +18,8 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerPowerManager : Component
 {
-    public const string RunMagnetClip = "RunMagnet";
-    public const string FlyingClip = "Flying";
+    public const string RunMagnetClip = PowerUps.RunMagnetClip;
+    public const string FlyingClip = PowerUps.FlyingClip;
     public const string JumpClip = "Jump";
 
     /// <summary>The galloping sound comes back this long after the jet pack ends.</summary>
@@ -79,12 +79,29 @@ public sealed class PlayerPowerManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    /// <summary>Hands a power's display row (icon, background, bar) to its fields.</summary>
+    public void SetBar(PowerUpKind kind, SceneObject icon, SceneObject background, UiImage bar)
+    {
+        switch (kind)
+        {
+            case PowerUpKind.Magnet:
+                (MagnetIcon, MagnetBarBg, MagnetBarPower) = (icon, background, bar);
+                break;
+            case PowerUpKind.JetPack:
+                (JetPackIcon, JetPackBarBg, JetPackBarPower) = (icon, background, bar);
+                break;
+            case PowerUpKind.SavePower:
+                (SavePowerIcon, SavePowerBarBg, SavePowerBarPower) = (icon, background, bar);
+                break;
+        }
+    }
+
     protected override void OnFirstFrame() => Log.Debug(isJetpackEnabled ? "isJetpackEnabledTrue" : "isJetpackEnabledFalse");
 
     public void EnableMagnet()
     {
         var player = PlayerScript.instance!;
-        PlayClip(player, RunMagnetClip);
+        PlayClip(player, PowerUps.Magnet.Clip);
         player.magnetObject?.SetActive(true);
         magnetOnAt = isMagnetEnabled ? magnetOnAt : Time.Time;
         isMagnetEnabled = true;
@@ -102,7 +119,7 @@ public sealed class PlayerPowerManager : Component
         PlayerAnimationController.instance?.CancelCall(nameof(PlayerAnimationController.PlayRunAnimation));
         Log.Debug("jetpackEnable");
         player.hasJumpedFromGround = true;
-        PlayClip(player, FlyingClip);
+        PlayClip(player, PowerUps.JetPack.Clip);
         JetpackSound?.Play();
         player.speedBoostDueToJetPack = manager.speedBoostDueToJetPack;
         player.jetPackObject?.SetActive(true);
@@ -124,7 +141,7 @@ public sealed class PlayerPowerManager : Component
     public void EnableSavePower()
     {
         var player = PlayerScript.instance!;
-        PlayClip(player, RunMagnetClip);
+        PlayClip(player, PowerUps.SavePower.Clip);
         player.savePowerObject?.SetActive(true);
         savePowerOnAt = isSavePower ? savePowerOnAt : Time.Time;
         isSavePower = true;
@@ -146,7 +163,7 @@ public sealed class PlayerPowerManager : Component
         FreeSpawner();
         PlayerScript.instance?.magnetObject?.SetActive(false);
         PlayerAnimationController.instance?.OnMagnetDisable();
-        PlayStats.For(World).PowerEnded(PlayStats.Magnet, isMagnetEnabled, Time.Time - magnetOnAt);
+        PlayStats.For(World).PowerEnded(PowerUpKind.Magnet, isMagnetEnabled, Time.Time - magnetOnAt);
         isMagnetEnabled = false;
         HideBar(MagnetBarBg, MagnetIcon, MagnetBarPower);
     }
@@ -161,7 +178,7 @@ public sealed class PlayerPowerManager : Component
             player.speedBoostDueToJetPack = 1f;
         }
         FreeSpawner();
-        PlayStats.For(World).PowerEnded(PlayStats.JetPack, isJetpackEnabled, Time.Time - jetPackOnAt);
+        PlayStats.For(World).PowerEnded(PowerUpKind.JetPack, isJetpackEnabled, Time.Time - jetPackOnAt);
         isJetpackEnabled = false;
         isJetPackJustTurnedOff = true;
         if (player is not null)
@@ -178,7 +195,7 @@ public sealed class PlayerPowerManager : Component
         FreeSpawner();
         PlayerScript.instance?.savePowerObject?.SetActive(false);
         PlayerAnimationController.instance?.OnSavePowerDisable();
-        PlayStats.For(World).PowerEnded(PlayStats.SavePower, isSavePower, Time.Time - savePowerOnAt);
+        PlayStats.For(World).PowerEnded(PowerUpKind.SavePower, isSavePower, Time.Time - savePowerOnAt);
         isSavePower = false;
         Log.Debug("isSavePowerFalse");
         HideBar(SavePowerBarBg, SavePowerIcon, SavePowerBarPower);
@@ -226,7 +243,7 @@ public sealed class PlayerPowerManager : Component
         if (isJetpackEnabled)
         {
             SetFill(JetPackBarPower, jetPackClock.Fraction(now));
-            if (Prefs.ReadInt(PrefKeys.UpgradeJetPack, 5) == 5)
+            if (Prefs.ReadInt(PowerUps.JetPack.PreferenceKey, PowerUps.JetPack.DefaultDuration) == 5)
             {
                 Log.Debug("kam hoi");
             }

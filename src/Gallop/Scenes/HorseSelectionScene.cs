@@ -7,6 +7,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Player;
 using Gallop.Progression;
+using Gallop.Track;
 
 namespace Gallop.Scenes;
 
@@ -163,9 +164,9 @@ public static class HorseSelectionScene
         UiKit.Text(scene, "Caption", card.Obj, "STATS", UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 18), new Vector2(290, 26), 20f, UiArt.Soft, TextAlign.Left);
         var rows = new (string Name, Texture Icon, Color Color)[]
         {
-            ("SAVE POWER", PowerIcons.SavePower, PowerBars.SavePowerColor),
+            ("SAVE POWER", PowerUps.SavePower.Icon, PowerUps.SavePower.BarColor),
             ("SPEED", ShopArt.Speed, UiArt.Gold),
-            ("JET PACK", PowerIcons.JetPack, PowerBars.JetPackColor),
+            ("JET PACK", PowerUps.JetPack.Icon, PowerUps.JetPack.BarColor),
         };
         var bars = new SceneObject[3, 3];
         for (var r = 0; r < 3; r++)

@@ -5,8 +5,8 @@ using Gallop.Engine.Input;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
-using Gallop.Player;
 using Gallop.Progression;
+using Gallop.Track;
 
 namespace Gallop.Scenes;
 
@@ -38,9 +38,9 @@ public static class StoreScene
         // Rows in the order a player reads them: the powers first, then resurrect and the multiplier.
         var rows = new[]
         {
-            Row(scene, 0, "upgradeJetPack", "JET PACK", "Fly over everything", PowerIcons.JetPack, PowerBars.JetPackColor, shop.UpgradeJetPack),
-            Row(scene, 1, "upgradeMagnet", "MAGNET", "Pulls in every coin near you", PowerIcons.Magnet, PowerBars.MagnetColor, shop.UpgradeMagnet),
-            Row(scene, 2, "upgradeSaveLife", "SAVE POWER", "Obstacles cannot hurt you", PowerIcons.SavePower, PowerBars.SavePowerColor, shop.UpgradeSaveLife),
+            Row(scene, 0, "upgradeJetPack", "JET PACK", "Fly over everything", PowerUps.JetPack.Icon, PowerUps.JetPack.BarColor, shop.UpgradeJetPack),
+            Row(scene, 1, "upgradeMagnet", "MAGNET", "Pulls in every coin near you", PowerUps.Magnet.Icon, PowerUps.Magnet.BarColor, shop.UpgradeMagnet),
+            Row(scene, 2, "upgradeSaveLife", "SAVE POWER", "Obstacles cannot hurt you", PowerUps.SavePower.Icon, PowerUps.SavePower.BarColor, shop.UpgradeSaveLife),
             Row(scene, 3, "upgradeRessurect", "RESURRECT", "Ride on after a fall", ShopArt.Resurrect, ShopArt.HeartRed, shop.UpgradeRessurect),
             Row(scene, 4, "upgradeCoinMultyplier", "COIN MULTIPLIER", "Every coin counts more", ShopArt.Multiplier, UiArt.Gold, shop.CoinMultiplyer),
         };
