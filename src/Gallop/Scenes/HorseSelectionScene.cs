@@ -83,9 +83,11 @@ public static class HorseSelectionScene
         var light = scene.Lighting;
         light.SunDirection = Vector3.Normalize(new Vector3(-0.5f, -1f, 0.65f));
         light.Ambient = new Color(0.55f, 0.58f, 0.66f);
+        // Fog is worked out per vertex, and the meadow is one large quad: it starts far beyond the meadow's
+        // near corners so the grass keeps its colour; the hills are painted pale to sit in the distance.
         light.FogColor = Color.FromHex(0xBFE3F5);
-        light.FogStart = 70f;
-        light.FogEnd = 260f;
+        light.FogStart = 380f;
+        light.FogEnd = 1100f;
 
         var cameraObj = scene.Create("Main Camera");
         cameraObj.Position = new Vector3(0f, 5.0f, -15.5f);
@@ -96,8 +98,8 @@ public static class HorseSelectionScene
 
         Add(scene, "Meadow", null, Meshes.Plane("meadow", 600f, 600f), Flat("meadow", 0x3F8F3F), new Vector3(0f, -0.6f, 150f), Vector3.One);
         var hill = Meshes.Sphere("hill", 1f, 10, 18);
-        Add(scene, "HillFar", null, hill, Flat("hill far", 0x7CC46E), new Vector3(-70f, -6f, 170f), new Vector3(110f, 30f, 50f));
-        Add(scene, "HillNear", null, hill, Flat("hill near", 0x63B65C), new Vector3(80f, -8f, 130f), new Vector3(90f, 24f, 40f));
+        Add(scene, "HillFar", null, hill, Flat("hill far", 0xA8DC9A), new Vector3(-70f, -6f, 170f), new Vector3(110f, 30f, 50f));
+        Add(scene, "HillNear", null, hill, Flat("hill near", 0x8CCB7E), new Vector3(80f, -8f, 130f), new Vector3(90f, 24f, 40f));
         var sun = Flat("sun", 0xFFE08A);
         sun.Unlit = true;
         Add(scene, "Sun", null, hill, sun, new Vector3(-60f, 55f, 200f), new Vector3(9f, 9f, 9f));
