@@ -46,5 +46,6 @@ public static class GallopGame
         TrackReport.Add(world, report);
         PlayReport.Add(world, report);
         UiReport.Add(world, report);
+        Progression.ProgressionReport.Add(world, report);
     }
 }

@@ -178,9 +178,11 @@ public sealed class FrontendTests
     [Theory]
     [InlineData(GallopGame.MainMenu, "ShopButton", GallopGame.Store)]
     [InlineData(GallopGame.MainMenu, "HorsesButton", GallopGame.HorseSelection)]
-    [InlineData(GallopGame.Store, "BackButton", GallopGame.MainMenu)]
-    [InlineData(GallopGame.HorseSelection, "BackButton", GallopGame.MainMenu)]
-    public void Placeholder_screens_lead_where_their_buttons_say(string from, string button, string to)
+    [InlineData(GallopGame.Store, "Back", GallopGame.MainMenu)]
+    [InlineData(GallopGame.Store, "PlayButton", GallopGame.GamePlay)]
+    [InlineData(GallopGame.HorseSelection, "backButton", GallopGame.Store)]
+    [InlineData(GallopGame.HorseSelection, "SelectButton", GallopGame.GamePlay)]
+    public void Menu_screens_lead_where_their_buttons_say(string from, string button, string to)
     {
         using var g = new RunWorld();
         g.World.LoadNow(from);

@@ -49,6 +49,10 @@ public sealed class Advertising
     /// <summary>Raised once, on the main thread, when the service has started.</summary>
     public event Action? Ready;
 
+    /// <summary>Raised, on the main thread, each time a rewarded video has been watched to the end (after the
+    /// completion passed to <see cref="ShowRewardedVideo"/>), for screens that hold a standing subscription.</summary>
+    public event Action? RewardedVideoCompleted;
+
     /// <summary>Raised when the player chose to leave from the exit card.</summary>
     public event Action? LeaveChosen;
 
@@ -168,6 +172,7 @@ public sealed class Advertising
                     var done = rewardedDone;
                     rewardedDone = null;
                     done?.Invoke();
+                    RewardedVideoCompleted?.Invoke();
                 }
                 break;
             case AdCardKind.ExitAd:

@@ -115,6 +115,18 @@ public sealed class PreferencesStore
         IsDirty = true;
     }
 
+    /// <summary>Writes several integers as one change: every snapshot taken for the disk holds all of them or none,
+    /// so a crash never keeps half of it (a purchase's debit without its level, or the reverse).</summary>
+    public void WriteInts(params ReadOnlySpan<(string Key, int Value)> values)
+    {
+        // Snapshots are taken on this thread between frames, so plain writes in one call already land together;
+        // this is the one place that promise is made, so a change to how flushes work must keep it here.
+        foreach (var (key, value) in values)
+        {
+            WriteInt(key, value);
+        }
+    }
+
     public float ReadFloat(string key, float fallback) => floats.TryGetValue(key, out var v) ? v : fallback;
 
     public void WriteFloat(string key, float value)

@@ -19,7 +19,13 @@ public sealed class PlayStats
     private readonly int[] pickedUp = new int[Track.PowerUps.All.Count];
     private readonly long[] firstPickUp = new long[Track.PowerUps.All.Count];
 
-    private PlayStats() => Array.Fill(firstPickUp, -1L);
+    private readonly double[] lastPowerSeconds = new double[Track.PowerUps.All.Count];
+
+    private PlayStats()
+    {
+        Array.Fill(firstPickUp, -1L);
+        Array.Fill(lastPowerSeconds, -1.0);
+    }
 
     public int Magnets => PickedUp(PowerUpKind.Magnet);
     public int JetPacks => PickedUp(PowerUpKind.JetPack);
@@ -37,6 +43,17 @@ public sealed class PlayStats
     public int PickedUp(PowerUpKind kind) => pickedUp[(int)kind];
 
     public long FirstPickUpFrame(PowerUpKind kind) => firstPickUp[(int)kind];
+
+    /// <summary>Game seconds the last power of a kind to end stayed on; -1 while none has.</summary>
+    public double LastPowerSeconds(PowerUpKind kind) => lastPowerSeconds[(int)kind];
+
+    internal void PowerEnded(PowerUpKind kind, bool wasOn, double seconds)
+    {
+        if (wasOn)
+        {
+            lastPowerSeconds[(int)kind] = Math.Round(seconds, 3);
+        }
+    }
 
     public static PlayStats For(World world) => ByWorld.GetValue(world, static _ => new PlayStats());
 
@@ -59,17 +76,23 @@ public static class PlayReport
         report["coinsBooked"] = stats.CoinsBooked;
         var counts = new Dictionary<string, object?>();
         var frames = new Dictionary<string, object?>();
+        var seconds = new Dictionary<string, object?>();
         foreach (var p in Track.PowerUps.All)
         {
             counts[ReportName(p)] = stats.PickedUp(p.Kind);
             frames[ReportName(p)] = Frame(stats.FirstPickUpFrame(p.Kind));
+            seconds[ReportName(p)] = Seconds(stats.LastPowerSeconds(p.Kind));
         }
         report["powerUps"] = counts;
         report["deaths"] = stats.Deaths;
         report["deathCause"] = stats.DeathCause;
         report["powerUpFrames"] = frames;
         report["deathFrame"] = Frame(stats.DeathFrame);
+        // How long the last power of each kind stayed on, in game seconds (null: none ended yet).
+        report["powerSeconds"] = seconds;
     }
+
+    private static object? Seconds(double s) => s < 0 ? null : s;
 
     private static object? Frame(long frame) => frame < 0 ? null : frame;
 

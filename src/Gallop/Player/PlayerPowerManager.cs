@@ -67,6 +67,10 @@ public sealed class PlayerPowerManager : Component
     private readonly PowerClock jetPackClock = new();
     private readonly PowerClock savePowerClock = new();
     private Sequence? look;
+    // When each power came on, for the report's measured durations.
+    private double magnetOnAt;
+    private double jetPackOnAt;
+    private double savePowerOnAt;
 
     /// <summary>Seconds of game time left of each power; 0 while it is off.</summary>
     public float MagnetTimeLeft => isMagnetEnabled ? magnetClock.Left(Time.Time) : 0f;
@@ -99,6 +103,7 @@ public sealed class PlayerPowerManager : Component
         var player = PlayerScript.instance!;
         PlayClip(player, PowerUps.Magnet.Clip);
         player.magnetObject?.SetActive(true);
+        magnetOnAt = isMagnetEnabled ? magnetOnAt : Time.Time;
         isMagnetEnabled = true;
         CancelCall(nameof(DisableMagnet));
         var duration = GameManager.instance!.powerDurationMagnet;
@@ -119,6 +124,7 @@ public sealed class PlayerPowerManager : Component
         player.speedBoostDueToJetPack = manager.speedBoostDueToJetPack;
         player.jetPackObject?.SetActive(true);
         player.isJetPackActive = 1;
+        jetPackOnAt = isJetpackEnabled ? jetPackOnAt : Time.Time;
         isJetpackEnabled = true;
         CancelCall(nameof(DisableJetPack));
         ShowBar(JetPackBarBg, JetPackIcon, JetPackBarPower);
@@ -137,6 +143,7 @@ public sealed class PlayerPowerManager : Component
         var player = PlayerScript.instance!;
         PlayClip(player, PowerUps.SavePower.Clip);
         player.savePowerObject?.SetActive(true);
+        savePowerOnAt = isSavePower ? savePowerOnAt : Time.Time;
         isSavePower = true;
         CancelCall(nameof(DisableSavePower));
         // One look at a time: a second pick-up keeps the look that is already on.
@@ -156,6 +163,7 @@ public sealed class PlayerPowerManager : Component
         FreeSpawner();
         PlayerScript.instance?.magnetObject?.SetActive(false);
         PlayerAnimationController.instance?.OnMagnetDisable();
+        PlayStats.For(World).PowerEnded(PowerUpKind.Magnet, isMagnetEnabled, Time.Time - magnetOnAt);
         isMagnetEnabled = false;
         HideBar(MagnetBarBg, MagnetIcon, MagnetBarPower);
     }
@@ -170,6 +178,7 @@ public sealed class PlayerPowerManager : Component
             player.speedBoostDueToJetPack = 1f;
         }
         FreeSpawner();
+        PlayStats.For(World).PowerEnded(PowerUpKind.JetPack, isJetpackEnabled, Time.Time - jetPackOnAt);
         isJetpackEnabled = false;
         isJetPackJustTurnedOff = true;
         if (player is not null)
@@ -186,6 +195,7 @@ public sealed class PlayerPowerManager : Component
         FreeSpawner();
         PlayerScript.instance?.savePowerObject?.SetActive(false);
         PlayerAnimationController.instance?.OnSavePowerDisable();
+        PlayStats.For(World).PowerEnded(PowerUpKind.SavePower, isSavePower, Time.Time - savePowerOnAt);
         isSavePower = false;
         Log.Debug("isSavePowerFalse");
         HideBar(SavePowerBarBg, SavePowerIcon, SavePowerBarPower);
