@@ -26,10 +26,11 @@ public static class GallopGame
     public static void Register(World world)
     {
         GameOptions.Verbose |= world.Log.Verbose;
-        world.Scenes.Register(MainMenu, MainMenuScene.Build);
-        world.Scenes.Register(Store, StoreScene.Build);
-        world.Scenes.Register(GamePlay, GamePlayScene.Build);
-        world.Scenes.Register(HorseSelection, HorseSelectionScene.Build);
+        GameSettings.ApplyAll(world);
+        world.Scenes.Register(MainMenu, FrontDoor.Menu(MainMenuScene.Build));
+        world.Scenes.Register(Store, FrontDoor.Screen(StoreScene.Build));
+        world.Scenes.Register(GamePlay, FrontDoor.Screen(GamePlayScene.Build));
+        world.Scenes.Register(HorseSelection, FrontDoor.Screen(HorseSelectionScene.Build));
         world.Scenes.Alias("Main Menu", 0);
     }
 
@@ -40,5 +41,6 @@ public static class GallopGame
         TrackReport.Add(world, report);
         PlayReport.Add(world, report);
         UiReport.Add(world, report);
+        FrontReport.Add(world, report);
     }
 }

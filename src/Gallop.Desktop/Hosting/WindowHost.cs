@@ -62,10 +62,6 @@ internal sealed class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
-            if (options.Fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu);
             text = new TextPainter(fontTask.GetAwaiter().GetResult());
@@ -136,10 +132,7 @@ internal sealed class WindowHost
             var frame = session.Frame;
             script?.Advance(frame);
             input.Feed(world.Input, script);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
+            WindowMode.Follow(world.Window);
 
             var think0 = Gallop.Player.Autopilot.ThinkingTicks;
             var u0 = Stopwatch.GetTimestamp();

@@ -20,6 +20,9 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Music follows the music volume; every other clip follows the effects volume.</summary>
+    public bool IsMusic { get; init; }
 }
 
 /// <summary>Plays one clip at a time on its object.</summary>
@@ -66,7 +69,9 @@ public interface IAudioOutput
 
 /// <summary>
 /// Knows which sources play (by the unscaled clock, so pause does not stretch a sound) and passes plays to the
-/// output when there is one. Keeps a count of plays per clip for reports and tests.
+/// output when there is one. Keeps a count of plays per clip for reports and tests. A source sounds at its own
+/// volume times the music or effects volume of its clip, and not at all while muted; a change of those reaches
+/// the sources already playing at once.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -76,8 +81,43 @@ public sealed class AudioMixer
 
     internal AudioMixer(World world) => this.world = world;
 
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+    private bool muted;
+
     public IAudioOutput? Output { get; set; }
-    public bool Muted { get; set; }
+
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            Reapply();
+        }
+    }
+
+    /// <summary>0..1, for clips marked as music.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Math.Clamp(value, 0f, 1f);
+            Reapply();
+        }
+    }
+
+    /// <summary>0..1, for every other clip.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(value, 0f, 1f);
+            Reapply();
+        }
+    }
     public int TotalPlays { get; private set; }
     public IReadOnlyDictionary<string, int> PlaysByClip => playsByClip;
 
@@ -93,9 +133,32 @@ public sealed class AudioMixer
         }
         TotalPlays++;
         playsByClip[clip.Name] = PlaysOf(clip.Name) + 1;
-        if (!Muted)
+        // Played even when muted, at no volume: a loop then sounds as soon as the sound comes back.
+        Output?.Play(s, clip, s.Loop, VolumeOf(s));
+    }
+
+    /// <summary>What a source sounds at now: its own volume, its kind's volume, the mute.</summary>
+    public float VolumeOf(AudioSource s)
+    {
+        if (muted || s.Clip is null)
         {
-            Output?.Play(s, clip, s.Loop, s.Volume);
+            return 0f;
+        }
+        return s.Volume * (s.Clip.IsMusic ? musicVolume : effectsVolume);
+    }
+
+    private void Reapply()
+    {
+        if (Output is null)
+        {
+            return;
+        }
+        for (var i = 0; i < playing.Count; i++)
+        {
+            if (IsPlaying(playing[i]))
+            {
+                Output.SetVolume(playing[i], VolumeOf(playing[i]));
+            }
         }
     }
 

@@ -83,12 +83,12 @@ public static class UiArt
     public static Texture Horseshoe => HorseshoeIcon.Value;
 
     /// <summary>Coverage of a pixel by a shape whose signed distance (inside positive) is <paramref name="d"/>.</summary>
-    private static float Cover(float d) => Math.Clamp(d * IconSize * 0.5f + 0.5f, 0f, 1f);
+    internal static float Cover(float d) => Math.Clamp(d * IconSize * 0.5f + 0.5f, 0f, 1f);
 
-    private static float Box(float x, float y, float hx, float hy) => Cover(MathF.Min(hx - MathF.Abs(x), hy - MathF.Abs(y)));
+    internal static float Box(float x, float y, float hx, float hy) => Cover(MathF.Min(hx - MathF.Abs(x), hy - MathF.Abs(y)));
 
     /// <summary>Draws a shape over [-1, 1] in both directions, y down.</summary>
-    private static Texture Draw(string name, Func<float, float, Color> shape) =>
+    internal static Texture Draw(string name, Func<float, float, Color> shape) =>
         Texture.Generate(name, IconSize, IconSize, (px, py) =>
             shape((px + 0.5f) / IconSize * 2f - 1f, (py + 0.5f) / IconSize * 2f - 1f));
 }
