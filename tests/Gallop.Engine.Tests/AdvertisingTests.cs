@@ -177,3 +177,40 @@ public class AudioVolumeTests
         Assert.Equal(1f, w.Audio.MusicVolume);
     }
 }
+
+public class AudioOutputLateTests
+{
+    private sealed class Output : IAudioOutput
+    {
+        public readonly List<string> Played = [];
+
+        public void Play(AudioSource source, AudioClip clip, bool loop, float volume) => Played.Add(clip.Name);
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public void SetVolume(AudioSource source, float volume)
+        {
+        }
+    }
+
+    [Fact]
+    public void Loops_started_before_the_output_exists_sound_once_it_is_there()
+    {
+        using var w = Kit.WorldWith(s =>
+        {
+            var music = s.Create("music").AddComponent<AudioSource>();
+            music.Clip = new AudioClip("tune", new float[100], 22050) { IsMusic = true };
+            music.Loop = true;
+            music.PlayOnEnable = true;
+            var click = s.Create("click").AddComponent<AudioSource>();
+            click.Clip = new AudioClip("click", new float[100], 22050);
+            click.PlayOnEnable = true;
+        });
+        var output = new Output();
+        w.Audio.Output = output;
+        // The loop goes on; a one-shot that was due long ago is not replayed late.
+        Assert.Equal(["tune"], output.Played);
+    }
+}

@@ -85,7 +85,30 @@ public sealed class AudioMixer
     private float effectsVolume = 1f;
     private bool muted;
 
-    public IAudioOutput? Output { get; set; }
+    private IAudioOutput? output;
+
+    /// <summary>Where sound goes. Loops already playing when it is set start on it: the first scene of a launch is
+    /// built before the window's audio exists, and its music must still be heard.</summary>
+    public IAudioOutput? Output
+    {
+        get => output;
+        set
+        {
+            output = value;
+            if (output is null)
+            {
+                return;
+            }
+            for (var i = 0; i < playing.Count; i++)
+            {
+                var s = playing[i];
+                if (s.Loop && s.Clip is not null && IsPlaying(s))
+                {
+                    output.Play(s, s.Clip, true, VolumeOf(s));
+                }
+            }
+        }
+    }
 
     public bool Muted
     {

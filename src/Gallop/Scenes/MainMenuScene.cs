@@ -28,6 +28,7 @@ public static class MainMenuScene
     public static void Build(Scene scene)
     {
         MenuKit.Backdrop(scene);
+        Clouds(scene);
         var sounds = scene.Create("Sounds");
         var click = Source(scene, "ButtonClick", sounds, Sounds.Click, 0.8f);
         var music = Source(scene, "MenuMusic", sounds, Sounds.Music, 0.45f);
@@ -46,14 +47,14 @@ public static class MainMenuScene
         MenuKit.Records(scene, UiKit.Top, UiKit.Top, new Vector2(0, 312));
 
         var start = UiKit.Button(scene, "StartButtonClick", null, "START", menu.StartButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(0, 420), new Vector2(380, 96), UiArt.Green, Key.Enter, 48f);
+            new Vector2(0, 420), new Vector2(440, 96), UiArt.Green, Key.Enter, 48f);
         start.Obj.AddComponent<KeyShortcuts>().Keys = [Key.Space];
         start.IsDefaultFocus = true;
         scene.Create("Focus").AddComponent<UiNavigation>();
         UiKit.Button(scene, "StoreButton", null, "SHOP", menu.StoreButton, UiKit.Top, UiKit.Top,
-            new Vector2(-100, 536), new Vector2(180, 68), UiArt.Orange, null, 30f).Icon = UiArt.Coin;
+            new Vector2(-115, 534), new Vector2(210, 68), UiArt.Orange, null, 30f).Icon = UiArt.Coin;
         UiKit.Button(scene, "HorseSelectionButton", null, "HORSES", menu.HorseSelectionButton, UiKit.Top, UiKit.Top,
-            new Vector2(100, 536), new Vector2(180, 68), UiArt.Blue, null, 30f).Icon = UiArt.Horseshoe;
+            new Vector2(115, 534), new Vector2(210, 68), UiArt.Blue, null, 30f).Icon = UiArt.Horseshoe;
 
         var settings = SettingsKit.Panel(scene, SettingsLayer, click);
         var gear = UiKit.Button(scene, "SettingsButton", null, "SETTINGS", () =>
@@ -77,11 +78,25 @@ public static class MainMenuScene
             new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 56), UiArt.Pill, null, 22f).Icon = MenuArt.Privacy;
         UiKit.Button(scene, "MoreButton_OnClickListener", null, "MORE GAMES", menu.MoreButton_OnClickListener, new Vector2(1, 1),
             new Vector2(1, 1), new Vector2(-24, -24), new Vector2(220, 56), UiArt.Pill, null, 22f).Icon = MenuArt.Games;
-        UiKit.Text(scene, "Keys", null, "Arrows and Enter choose   -   Esc leaves the game", UiKit.Bottom, UiKit.Bottom,
-            new Vector2(0, -84), new Vector2(800, 26), 18f, Color.White.WithAlpha(0.85f));
+        var hint = UiKit.Panel(scene, "KeysPill", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -80), new Vector2(520, 30), UiArt.Pill, 15f);
+        UiKit.Text(scene, "Keys", hint.Obj, "Arrows and Enter choose   -   Esc leaves the game", UiKit.Center, UiKit.Center,
+            Vector2.Zero, new Vector2(500, 26), 18f, Color.White.WithAlpha(0.9f));
 
         menu.rateUsDialog = RateDialog(scene, screenObj, menu);
         ConsentDialog(scene);
+    }
+
+    /// <summary>A few soft clouds drifting slowly across the sky, behind the title.</summary>
+    private static void Clouds(Scene scene)
+    {
+        (float X, float Y, float S)[] clouds = [(-470, 210, 1f), (330, 120, 0.8f), (-80, 30, 0.6f), (520, 300, 0.7f)];
+        foreach (var (x, y, s) in clouds)
+        {
+            var c = UiKit.Panel(scene, "Cloud", null, UiKit.Top, UiKit.Center, new Vector2(x, y), new Vector2(170 * s, 56 * s), Color.White.WithAlpha(0.85f), 28f * s, -9);
+            UiKit.Panel(scene, "Puff", c.Obj, UiKit.Center, UiKit.Center, new Vector2(-22 * s, -26 * s), new Vector2(84 * s, 72 * s), Color.White.WithAlpha(0.85f), 36f * s);
+            UiKit.Panel(scene, "Puff", c.Obj, UiKit.Center, UiKit.Center, new Vector2(30 * s, -16 * s), new Vector2(66 * s, 56 * s), Color.White.WithAlpha(0.85f), 28f * s);
+            c.Obj.AddComponent<Drift>().Speed = 6f + 10f * s;
+        }
     }
 
     private static AudioSource Source(Scene scene, string name, SceneObject parent, AudioClip clip, float volume)
