@@ -69,11 +69,11 @@ internal static class SettingsKit
         return root;
     }
 
-    /// <summary>The frame-rate pill in the bottom-left corner, shown while its setting is on.</summary>
+    /// <summary>The frame-rate pill at the top centre, where no screen has controls, shown while its setting is on.</summary>
     public static void FrameRateCorner(Scene scene)
     {
         var display = scene.Create("FrameRate").AddComponent<FrameRateDisplay>();
-        var pill = UiKit.Panel(scene, "FrameRatePill", display.Obj, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12),
+        var pill = UiKit.Panel(scene, "FrameRatePill", display.Obj, UiKit.Top, UiKit.Top, new Vector2(0, 6),
             new Vector2(120, 34), UiArt.Pill, 17f, 100);
         UiKit.Text(scene, "Caption", pill.Obj, "FPS", UiKit.Left, UiKit.Left, new Vector2(12, 0), new Vector2(50, 26), 18f, UiArt.Soft, TextAlign.Left);
         display.Text = UiKit.Text(scene, "Value", pill.Obj, "60", UiKit.Right, UiKit.Right, new Vector2(-14, 0), new Vector2(60, 26), 22f, Color.White, TextAlign.Right);
