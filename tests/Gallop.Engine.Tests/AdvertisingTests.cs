@@ -15,22 +15,6 @@ public class AdvertisingTests
         return w;
     }
 
-    private static void Press(World w, Key key)
-    {
-        w.Input.SetKey(key, true);
-        w.Step();
-        w.Input.SetKey(key, false);
-        w.Step();
-    }
-
-    private static void Pad(World w, PadButton b)
-    {
-        w.Input.SetPad(b, true);
-        w.Step();
-        w.Input.SetPad(b, false);
-        w.Step();
-    }
-
     /// <summary>The exit card's inputs: what each leaves the player with.</summary>
     [Theory]
     [InlineData("Enter", true)]
@@ -55,7 +39,7 @@ public class AdvertisingTests
         {
             if (words[i] == "pad")
             {
-                Pad(w, Enum.Parse<PadButton>(words[++i]));
+                UiFocusTests.Pad(w, Enum.Parse<PadButton>(words[++i]));
             }
             else if (words[i] == "click")
             {
@@ -68,7 +52,7 @@ public class AdvertisingTests
             }
             else
             {
-                Press(w, Enum.Parse<Key>(words[i]));
+                UiFocusTests.Tap(w, Enum.Parse<Key>(words[i]));
             }
         }
         Assert.Equal(AdCardKind.None, w.Ads.Card);
