@@ -87,13 +87,17 @@ public sealed class SettingsTests
         g.Click("FullscreenToggle");
         Assert.True(g.World.Window.Fullscreen);
         // F11 in the window flips the wish; the setting and the button follow.
-        g.World.Window.Fullscreen = false;
+        g.World.Window.Toggle();
         g.World.Step();
         Assert.Equal(0, g.World.Prefs.ReadInt(GameSettings.FullscreenKey, -1));
         Assert.Equal("OFF", g.Button("FullscreenToggle").Label);
         g.World.Prefs.WriteInt(GameSettings.FullscreenKey, 1);
         using var next = g.Relaunch();
         Assert.True(next.World.Window.Fullscreen);
+        // A window asked for on the command line is for this launch only.
+        next.World.Window.Fullscreen = false;
+        next.World.Step();
+        Assert.Equal(1, next.World.Prefs.ReadInt(GameSettings.FullscreenKey, -1));
     }
 
     [Theory]

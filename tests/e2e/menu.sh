@@ -226,6 +226,25 @@ check "the openings are counted across launches (RateUs 5)" test "$(json "$R2" '
 check "the music volume is kept (30)" test "$(json "$R2" '.settings.musicVolume')" = 30
 pulse_stop
 
+echo
+echo "full screen"
+D_FS="$OUT/d-fullscreen"
+rm -rf "$D_FS"
+mkdir -p "$D_FS"
+echo '{"ints":{"ConsentAccepted":1},"floats":{}}' >"$D_FS/prefs.json"
+launch f11 --data-dir "$D_FS" --size 960x540 --mute
+key F11 1.0
+key Escape 0.8
+key Return 0.5
+wait_exit 10
+check "F11 fills the screen and is saved as the setting" test \
+    "$(json "$OUT/f11.json" '"\(.window.width)x\(.window.height) \(.prefs["settings.fullscreen"])"')" = "1280x720 1"
+"$GAME" --frames 30 --size 960x540 --mute --data-dir "$D_FS" --report "$OUT/fs-next.json" >/dev/null 2>&1
+check "the next launch opens full screen" test "$(json "$OUT/fs-next.json" '"\(.window.width)x\(.window.height)"')" = 1280x720
+"$GAME" --frames 30 --size 960x540 --windowed --mute --data-dir "$D_FS" --report "$OUT/fs-windowed.json" >/dev/null 2>&1
+check "--windowed opens a window for that launch only" test \
+    "$(json "$OUT/fs-windowed.json" '"\(.window.width)x\(.window.height) \(.prefs["settings.fullscreen"])"')" = "960x540 1"
+
 rms_a=$(rms_between "$OUT/first.wav" "$(awk -v t="$A1" 'BEGIN{print t + 0.3}')" "$A2")
 rms_b=$(rms_between "$OUT/first.wav" "$(awk -v t="$B1" 'BEGIN{print t + 0.3}')" "$B2")
 rms_c=$(rms_between "$OUT/second.wav" "$(awk -v t="$C1" 'BEGIN{print t + 0.3}')" "$C2")

@@ -11,7 +11,7 @@ internal static class WindowMode
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
         {
-            wanted.Fullscreen = !wanted.Fullscreen;
+            wanted.Toggle();
         }
         if (wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {

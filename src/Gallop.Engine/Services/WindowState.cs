@@ -1,27 +1,20 @@
 namespace Gallop.Engine.Services;
 
 /// <summary>
-/// What the game wants of the window: full screen or not. The host follows <see cref="Fullscreen"/> each frame
-/// and sets it when the player switches by the window's own key, so the game's setting and the window agree.
+/// What the game wants of the window: full screen or not. The host follows <see cref="Fullscreen"/> each frame.
+/// The window's own full-screen key goes through <see cref="Toggle"/>, so the game can keep its setting in step;
+/// a plain set (the command line, the game's own setting) says nothing.
 /// </summary>
 public sealed class WindowState
 {
-    private bool fullscreen;
+    public bool Fullscreen { get; set; }
 
-    public bool Fullscreen
+    /// <summary>Raised on the main thread when the player switched with the window's key.</summary>
+    public event Action? Toggled;
+
+    public void Toggle()
     {
-        get => fullscreen;
-        set
-        {
-            if (fullscreen == value)
-            {
-                return;
-            }
-            fullscreen = value;
-            Changed?.Invoke();
-        }
+        Fullscreen = !Fullscreen;
+        Toggled?.Invoke();
     }
-
-    /// <summary>Raised on the main thread when <see cref="Fullscreen"/> changes.</summary>
-    public event Action? Changed;
 }

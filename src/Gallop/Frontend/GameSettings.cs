@@ -55,20 +55,14 @@ public static class GameSettings
     }
 
     /// <summary>Puts every stored setting into effect (start of a launch). The window's own full-screen key is
-    /// saved as the setting too.</summary>
+    /// saved as the setting too; a one-launch choice on the command line is not.</summary>
     public static void ApplyAll(World world)
     {
         foreach (var s in Enum.GetValues<Setting>())
         {
             Apply(world, s, Read(world, s));
         }
-        world.Window.Changed += () =>
-        {
-            if (Read(world, Setting.Fullscreen) != (world.Window.Fullscreen ? 1 : 0))
-            {
-                world.Prefs.WriteInt(FullscreenKey, world.Window.Fullscreen ? 1 : 0);
-            }
-        };
+        world.Window.Toggled += () => world.Prefs.WriteInt(FullscreenKey, world.Window.Fullscreen ? 1 : 0);
     }
 
     private static void Apply(World world, Setting s, int value)
