@@ -85,8 +85,8 @@ public sealed class World : IDisposable
     public Scene? CurrentScene { get; private set; }
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Set by a host that draws: it then reports each renderer's visible-on-screen flag itself.</summary>
-    public bool HostReportsVisibility { get; set; }
+    /// <summary>The frame figures a host's <see cref="Hosting.FrameDriver"/> keeps, and time taken out of them.</summary>
+    public Hosting.FrameProfile Profile { get; } = new();
 
     /// <summary>Scene loads completed, the first one included.</summary>
     public int LoadCount { get; private set; }

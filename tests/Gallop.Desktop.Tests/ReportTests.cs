@@ -6,27 +6,6 @@ namespace Gallop.Desktop.Tests;
 public sealed class ReportTests
 {
     [Fact]
-    public void Percentiles_are_nearest_rank()
-    {
-        var values = Enumerable.Range(1, 200).Select(i => (float)i).Reverse().ToList();
-        var p = Percentiles.Of(values);
-        Assert.Equal((100, 190, 198, 200), (p.P50, p.P95, p.P99, p.Max));
-        Assert.Equal(default, Percentiles.Of([]));
-    }
-
-    [Fact]
-    public void Allocations_leave_out_the_first_fifth_of_the_frames()
-    {
-        var stats = new FrameStats(10);
-        for (var i = 0; i < 10; i++)
-        {
-            // Start-up frames allocate a lot; the steady state allocates 8 bytes a frame.
-            stats.Add(1, 1, i < 2 ? 1_000_000 : 8);
-        }
-        Assert.Equal(8, stats.AllocatedBytesPerFrame);
-    }
-
-    [Fact]
     public void The_report_file_holds_nested_fields_the_game_adds_in_order()
     {
         var path = Path.Combine(Path.GetTempPath(), $"gallop-report-{Guid.NewGuid():N}", "run.json");

@@ -219,6 +219,29 @@ public class UiRoutingTests
         Tap(w, OffButton, OffButton);
         Assert.Equal(before + 1, game.Presses);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AClickThatCameAndWentBetweenFramesStillCounts(bool onButton)
+    {
+        var (w, _, game, clicks) = Make();
+        using var _w = w;
+        // Down and up again before the next frame: only the latch knows it happened.
+        w.Input.SetPointer(false, onButton ? OnButton : OffButton);
+        w.Input.LatchPointerTap(onButton ? OnButton : OffButton);
+        w.Steps(2);
+        Assert.Equal(onButton ? 1 : 0, clicks.Count);
+        Assert.Equal(onButton ? (0, 0) : (1, 1), (game.Presses, game.Releases));
+        // A latch while the pointer is already held adds no second press.
+        w.Input.SetPointer(true, OffButton);
+        w.Step();
+        w.Input.LatchPointerTap(OffButton);
+        w.Step();
+        w.Input.SetPointer(false, OffButton);
+        w.Step();
+        Assert.Equal(onButton ? (1, 1) : (2, 2), (game.Presses, game.Releases));
+    }
 }
 
 public class TouchTests
@@ -292,5 +315,30 @@ public class TouchTests
         Frame(false);
         Frame(false);
         Assert.Equal(["PH-", "-H-", "--R", "---"], seen);
+    }
+
+    [Fact]
+    public void KeysAndPadButtonsPressedAndReleasedBetweenFramesStillAct()
+    {
+        using var w = Kit.WorldWith(_ => { });
+        var seen = new List<string>();
+        void Frame()
+        {
+            w.Step();
+            seen.Add($"{(w.Input.KeyPressed(Key.Up) ? "P" : "-")}{(w.Input.KeyReleased(Key.Up) ? "R" : "-")}" +
+                $"{(w.Input.PadPressed(PadButton.A) ? "P" : "-")}{(w.Input.PadReleased(PadButton.A) ? "R" : "-")}");
+        }
+        w.Input.LatchKeyPress(Key.Up);
+        w.Input.LatchPadPress(PadButton.A);
+        Frame();
+        Frame();
+        // Held already: the latch is the same press.
+        w.Input.SetKey(Key.Up, true);
+        Frame();
+        w.Input.LatchKeyPress(Key.Up);
+        Frame();
+        w.Input.SetKey(Key.Up, false);
+        Frame();
+        Assert.Equal(["P-P-", "-R-R", "P---", "----", "-R--"], seen);
     }
 }

@@ -390,6 +390,108 @@ public sealed class RunControllerTests
         Assert.Equal(8, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
     }
 
+    // How a run ends: "fail", "pause-home" or "pause-restart", after an optional resurrect; every coin the player
+    // saw counted is booked exactly once.
+    [Theory]
+    [InlineData(false, "fail", 5)]
+    [InlineData(false, "pause-home", 5)]
+    [InlineData(false, "pause-restart", 5)]
+    [InlineData(true, "fail", 8)]
+    [InlineData(true, "pause-home", 8)]
+    [InlineData(true, "pause-restart", 8)]
+    public void Coins_are_booked_once_however_the_run_is_left(bool resurrectFirst, string ending, int expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        for (var i = 0; i < 5; i++)
+        {
+            g.Run.OnCoinCollectedVorle();
+        }
+        if (resurrectFirst)
+        {
+            g.FailRun();
+            g.Run.ResrectButtonClick();
+            g.Steps(2);
+            g.StartRun();
+            for (var i = 0; i < 3; i++)
+            {
+                g.Run.OnCoinCollectedVorle();
+            }
+        }
+        if (ending == "fail")
+        {
+            g.FailRun();
+            g.Button(g.Run.GameFailDialogue!, "HomeButton").Click();
+        }
+        else
+        {
+            g.Run.PauseButtonClick();
+            g.Button(g.Run.PauseDialogue!, ending == "pause-home" ? "HomeButton" : "RestartButton").Click();
+        }
+        g.Steps(2);
+        Assert.Equal(expected, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
+    }
+
+    // Escape (and pad B) in each state of a run: the start sign's way back, pause, resume, and the no-charges
+    // dialog's not now; the failure dialog has no back control and stays.
+    [Theory]
+    [InlineData("start", "MainMenu", null)]
+    [InlineData("playing", "Game Play", GameState.Pause)]
+    [InlineData("paused", "Game Play", GameState.Playing)]
+    [InlineData("failed", "Game Play", GameState.GameOver)]
+    [InlineData("no-charges", "Game Play", GameState.GameOver)]
+    public void The_back_key_acts_in_every_state_of_a_run(string state, string scene, GameState? expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        if (state != "start")
+        {
+            g.StartRun();
+        }
+        if (state == "paused")
+        {
+            g.Run.PauseButtonClick();
+        }
+        if (state is "failed" or "no-charges")
+        {
+            g.FailRun();
+        }
+        if (state == "no-charges")
+        {
+            g.World.Prefs.WriteInt(PrefKeys.UpgradeRessurect, 0);
+            g.Run.ResrectButtonClick();
+            Assert.True(g.Run.RessurectDialogue!.ActiveInHierarchy);
+        }
+        // Pauses and failures may put an advertising card up: the first Escape closes it and does nothing else.
+        var card = g.World.Ads.Card != Engine.Services.AdCardKind.None;
+        g.Steps(62);
+        for (var i = 0; i < (card ? 2 : 1); i++)
+        {
+            g.World.Input.SetKey(Engine.Input.Key.Escape, true);
+            g.Steps(1);
+            Assert.Equal(GameStateAfterCard(state, card && i == 0), Game.gameState);
+            g.World.Input.SetKey(Engine.Input.Key.Escape, false);
+            g.Steps(2);
+        }
+        Assert.Equal(scene, g.World.CurrentScene!.Name);
+        if (expected is { } e)
+        {
+            Assert.Equal(e, Game.gameState);
+        }
+        if (state == "no-charges")
+        {
+            Assert.False(g.Run.RessurectDialogue!.ActiveInHierarchy);
+            Assert.True(g.Run.GameFailDialogue!.ActiveInHierarchy);
+        }
+    }
+
+    private static GameState GameStateAfterCard(string state, bool cardClosedOnly) => state switch
+    {
+        "start" => GameState.Start,
+        "playing" => GameState.Pause,
+        "paused" => cardClosedOnly ? GameState.Pause : GameState.Playing,
+        _ => GameState.GameOver,
+    };
+
     [Fact]
     public void A_continued_run_that_fails_leaves_the_next_opening_fresh()
     {

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Gallop.Desktop.Input;
 using Gallop.Desktop.Scenes;
 using Gallop.Engine;
+using Gallop.Engine.Hosting;
 
 namespace Gallop.Desktop.Hosting;
 
@@ -10,7 +11,8 @@ internal sealed class UsageException(string message) : Exception(message);
 
 /// <summary>
 /// The game world as the command line set it up: seed, data directory, scene list and start scene, the input
-/// script, and the per-frame figures that end up in the report. Shared by the window and headless hosts.
+/// script, and the frame driver whose figures (the world's profile) end up in the report. Shared by the window
+/// and headless hosts.
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
@@ -20,17 +22,20 @@ internal sealed class GameSession : IDisposable
         World = world;
         Seed = seed;
         Script = script;
-        Stats = new FrameStats((int)Math.Min(options.Frames ?? 4096, 1 << 20));
+        world.Profile.Reserve((int)Math.Min(options.Frames ?? 4096, 1 << 20));
+        Driver = new FrameDriver(world, script);
     }
 
     public Options Options { get; }
     public World World { get; }
     public int Seed { get; }
     public InputScript? Script { get; }
-    public FrameStats Stats { get; }
+
+    /// <summary>Runs the frames; the window host fills in its drawing.</summary>
+    public FrameDriver Driver { get; }
 
     /// <summary>Frames run so far; also the number of the next frame.</summary>
-    public long Frame { get; set; }
+    public long Frame => Driver.Frame;
 
     public static string DefaultDataDirectory()
     {

@@ -20,7 +20,7 @@ internal static class RunReport
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
         var world = session.World;
-        var stats = session.Stats;
+        var stats = world.Profile;
         var r = new OrderedDictionary<string, object?>
         {
             ["frames"] = session.Frame,
@@ -33,12 +33,12 @@ internal static class RunReport
         r["frameMs"] = new OrderedDictionary<string, object?> { ["p50"] = Round(f.P50), ["p95"] = Round(f.P95), ["p99"] = Round(f.P99), ["max"] = Round(f.Max) };
         var u = stats.UpdateMicros;
         r["updateMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(u.P50), ["p99"] = Round(u.P99) };
-        if (stats.AutopilotThought)
+        if (stats.AnyExcluded)
         {
             // frameMs and updateMicros above leave the autopilot's planning out; these put it back.
-            var a = stats.AutopilotMicros;
+            var a = stats.ExcludedMicros;
             r["autopilotMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(a.P50), ["p99"] = Round(a.P99), ["max"] = Round(a.Max) };
-            var fw = stats.FrameMsWithAutopilot;
+            var fw = stats.FrameMsWithExcluded;
             r["frameMsWithAutopilot"] = new OrderedDictionary<string, object?> { ["p50"] = Round(fw.P50), ["p99"] = Round(fw.P99), ["max"] = Round(fw.Max) };
         }
         if (world.ProfilePhases && session.Frame > 0)

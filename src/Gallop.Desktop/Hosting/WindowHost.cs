@@ -2,14 +2,16 @@ using System.Diagnostics;
 using Gallop.Desktop.Audio;
 using Gallop.Desktop.Input;
 using Gallop.Desktop.Rendering;
+using Gallop.Engine.Hosting;
 using Raylib_cs;
 
 namespace Gallop.Desktop.Hosting;
 
 /// <summary>
-/// The real window: opens it, builds the world on another thread meanwhile, then runs the frame loop (input,
-/// simulation, drawing, the end of the frame) paced at the rate the game asks for. Every raylib call is made on
-/// this thread. Whole-frame times leave out the pacing wait and screenshot encoding.
+/// The real window: opens it, builds the world on another thread meanwhile, then hands the session's
+/// <see cref="FrameDriver"/> its input, sound, drawing and swap and lets it run paced at the rate the game asks
+/// for. Every raylib call is made on this thread. Whole-frame times leave out the pacing wait and screenshot
+/// encoding.
 /// </summary>
 internal sealed class WindowHost
 {
@@ -117,38 +119,25 @@ internal sealed class WindowHost
     private void Loop(GameSession session, SceneRenderer scene, UiPainter ui, RaylibAudioOutput? audio)
     {
         var world = session.World;
-        var input = new DesktopInput();
+        var driver = session.Driver;
+        using var input = new DesktopInput();
         var script = session.Script;
-        var limit = session.Options.Frames ?? long.MaxValue;
         var shots = session.Options.Screenshots;
-        var dt = 1f / 60f;
-        var deadline = Stopwatch.GetTimestamp();
         var maxDrawCalls = 0;
-        var loopStart = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose() && !world.QuitRequested && !stopRequested() && session.Frame < limit)
+        driver.Paced = true;
+        driver.ReadInput = _ =>
         {
-            var frameStart = Stopwatch.GetTimestamp();
-            var alloc0 = GC.GetAllocatedBytesForCurrentThread();
-            var frame = session.Frame;
-            script?.Advance(frame);
             input.Feed(world.Input, script);
             WindowMode.Follow(world.Window);
-
-            var think0 = Gallop.Player.Autopilot.ThinkingTicks;
-            var u0 = Stopwatch.GetTimestamp();
-            world.Simulate(dt);
-            var u1 = Stopwatch.GetTimestamp();
-            var thinkTicks = Gallop.Player.Autopilot.ThinkingTicks - think0;
-            audio?.Update();
-
+        };
+        driver.AfterSimulate = audio is null ? null : audio.Update;
+        driver.Draw = frame =>
+        {
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
-            var d0 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             var current = world.CurrentScene;
             scene.Draw(current, w, h, frame);
-            // From the first drawn frame on, the renderers' on-screen flags are the renderer's (bend included).
-            world.HostReportsVisibility = true;
             if (current is not null)
             {
                 ui.DrawTexts3D(current, scene, w, h);
@@ -157,60 +146,38 @@ internal sealed class WindowHost
             ui.DrawOverlay(world.Overlay, w, h);
             ui.DrawAds(world.Ads, w, h);
             maxDrawCalls = Math.Max(maxDrawCalls, scene.DrawCalls);
-            long shotTicks = 0;
             for (var i = 0; i < shots.Count; i++)
             {
                 if (shots[i].Frame == frame)
                 {
-                    shotTicks += Screenshot(shots[i].Path, world.Log);
+                    // Encoding the picture is not the game's work: it stays out of the frame's figures.
+                    var t = FrameProfile.Now();
+                    Screenshot(shots[i].Path, world.Log);
+                    world.Profile.LeaveOut(t);
                 }
             }
-            var d1 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-
-            var u2 = Stopwatch.GetTimestamp();
-            world.FinishFrame();
-            var frameEnd = Stopwatch.GetTimestamp();
+        };
+        driver.Present = Raylib.EndDrawing;
+        driver.FrameDone = frame =>
+        {
             if (frame == 0)
             {
                 hostFields["firstFrameMs"] = SinceStart();
                 audio?.BeginOpen();
                 session.StartCodeWarmup();
             }
-            // The autopilot's planning stands in for a player and is reported on its own.
-            session.Stats.AddAutopilot((frameEnd - frameStart - shotTicks) * 1000.0 / Stopwatch.Frequency,
-                thinkTicks * 1_000_000.0 / Stopwatch.Frequency);
-            var frameTicks = frameEnd - frameStart - shotTicks - thinkTicks;
-            var updateTicks = (u1 - u0) + (frameEnd - u2) - thinkTicks;
-            session.Stats.Add(
-                frameTicks * 1000.0 / Stopwatch.Frequency,
-                updateTicks * 1_000_000.0 / Stopwatch.Frequency,
-                GC.GetAllocatedBytesForCurrentThread() - alloc0);
-            session.Stats.AddPhases((d1 - d0 - shotTicks) * 1000.0 / Stopwatch.Frequency, (u2 - d1) * 1000.0 / Stopwatch.Frequency,
-                (frameTicks - updateTicks) * 1000.0 / Stopwatch.Frequency);
-            session.Frame++;
-
-            var rate = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
-            var period = Stopwatch.Frequency / rate;
-            deadline += period;
-            var now = Stopwatch.GetTimestamp();
-            if (now - deadline > period)
-            {
-                // Too far behind (a slow frame, a minimised window): start a new beat instead of rushing.
-                deadline = now;
-            }
-            WaitUntil(deadline);
-            var next = Stopwatch.GetTimestamp();
-            dt = (float)((next - frameStart) / (double)Stopwatch.Frequency);
-        }
+        };
+        var loopStart = Stopwatch.GetTimestamp();
+        driver.Run(session.Options.Frames ?? long.MaxValue, () => Raylib.WindowShouldClose() || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
         hostFields["framesPerSecond"] = RunReport.Round(seconds > 0 ? session.Frame / seconds : 0);
-        var dp = session.Stats.DrawMs;
-        var pp = session.Stats.PresentMs;
+        var profile = world.Profile;
+        var dp = profile.DrawMs;
+        var pp = profile.PresentMs;
         hostFields["drawMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(dp.P50), ["p99"] = RunReport.Round(dp.P99) };
         hostFields["presentMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(pp.P50), ["p99"] = RunReport.Round(pp.P99) };
-        var hp = session.Stats.HostMs;
+        var hp = profile.HostMs;
         hostFields["hostMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(hp.P50), ["p95"] = RunReport.Round(hp.P95), ["p99"] = RunReport.Round(hp.P99) };
     }
 
@@ -221,9 +188,8 @@ internal sealed class WindowHost
         return RunReport.Round((DateTime.Now - p.StartTime).TotalMilliseconds);
     }
 
-    private static long Screenshot(string path, Engine.Services.GameLog log)
+    private static void Screenshot(string path, Engine.Services.GameLog log)
     {
-        var t0 = Stopwatch.GetTimestamp();
         // The 2D draws are still queued in raylib's batch; the picture must include them.
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
@@ -238,29 +204,6 @@ internal sealed class WindowHost
         if (!ok)
         {
             log.Error("screenshot: could not write " + full);
-        }
-        return Stopwatch.GetTimestamp() - t0;
-    }
-
-    /// <summary>Sleeps most of the way, then spins the last stretch: sleep alone overshoots by up to a millisecond.</summary>
-    private static void WaitUntil(long deadline)
-    {
-        var spin = Stopwatch.Frequency / 1000;
-        while (true)
-        {
-            var left = deadline - Stopwatch.GetTimestamp();
-            if (left <= 0)
-            {
-                return;
-            }
-            if (left > 2 * spin)
-            {
-                Thread.Sleep((int)((left - spin) * 1000 / Stopwatch.Frequency));
-            }
-            else
-            {
-                Thread.SpinWait(64);
-            }
         }
     }
 }

@@ -10,7 +10,7 @@ namespace Gallop.Desktop.Input;
 /// the primary pointer (and, on the desktop, the first touch); y is flipped to grow upward. Screen controls get
 /// their presses through the engine's routing, so nothing here knows about the UI.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     private const float StickDeadZone = 0.25f;
 
@@ -31,7 +31,15 @@ internal sealed class DesktopInput
         (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(k => k.Raylib, k => k.Key);
+
+    private readonly RawClicks? rawClicks = RawClicks.TryOpen();
     private bool hadFocus = true;
+    // Frames since the left button was last seen down: a raw press soon after one is the same click.
+    private int framesSinceDown = int.MaxValue / 2;
+    private bool rawPressPending;
+
+    public void Dispose() => rawClicks?.Dispose();
 
     /// <summary>Writes this frame's device state; a script, when given, owns the pointer and adds its keys.</summary>
     public void Feed(InputState input, InputScript? script)
@@ -60,6 +68,14 @@ internal sealed class DesktopInput
             var (key, rk) = KeyMap[i];
             input.SetKey(key, (focus && Raylib.IsKeyDown(rk)) || (script?.KeyHeld(key) ?? false));
         }
+        // Keys pressed since the last frame, even if already released again (a quick tap, a slow frame).
+        for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            if (focus && KeyOf.TryGetValue(rk, out var key))
+            {
+                input.LatchKeyPress(key);
+            }
+        }
 
         const int pad = 0;
         var hasPad = focus && Raylib.IsGamepadAvailable(pad);
@@ -87,7 +103,18 @@ internal sealed class DesktopInput
         else
         {
             var m = Raylib.GetMousePosition();
-            input.SetPointer(focus && Raylib.IsMouseButtonDown(MouseButton.Left), new Vector2(m.X, h - m.Y));
+            var down = focus && Raylib.IsMouseButtonDown(MouseButton.Left);
+            var position = new Vector2(m.X, h - m.Y);
+            input.SetPointer(down, position);
+            // A click that came and went between two frames shows only in the raw presses. The raw press can reach
+            // us before the window's own connection has the click (and the move before it), so it is judged a frame
+            // later: if the button was seen down meanwhile, it was an ordinary click.
+            framesSinceDown = down ? 0 : framesSinceDown + 1;
+            if (rawPressPending && focus && framesSinceDown > 1 && m.X >= 0 && m.Y >= 0 && m.X < w && m.Y < h)
+            {
+                input.LatchPointerTap(position);
+            }
+            rawPressPending = (rawClicks?.TakePresses() ?? 0) > 0 && framesSinceDown > 1;
         }
     }
 }

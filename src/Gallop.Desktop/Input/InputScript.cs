@@ -12,7 +12,7 @@ namespace Gallop.Desktop.Input;
 /// later). Points are pixels of a 1280x720 window with y growing upward, scaled to the real window size.
 /// Blank lines and text after '#' are ignored.
 /// </summary>
-internal sealed class InputScript
+internal sealed class InputScript : Gallop.Engine.Hosting.IFrameScript
 {
     public const float ReferenceWidth = 1280f;
     public const float ReferenceHeight = 720f;

@@ -11,18 +11,15 @@ namespace Gallop.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's 3D part: every live mesh renderer inside the view, grouped by mesh and surface into one
-/// instanced call per group, then the particles in one more call. Renderers outside the view are skipped and
-/// told so through their on-screen flag. The matrices are the camera's own (left-handed, +x right, +z ahead),
+/// instanced call per group, then the particles in one more call. Renderers outside the view (by the engine's
+/// <see cref="ScreenView"/>, the test the game reads too) are skipped. The matrices are the camera's own (left-handed, +x right, +z ahead),
 /// so what is drawn agrees with the engine's picking.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    public const string BendProperty = "_QOffset";
+    public const string BendProperty = ScreenView.BendProperty;
 
     private const long BatchIdleFrames = 300;
-
-    // Above this bounding radius a renderer's box is tested against the view as well.
-    private const float LooseRadius = 8f;
 
     // Under a software rasteriser, triangles submitted before a flush are rasterised while later ones are set up.
     private const long FlushTriangles = 12_000;
@@ -76,10 +73,6 @@ internal sealed class SceneRenderer : IDisposable
         if (!HasCamera)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 36, 255));
-            if (scene is not null)
-            {
-                MarkAllHidden(scene);
-            }
             return;
         }
         var aspect = width / (float)Math.Max(1, height);
@@ -197,7 +190,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             return false;
         }
-        v += Bend(SceneBend, v.Z);
+        v += ScreenView.Bend(SceneBend, v.Z);
         var clip = Vector4.Transform(new Vector4(v, 1), Projection);
         if (clip.W <= 1e-5f)
         {
@@ -220,14 +213,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(Scene scene, Camera cam)
     {
-        var near = cam.Near;
-        var far = cam.Far;
-        // Side planes of the view in view space, from the projection's scale factors.
-        var tx = 1f / Projection.M11;
-        var ty = 1f / Projection.M22;
-        var nx = 1f / MathF.Sqrt(1f + tx * tx);
-        var ny = 1f / MathF.Sqrt(1f + ty * ty);
-        var view = View;
+        // The same view test the game reads through MeshRenderer.IsVisibleOnScreen, so both see one answer.
+        var sight = new ScreenView(View, Projection, cam.Near, cam.Far);
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -236,7 +223,6 @@ internal sealed class SceneRenderer : IDisposable
             var mat = r.DrawnMaterial;
             if (mesh is null || mat is null || !r.Visible || !r.IsLive || mesh.Indices.Length == 0)
             {
-                r.IsVisibleOnScreen = false;
                 continue;
             }
             var gm = gpu.Mesh(mesh, frame);
@@ -246,31 +232,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 SceneBend = q;
             }
-
-            // Bounding sphere in view space, moved by the bend like the vertices will be.
-            var c = Vector3.Transform(Vector3.Transform(gm.Center, model), view);
-            var scale = MathF.Sqrt(MathF.Max(model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
-                MathF.Max(model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23,
-                    model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33)));
-            var radius = gm.Radius * scale;
-            if (q != Vector4.Zero && c.Z > 0)
-            {
-                var z = c.Z;
-                c += Bend(q, z);
-                // The bend grows with depth, so the far side of the sphere moves further than its centre.
-                var qlen = new Vector3(q.X, q.Y, q.Z).Length();
-                radius += qlen * ((z + radius) * (z + radius) - z * z) / (WorldShader.BendDistance * WorldShader.BendDistance);
-            }
-            var visible = c.Z + radius > near && c.Z - radius < far
-                && (c.X - c.Z * tx) * nx < radius && (-c.X - c.Z * tx) * nx < radius
-                && (c.Y - c.Z * ty) * ny < radius && (-c.Y - c.Z * ty) * ny < radius;
-            // A sphere is loose around long objects (a platform and its scenery): check the box's corners too.
-            if (visible && radius > LooseRadius)
-            {
-                visible = BoxInView(gm, model * view, q, near, far, tx, ty);
-            }
-            r.IsVisibleOnScreen = visible;
-            if (!visible)
+            if (!sight.Shows(mesh, model, q, out var nearest))
             {
                 CulledRenderers++;
                 continue;
@@ -280,27 +242,8 @@ internal sealed class SceneRenderer : IDisposable
             var transparent = mat.Transparent || mat.Color.A < 0.999f;
             var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent));
             batch.Add(model, ToVector(mat.Color));
-            batch.NearestDepth = MathF.Min(batch.NearestDepth, c.Z - radius);
+            batch.NearestDepth = MathF.Min(batch.NearestDepth, nearest);
         }
-    }
-
-    /// <summary>False when all eight corners of the mesh's box, bent like the vertices, lie outside one plane of the view.</summary>
-    private static bool BoxInView(GpuMesh gm, Matrix4x4 modelView, Vector4 q, float near, float far, float tx, float ty)
-    {
-        int n = 0, f = 0, l = 0, r = 0, b = 0, t = 0;
-        for (var i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) == 0 ? gm.Min.X : gm.Max.X, (i & 2) == 0 ? gm.Min.Y : gm.Max.Y, (i & 4) == 0 ? gm.Min.Z : gm.Max.Z);
-            var v = Vector3.Transform(p, modelView);
-            v += Bend(q, v.Z);
-            n += v.Z < near ? 1 : 0;
-            f += v.Z > far ? 1 : 0;
-            r += v.X > v.Z * tx ? 1 : 0;
-            l += -v.X > v.Z * tx ? 1 : 0;
-            t += v.Y > v.Z * ty ? 1 : 0;
-            b += -v.Y > v.Z * ty ? 1 : 0;
-        }
-        return n < 8 && f < 8 && r < 8 && l < 8 && t < 8 && b < 8;
     }
 
     private void AddParticles(Scene scene, Camera cam)
@@ -380,20 +323,6 @@ internal sealed class SceneRenderer : IDisposable
             batches.Remove(k, out var b);
             b!.Dispose();
         }
-    }
-
-    private static void MarkAllHidden(Scene scene)
-    {
-        foreach (var r in scene.Renderers)
-        {
-            r.IsVisibleOnScreen = false;
-        }
-    }
-
-    private static Vector3 Bend(Vector4 q, float depth)
-    {
-        var d = MathF.Max(depth, 0f);
-        return new Vector3(q.X, q.Y, q.Z) * (d * d / (WorldShader.BendDistance * WorldShader.BendDistance));
     }
 
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);

@@ -22,7 +22,7 @@ internal sealed unsafe class WorldShader : IDisposable
     /// _QOffset * (d / BendDistance)^2. With the run's (0, -0.0025) the track sinks about 11 units 100 ahead, a
     /// curve the eye reads without the horse, which is not bent, lifting off the track under it.
     /// </summary>
-    public const float BendDistance = 1.5f;
+    public const float BendDistance = Gallop.Engine.Rendering.ScreenView.BendDistance;
 
     // Lighting is worked out per vertex: the scenery is flat-shaded boxes, so it looks the same, and the
     // software rasteriser then interpolates two values per pixel fewer.

@@ -41,6 +41,11 @@ public sealed class InputState
     private readonly bool[] takenKeys = new bool[KeyCount];
     private readonly bool[] takenPad = new bool[PadCount];
     private bool backSwallowed;
+    // Presses that came and went between two frames: each reads as down for one frame.
+    private readonly bool[] latchedKeys = new bool[KeyCount];
+    private readonly bool[] latchedPad = new bool[PadCount];
+    private bool latchedTap;
+    private Vector2 latchedTapPos;
     private readonly Touch[] touches = new Touch[10];
     private readonly List<(int Id, Vector2 Position)> rawTouches = [];
     private readonly Dictionary<int, Vector2> lastTouch = [];
@@ -103,6 +108,21 @@ public sealed class InputState
 
     public void SetPad(PadButton button, bool down) => rawPad[(int)button] = down;
 
+    /// <summary>A key went down since the last frame, whatever it is now: a press and release that both fall
+    /// between two frames still read as a press in the next frame and a release in the one after.</summary>
+    public void LatchKeyPress(Key key) => latchedKeys[(int)key] = true;
+
+    /// <summary>The same for a gamepad button.</summary>
+    public void LatchPadPress(PadButton button) => latchedPad[(int)button] = true;
+
+    /// <summary>The pointer went down at <paramref name="position"/> since the last frame and may be up again: a
+    /// quick click still reads as a press in the next frame and a release in the one after.</summary>
+    public void LatchPointerTap(Vector2 position)
+    {
+        latchedTap = true;
+        latchedTapPos = position;
+    }
+
     public void SetStick(Vector2 stick) => rawStick = stick;
 
     /// <summary>Real touches of this frame (id and position); an empty set means the pointer stands in as touch 0.</summary>
@@ -121,6 +141,9 @@ public sealed class InputState
         Array.Clear(rawKeys);
         Array.Clear(rawPad);
         rawPointer = false;
+        Array.Clear(latchedKeys);
+        Array.Clear(latchedPad);
+        latchedTap = false;
         rawStick = Vector2.Zero;
         rawTouches.Clear();
     }
@@ -145,6 +168,17 @@ public sealed class InputState
         Array.Copy(rawKeys, keys, KeyCount);
         Array.Copy(pad, prevPad, PadCount);
         Array.Copy(rawPad, pad, PadCount);
+        for (var i = 0; i < KeyCount; i++)
+        {
+            // A latched press that is already seen as held adds nothing; one that was released shows for a frame.
+            keys[i] |= latchedKeys[i] && !prevKeys[i];
+            latchedKeys[i] = false;
+        }
+        for (var i = 0; i < PadCount; i++)
+        {
+            pad[i] |= latchedPad[i] && !prevPad[i];
+            latchedPad[i] = false;
+        }
         Array.Clear(takenKeys);
         Array.Clear(takenPad);
         // A swallowed back press stays swallowed through the frame its release is seen.
@@ -160,11 +194,20 @@ public sealed class InputState
             PointerCaptured = false;
             captureEndsNow = false;
         }
-        RawPointerPressed = rawPointer && !pointerWasDown;
-        RawPointerReleased = !rawPointer && pointerWasDown;
-        RawPointerHeld = rawPointer;
-        pointerWasDown = rawPointer;
-        PointerPosition = rawPointerPos;
+        var down = rawPointer;
+        var at = rawPointerPos;
+        if (latchedTap && !rawPointer && !pointerWasDown)
+        {
+            // A click that began and ended between frames: down here for one frame, at the point it went down.
+            down = true;
+            at = latchedTapPos;
+        }
+        latchedTap = false;
+        RawPointerPressed = down && !pointerWasDown;
+        RawPointerReleased = !down && pointerWasDown;
+        RawPointerHeld = down;
+        pointerWasDown = down;
+        PointerPosition = at;
     }
 
     /// <summary>Called after screen controls have seen the raw pointer: hides a captured press from the game.</summary>

@@ -35,6 +35,45 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    private int sphereVersion = -1;
+    private Vector3 sphereCenter;
+    private float sphereRadius;
+
+    /// <summary>Centre and radius of a sphere around the vertices as they are now (the centre of their box), in
+    /// the mesh's own space: what the view test starts with.</summary>
+    public (Vector3 Center, float Radius) BoundingSphere
+    {
+        get
+        {
+            if (sphereVersion != Version)
+            {
+                var b = ComputeBounds(Vertices);
+                var center = (b.Min + b.Max) * 0.5f;
+                var radius = 0f;
+                foreach (var p in Vertices)
+                {
+                    radius = MathF.Max(radius, Vector3.Distance(p, center));
+                }
+                (sphereCenter, sphereRadius, boxMin, boxMax) = (center, radius, b.Min, b.Max);
+                sphereVersion = Version;
+            }
+            return (sphereCenter, sphereRadius);
+        }
+    }
+
+    private Vector3 boxMin;
+    private Vector3 boxMax;
+
+    /// <summary>The box around the vertices as they are now, in the mesh's own space.</summary>
+    public Bounds CurrentBounds
+    {
+        get
+        {
+            _ = BoundingSphere;
+            return new Bounds(boxMin, boxMax);
+        }
+    }
+
     private static Bounds ComputeBounds(Vector3[] v)
     {
         if (v.Length == 0)

@@ -14,50 +14,20 @@ public sealed class MeshRenderer : Component
     /// <summary>False hides the mesh without touching the object.</summary>
     public bool Visible { get; set; } = true;
 
-    private bool visibleFlag;
-
-    /// <summary>Whether the mesh is inside the main camera's view. A drawing host sets it after each frame it
-    /// draws (see <see cref="World.HostReportsVisibility"/>); without one it is worked out on demand.</summary>
+    /// <summary>Whether the mesh, bent like the world, is inside the main camera's view on a screen of the
+    /// input's size: the same test the window's renderer draws by (see <see cref="ScreenView"/>).</summary>
     public bool IsVisibleOnScreen
     {
-        get => World.HostReportsVisibility ? visibleFlag : ComputeVisible();
-        set => visibleFlag = value;
-    }
-
-    private bool ComputeVisible()
-    {
-        var cam = Scene.MainCamera;
-        if (cam is null || !IsLive || !Visible || Mesh is null || !cam.IsLive)
+        get
         {
-            return false;
-        }
-        var b = WorldBounds;
-        var screen = Input.ScreenSize;
-        var vp = cam.View * cam.Projection(screen.X / screen.Y);
-        // Outside when all eight corners lie beyond the same clip plane.
-        Span<int> outside = stackalloc int[6];
-        for (var i = 0; i < 8; i++)
-        {
-            var p = new System.Numerics.Vector4(
-                (i & 1) == 0 ? b.Min.X : b.Max.X,
-                (i & 2) == 0 ? b.Min.Y : b.Max.Y,
-                (i & 4) == 0 ? b.Min.Z : b.Max.Z, 1f);
-            var c = System.Numerics.Vector4.Transform(p, vp);
-            if (c.X < -c.W) { outside[0]++; }
-            if (c.X > c.W) { outside[1]++; }
-            if (c.Y < -c.W) { outside[2]++; }
-            if (c.Y > c.W) { outside[3]++; }
-            if (c.Z < 0) { outside[4]++; }
-            if (c.Z > c.W) { outside[5]++; }
-        }
-        for (var k = 0; k < 6; k++)
-        {
-            if (outside[k] == 8)
+            var cam = Scene.MainCamera;
+            if (cam is null || !cam.IsLive || !IsLive)
             {
                 return false;
             }
+            var screen = Input.ScreenSize;
+            return ScreenView.Of(cam, screen.X / screen.Y).Shows(this);
         }
-        return true;
     }
 
     /// <summary>The material shared with other renderers. Setting it drops this renderer's own copy.</summary>

@@ -239,8 +239,14 @@ public sealed class Advertising
         switch (Card)
         {
             case AdCardKind.Interstitial:
-                if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter)
-                    || (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter))
+                if (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter)
+                {
+                    // The key that closes the card does nothing else (it would resume a paused run under it).
+                    input.TakeKey(Key.Escape);
+                    input.SwallowBack();
+                    Card = AdCardKind.None;
+                }
+                else if (CardAge >= InterstitialSeconds || (input.RawPointerReleased && CardAge >= InterstitialSkippableAfter))
                 {
                     Card = AdCardKind.None;
                 }

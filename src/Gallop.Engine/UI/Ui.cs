@@ -384,8 +384,10 @@ internal sealed class UiRouter
         {
             return false;
         }
-        foreach (var b in scope)
+        // The latest made wins, so a control shown over the screen for a while (a start sign's way back) goes first.
+        for (var i = scope.Count - 1; i >= 0; i--)
         {
+            var b = scope[i];
             if (b.IsBackControl)
             {
                 input.SwallowBack();

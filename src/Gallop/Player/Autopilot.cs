@@ -13,10 +13,6 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class Autopilot : Component
 {
-    /// <summary>Stopwatch ticks spent planning, over all autopilots: a host takes the autopilot's thinking (the
-    /// stand-in for a player's head) out of the game's own frame figures.</summary>
-    public static long ThinkingTicks;
-
     /// <summary>How far ahead of the horse the autopilot looks.</summary>
     public float viewDistance = 230f;
 
@@ -164,7 +160,8 @@ public sealed class Autopilot : Component
         Look(player);
         var state = ReadState(player, now);
         var choice = planner.Plan(state, dt);
-        ThinkingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - thinkStart;
+        // The planning stands in for a player's head: it is left out of the game's own frame figures.
+        World.Profile.Exclude(System.Diagnostics.Stopwatch.GetTimestamp() - thinkStart);
         Plans++;
         if (planner.LastScore < -100_000f)
         {

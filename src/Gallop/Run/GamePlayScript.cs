@@ -226,6 +226,11 @@ public sealed class GamePlayScript : Component
     private void Leave(string scene)
     {
         buttonClick?.Play();
+        // A run left from the pause dialog keeps the coins the player watched it count, booked as a failure would.
+        if (paused)
+        {
+            BookRunCoins();
+        }
         Prefs.WriteInt(PrefKeys.IsRestart, 0);
         paused = false;
         Time.TimeScale = 1f;
@@ -278,11 +283,7 @@ public sealed class GamePlayScript : Component
     {
         HorseRun?.Stop();
         World.Analytics.DesignEvent("levelfailedat" + Dist.ToString(CultureInfo.InvariantCulture), Time.Time);
-        // Only what this scene collected: carried coins were booked when the run they came from failed.
-        var earned = coinsBooked ? 0 : coinsCollectedVorle - carriedCoins;
-        coinsBooked = true;
-        Prefs.WriteInt(PrefKeys.CoinsCollectedVorle, earned);
-        updateTotalCoins();
+        BookRunCoins();
         // The carried distance and coins served this run; a later opening of the run scene starts fresh.
         Prefs.WriteInt(PrefKeys.IsRestart, 0);
         GameFailDialogue?.SetActive(true);
@@ -299,6 +300,16 @@ public sealed class GamePlayScript : Component
         Prefs.WriteInt(PrefKeys.AdCount, n + 1);
         World.Ads.HideBanner();
         World.Ads.ShowBanner(2);
+    }
+
+    /// <summary>Adds this scene's coins to the balance, once whichever way the run ends.</summary>
+    private void BookRunCoins()
+    {
+        // Only what this scene collected: carried coins were booked when the run they came from failed.
+        var earned = coinsBooked ? 0 : coinsCollectedVorle - carriedCoins;
+        coinsBooked = true;
+        Prefs.WriteInt(PrefKeys.CoinsCollectedVorle, earned);
+        updateTotalCoins();
     }
 
     public void updateTotalCoins()

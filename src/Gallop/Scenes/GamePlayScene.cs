@@ -134,8 +134,13 @@ public static class GamePlayScene
         var tapText = UiKit.Text(scene, "TapText", tap.Obj, "TAP TO START", UiKit.Center, UiKit.Center, new Vector2(0, -18),
             new Vector2(540, 70), 58f, UiArt.Gold);
         tapText.Obj.AddComponent<UiPulse>();
-        UiKit.Text(scene, "TapHint", tap.Obj, "Swipe or use the arrows to ride   -   P pauses", UiKit.Center, UiKit.Center,
+        UiKit.Text(scene, "TapHint", tap.Obj, "Swipe or use the arrows to ride   -   Esc or P pauses", UiKit.Center, UiKit.Center,
             new Vector2(0, 38), new Vector2(540, 30), 22f, UiArt.Soft);
+        // A way back before the run starts, at the top centre between the HUD pills; Escape presses it too. It belongs
+        // to the sign so it goes with it.
+        var menu = UiKit.Button(scene, "MenuButton", tap.Obj, "MENU", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, -445),
+            new Vector2(180, 60), UiArt.Pill, null, 28f);
+        menu.IsBackControl = true;
         run.tapToStart = tap.Obj;
     }
 

@@ -1,0 +1,141 @@
+using System.Diagnostics;
+
+namespace Gallop.Engine.Hosting;
+
+/// <summary>
+/// Runs a world frame by frame for a host, in one order for every host: the input script, the host's input,
+/// <see cref="World.Simulate"/>, the host's drawing and swap, <see cref="World.FinishFrame"/>, and the frame's
+/// figures in <see cref="World.Profile"/>. A host without a window leaves the callbacks empty: each frame is
+/// then exactly <see cref="World.HeadlessFrameSeconds"/> of game time, run as fast as the machine goes. A window
+/// sets <see cref="Paced"/>: frames then wait for the next beat of the rate the game asks for, and each frame
+/// is given the real time the one before took.
+/// </summary>
+public sealed class FrameDriver
+{
+    private readonly World world;
+    private long deadline;
+    private bool started;
+    private float dt = World.HeadlessFrameSeconds;
+
+    public FrameDriver(World world, IFrameScript? script = null)
+    {
+        this.world = world;
+        Script = script;
+    }
+
+    public IFrameScript? Script { get; }
+
+    /// <summary>Frames run so far; also the number of the next frame.</summary>
+    public long Frame { get; private set; }
+
+    /// <summary>Writes the host's input for a frame into the world's input, after the script has moved to that
+    /// frame. Without it the script's input is written as it stands.</summary>
+    public Action<long>? ReadInput { get; set; }
+
+    /// <summary>Runs between the simulation and the drawing (the sound device's update).</summary>
+    public Action? AfterSimulate { get; set; }
+
+    /// <summary>Builds and submits the frame's draws.</summary>
+    public Action<long>? Draw { get; set; }
+
+    /// <summary>Shows what was drawn (the swap).</summary>
+    public Action? Present { get; set; }
+
+    /// <summary>Runs once a frame is over and its figures kept.</summary>
+    public Action<long>? FrameDone { get; set; }
+
+    /// <summary>Waits for the next beat after each frame and measures the frame time, as a window does.</summary>
+    public bool Paced { get; set; }
+
+    /// <summary>The game time the next frame will be given.</summary>
+    public float NextFrameSeconds => dt;
+
+    /// <summary>Runs frames until <paramref name="frames"/> have run, the game quits, or <paramref name="stop"/> says so.</summary>
+    public void Run(long frames, Func<bool>? stop = null)
+    {
+        while (Frame < frames && !world.QuitRequested && !(stop?.Invoke() ?? false))
+        {
+            RunFrame();
+        }
+    }
+
+    public void RunFrame()
+    {
+        var profile = world.Profile;
+        var frame = Frame;
+        if (Paced && !started)
+        {
+            deadline = Stopwatch.GetTimestamp();
+        }
+        started = true;
+        var frameStart = profile.BeginFrame();
+        Script?.Advance(frame);
+        if (ReadInput is not null)
+        {
+            ReadInput(frame);
+        }
+        else
+        {
+            Script?.WriteAll(world.Input);
+        }
+        var t = FrameProfile.Now();
+        world.Simulate(Paced ? dt : World.HeadlessFrameSeconds);
+        t = profile.Simulated(t);
+        if (AfterSimulate is not null || Draw is not null || Present is not null)
+        {
+            AfterSimulate?.Invoke();
+            t = FrameProfile.Now();
+            Draw?.Invoke(frame);
+            t = profile.Drew(t);
+            Present?.Invoke();
+            t = profile.Presented(t);
+        }
+        // Each span starts where the last one ended: one clock read between two parts of the frame.
+        world.FinishFrame();
+        profile.Simulated(t);
+        profile.EndFrame();
+        Frame++;
+        FrameDone?.Invoke(frame);
+        if (Paced)
+        {
+            WaitForNextBeat();
+            dt = (float)((Stopwatch.GetTimestamp() - frameStart) / (double)Stopwatch.Frequency);
+        }
+    }
+
+    private void WaitForNextBeat()
+    {
+        var rate = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
+        var period = Stopwatch.Frequency / rate;
+        deadline += period;
+        var now = Stopwatch.GetTimestamp();
+        if (now - deadline > period)
+        {
+            // Too far behind (a slow frame, a minimised window): start a new beat instead of rushing.
+            deadline = now;
+        }
+        WaitUntil(deadline);
+    }
+
+    /// <summary>Sleeps most of the way, then spins the last stretch: sleep alone overshoots by up to a millisecond.</summary>
+    private static void WaitUntil(long until)
+    {
+        var spin = Stopwatch.Frequency / 1000;
+        while (true)
+        {
+            var left = until - Stopwatch.GetTimestamp();
+            if (left <= 0)
+            {
+                return;
+            }
+            if (left > 2 * spin)
+            {
+                Thread.Sleep((int)((left - spin) * 1000 / Stopwatch.Frequency));
+            }
+            else
+            {
+                Thread.SpinWait(64);
+            }
+        }
+    }
+}

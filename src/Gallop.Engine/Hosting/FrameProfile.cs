@@ -1,0 +1,174 @@
+using System.Diagnostics;
+
+namespace Gallop.Engine.Hosting;
+
+/// <summary>
+/// The per-frame figures of a world: whole frames (without the wait for the next beat), the simulation part
+/// (simulate and finish), drawing and the swap, the host's share, and allocations. Time that stands in for a
+/// player (an autopilot's planning) is handed in through <see cref="Exclude"/> and left out of the figures,
+/// which keep it on its own. The <see cref="FrameDriver"/> marks the frame's parts; storage is reserved up front.
+/// </summary>
+public sealed class FrameProfile
+{
+    private readonly List<float> frameMs = [];
+    private readonly List<float> updateMicros = [];
+    private readonly List<long> allocated = [];
+    private readonly List<float> drawMs = [];
+    private readonly List<float> presentMs = [];
+    private readonly List<float> hostMs = [];
+    private readonly List<float> excludedMicros = [];
+    private readonly List<float> frameMsWithExcluded = [];
+
+    private long excludedTicks;
+    private long frameStart;
+    private long frameEnd;
+    private long alloc0;
+    private long excluded0;
+    private long leftOut;
+    private long updateTicks;
+    private long drawTicks;
+    private long presentTicks;
+
+    /// <summary>Makes room for this many frames, so that keeping the figures allocates nothing while they run.</summary>
+    public void Reserve(int expectedFrames)
+    {
+        var n = Math.Clamp(expectedFrames, 64, 1 << 20);
+        foreach (var list in new[] { frameMs, updateMicros, drawMs, presentMs, hostMs, excludedMicros, frameMsWithExcluded })
+        {
+            list.Capacity = Math.Max(list.Capacity, n);
+        }
+        allocated.Capacity = Math.Max(allocated.Capacity, n);
+    }
+
+    public int Count => frameMs.Count;
+
+    /// <summary>Stopwatch ticks handed in through <see cref="Exclude"/> so far.</summary>
+    public long ExcludedTicks => excludedTicks;
+
+    /// <summary>Takes stopwatch ticks spent inside the frame out of its figures (a stand-in for the player's head:
+    /// the autopilot's planning). They are kept apart in <see cref="ExcludedMicros"/>.</summary>
+    public void Exclude(long ticks) => excludedTicks += ticks;
+
+    /// <summary>A stopwatch reading, for the spans the driver and the host hand in.</summary>
+    public static long Now() => Stopwatch.GetTimestamp();
+
+    /// <summary>Opens a frame; returns the stopwatch reading it starts at.</summary>
+    public long BeginFrame()
+    {
+        frameStart = Now();
+        alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        excluded0 = excludedTicks;
+        leftOut = 0;
+        updateTicks = 0;
+        drawTicks = 0;
+        presentTicks = 0;
+        return frameStart;
+    }
+
+    /// <summary>Simulation (the world's simulate or finish) from <paramref name="since"/> until now; returns now.</summary>
+    public long Simulated(long since) => Add(ref updateTicks, since);
+
+    /// <summary>Building and submitting the draws from <paramref name="since"/> until now; returns now.</summary>
+    public long Drew(long since) => Add(ref drawTicks, since);
+
+    /// <summary>The swap from <paramref name="since"/> until now; returns now.</summary>
+    public long Presented(long since) => Add(ref presentTicks, since);
+
+    /// <summary>Work inside the frame that is not the game's (saving a screenshot), from <paramref name="since"/>
+    /// until now: left out of every figure.</summary>
+    public void LeaveOut(long since) => leftOut += Now() - since;
+
+    /// <summary>Closes the frame at the end of the last span handed in and keeps its figures.</summary>
+    public void EndFrame()
+    {
+        var excluded = excludedTicks - excluded0;
+        var whole = frameEnd - frameStart - leftOut;
+        frameMsWithExcluded.Add((float)Ms(whole));
+        excludedMicros.Add((float)(Ms(excluded) * 1000.0));
+        var frame = whole - excluded;
+        var update = updateTicks - excluded;
+        frameMs.Add((float)Ms(frame));
+        updateMicros.Add((float)(Ms(update) * 1000.0));
+        allocated.Add(GC.GetAllocatedBytesForCurrentThread() - alloc0);
+        drawMs.Add((float)Ms(drawTicks - leftOut));
+        presentMs.Add((float)Ms(presentTicks));
+        hostMs.Add((float)Ms(frame - update));
+    }
+
+    /// <summary>Keeps one frame's figures as they are given (tests, hosts that measure on their own).</summary>
+    public void Add(double frameMilliseconds, double updateMicroseconds, long allocatedBytes)
+    {
+        frameMs.Add((float)frameMilliseconds);
+        updateMicros.Add((float)updateMicroseconds);
+        allocated.Add(allocatedBytes);
+    }
+
+    public Percentiles FrameMs => Percentiles.Of(frameMs);
+
+    public Percentiles UpdateMicros => Percentiles.Of(updateMicros);
+
+    public Percentiles DrawMs => Percentiles.Of(drawMs);
+
+    public Percentiles PresentMs => Percentiles.Of(presentMs);
+
+    /// <summary>Whole frames less their simulation: what the window, input, drawing and sound cost.</summary>
+    public Percentiles HostMs => Percentiles.Of(hostMs);
+
+    /// <summary>Whether any frame had time taken out through <see cref="Exclude"/>.</summary>
+    public bool AnyExcluded => excludedMicros.Exists(static m => m > 0f);
+
+    public Percentiles ExcludedMicros => Percentiles.Of(excludedMicros);
+
+    /// <summary>Whole frames with the excluded time put back.</summary>
+    public Percentiles FrameMsWithExcluded => Percentiles.Of(frameMsWithExcluded);
+
+    /// <summary>Mean bytes allocated per frame over the last 80% of frames (start-up allocations left out).</summary>
+    public double AllocatedBytesPerFrame
+    {
+        get
+        {
+            if (allocated.Count == 0)
+            {
+                return 0;
+            }
+            var from = allocated.Count / 5;
+            double sum = 0;
+            for (var i = from; i < allocated.Count; i++)
+            {
+                sum += allocated[i];
+            }
+            return sum / (allocated.Count - from);
+        }
+    }
+
+    private long Add(ref long total, long since)
+    {
+        var now = Now();
+        total += now - since;
+        frameEnd = now;
+        return now;
+    }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
+
+public readonly record struct Percentiles(double P50, double P95, double P99, double Max)
+{
+    public static Percentiles Of(List<float> values)
+    {
+        if (values.Count == 0)
+        {
+            return default;
+        }
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return new Percentiles(At(sorted, 0.50), At(sorted, 0.95), At(sorted, 0.99), sorted[^1]);
+    }
+
+    /// <summary>Nearest-rank percentile.</summary>
+    private static double At(float[] sorted, double q)
+    {
+        var rank = (int)Math.Ceiling(q * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}
