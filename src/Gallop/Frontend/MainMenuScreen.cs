@@ -12,6 +12,8 @@ namespace Gallop.Frontend;
 public sealed class MainMenuScreen : Component
 {
     public const int GamePlayPosition = 2;
+    public const string StoreScene = "Store";
+    public const string HorseSelectionScene = "HorseSelection";
     public const int StartInterstitialPlacement = 5;
 
     public SceneObject? rateUsDialog;
@@ -56,13 +58,13 @@ public sealed class MainMenuScreen : Component
     public void StoreButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(GallopGame.Store);
+        World.Scenes.Load(StoreScene);
     }
 
     public void HorseSelectionButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(GallopGame.HorseSelection);
+        World.Scenes.Load(HorseSelectionScene);
     }
 
     public void PrivacyPolicyButtonClicked() => World.WebPages.Open(WebAddresses.PrivacyPolicy);
