@@ -271,4 +271,26 @@ public sealed class MainMenuTests
         g.Steps(2);
         Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
     }
+
+    [Fact]
+    public void The_report_names_the_menus_controls_and_dialogs_and_lists_the_advertising_requests()
+    {
+        using var g = new MenuWorld();
+        g.World.Prefs.WriteInt(PrefKeys.RateUs, 2);
+        g.Open();
+        g.PressKey(Key.Escape);
+        var report = new Dictionary<string, object?>();
+        GallopGame.AddReportFields(g.World, report);
+        var names = ((List<object?>)report["ui"]!).Cast<Dictionary<string, object?>>().Select(e => (string)e["name"]!).ToList();
+        foreach (var name in new[]
+        {
+            "StartButtonClick", "StoreButton", "HorseSelectionButton", "PrivacyPolicyButtonClicked", "showLeaderboardClickListener",
+            "MoreButton_OnClickListener", "rateUsDialog", "LikeItButton_OnClickListener", "notNowButton_OnClickListener",
+            "bugButton_OnClickListener", "dilog", "openPrivacyPolicy", "openTermPolicy", "Yes", "No", "ExitAd", "Stay", "Leave",
+        })
+        {
+            Assert.Contains(name, names);
+        }
+        Assert.Equal(["banner", "exit ad"], (List<string>)report["adRequests"]!);
+    }
 }
