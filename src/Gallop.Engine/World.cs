@@ -21,9 +21,8 @@ public sealed class WorldOptions
 
 /// <summary>
 /// The engine: one clock, input, scheduler, physics, audio, preferences and services, and the scene that is
-/// loaded. One frame is <see cref="Simulate"/> (input snapshot, first-frame hooks, physics steps, frame hooks,
-/// due calls, sequences and tweens, late frame hooks, trigger contacts, overlay) followed, after the host has
-/// drawn, by <see cref="FinishFrame"/> (commit, requested scene load, preference flush). <see cref="Step"/> does
+/// loaded (by the <see cref="SceneDirector"/>). One frame is <see cref="Simulate"/> followed, after the host has
+/// drawn, by <see cref="FinishFrame"/>, in the order written on <see cref="Component"/>; <see cref="Step"/> does
 /// both for headless runs.
 /// </summary>
 public sealed class World : IDisposable
@@ -82,28 +81,20 @@ public sealed class World : IDisposable
     public WindowState Window { get; } = new();
     public SceneDirector Scenes { get; }
     public string? DataDirectory { get; }
-    public Scene? CurrentScene { get; private set; }
+    public Scene? CurrentScene => Scenes.Current;
     public bool QuitRequested { get; private set; }
 
     /// <summary>The frame figures a host's <see cref="Hosting.FrameDriver"/> keeps, and time taken out of them.</summary>
     public Hosting.FrameProfile Profile { get; } = new();
 
     /// <summary>Scene loads completed, the first one included.</summary>
-    public int LoadCount { get; private set; }
+    public int LoadCount => Scenes.LoadCount;
 
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
     /// <summary>Loads a scene at once (start-up, tests); inside a frame use <see cref="SceneDirector.Load(string)"/>.</summary>
-    public bool LoadNow(string name)
-    {
-        if (!Scenes.Load(name))
-        {
-            return false;
-        }
-        ApplySceneRequest();
-        return true;
-    }
+    public bool LoadNow(string name) => Scenes.LoadNow(name);
 
     /// <summary>
     /// Runs the first-frame hooks of what the loaded scene holds now, ahead of its first frame, with the clock still
@@ -189,7 +180,7 @@ public sealed class World : IDisposable
     public void FinishFrame()
     {
         CurrentScene?.Commit();
-        ApplySceneRequest();
+        Scenes.ApplyRequest();
         Clock.EndFrame();
         Prefs.FlushIfDue(Clock.UnscaledTime);
         // The log file is buffered; pushing it out once a second keeps most of it when the process is killed.
@@ -215,66 +206,10 @@ public sealed class World : IDisposable
 
     internal int NextObjectId() => ++objectIds;
 
-    private void ApplySceneRequest()
+    /// <summary>A scene load starts the frame state afresh: no press carried over, no physics time owed.</summary>
+    internal void ResetForLoad()
     {
-        if (!Scenes.TakeRequest(out var index, out _))
-        {
-            return;
-        }
-        var old = CurrentScene;
-        var kept = old?.Unload() ?? [];
-        old?.Commit();
-        Physics.Clear();
         router.Reset();
         physicsDebt = 0;
-        var scene = new Scene(this, Scenes.NameAt(index), index);
-        CurrentScene = scene;
-        LoadCount++;
-        scene.BeginBuild();
-        try
-        {
-            foreach (var k in kept)
-            {
-                scene.Adopt(k);
-            }
-            Scenes.BuilderAt(index)(scene);
-        }
-        finally
-        {
-            scene.EndBuild();
-        }
-        scene.AdoptCameraIfNone();
-        ReRegisterPhysics(scene);
-    }
-
-    private void ReRegisterPhysics(Scene scene)
-    {
-        // Kept objects' colliders were dropped with the old scene's physics.
-        foreach (var root in scene.Roots)
-        {
-            if (root.KeptAcrossLoads)
-            {
-                Reattach(root);
-            }
-        }
-    }
-
-    private void Reattach(SceneObject obj)
-    {
-        foreach (var c in obj.Components)
-        {
-            if (c.IsLive && c is BoxCollider b)
-            {
-                Physics.Register(b);
-            }
-            else if (c.IsLive && c is CharacterController cc)
-            {
-                Physics.Register(cc);
-            }
-        }
-        foreach (var child in obj.Children)
-        {
-            Reattach(child);
-        }
     }
 }

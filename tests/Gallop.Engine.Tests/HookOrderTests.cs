@@ -175,23 +175,85 @@ public class HookOrderTests
         Assert.Equal(3, o!.Frames);
     }
 
-    [Fact]
-    public void ObjectCreatedInactiveIsCreatedWhenFirstActivated()
+    /// <summary>A world whose scene holds one inactive object with a probe.</summary>
+    private static World WorldWithSleeper(List<string> lines, out SceneObject sleeper)
     {
-        var lines = new List<string>();
         SceneObject? o = null;
-        using var w = Kit.WorldWith(s =>
+        var w = Kit.WorldWith(s =>
         {
             o = s.Create("sleeper");
             o.SetActive(false);
             o.AddProbe(lines);
         });
+        sleeper = o!;
+        return w;
+    }
+
+    [Fact]
+    public void ObjectCreatedInactiveIsCreatedWhenFirstActivated()
+    {
+        var lines = new List<string>();
+        using var w = WorldWithSleeper(lines, out var o);
         w.Steps(2);
         Assert.Empty(lines);
-        o!.SetActive(true);
+        o.SetActive(true);
         Assert.Equal(["sleeper:create", "sleeper:enabled"], lines);
         w.Step();
         Assert.Equal("sleeper:first", lines[2]);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void SwitchedOffAndOnWithinAFrameRunsEachHookOnce(bool afterStart, bool byObject)
+    {
+        var lines = new List<string>();
+        Probe? p = null;
+        using var w = Kit.WorldWith(s => p = s.Create("a").AddProbe(lines));
+        if (afterStart)
+        {
+            w.Step();
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            if (byObject)
+            {
+                p!.Obj.SetActive(false);
+                p.Obj.SetActive(true);
+            }
+            else
+            {
+                p!.Enabled = false;
+                p.Enabled = true;
+            }
+        }
+        Assert.True(p!.IsLive);
+        lines.Clear();
+        w.Steps(2);
+        lines.RemoveAll(l => l == "a:physics");
+        var first = afterStart ? Array.Empty<string>() : ["a:first"];
+        Assert.Equal([.. first, "a:frame", "a:late", "a:overlay", "a:frame", "a:late", "a:overlay"], lines);
+    }
+
+    [Fact]
+    public void ComponentNeverCreatedIsDestroyedWithoutHooks()
+    {
+        var lines = new List<string>();
+        using var w = WorldWithSleeper(lines, out var o);
+        var p = o.GetComponent<Probe>()!;
+        Assert.False(p.IsLive);
+        w.CurrentScene!.Destroy(o);
+        w.Step();
+        Assert.Empty(lines);
+        Assert.True(p.IsDestroyed);
+        Assert.False(p.IsLive);
+        o.SetActive(true);
+        p.Enabled = false;
+        p.Enabled = true;
+        w.Step();
+        Assert.Empty(lines);
     }
 }
 

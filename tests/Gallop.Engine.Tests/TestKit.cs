@@ -111,6 +111,8 @@ internal sealed class Probe : Component
         Add("ping");
     }
 
+    // Reached only by name, through the scheduler.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0051", Justification = "called by name")]
     private void Secret() => Add("secret");
 
     public IEnumerator Steps(int count, float wait)

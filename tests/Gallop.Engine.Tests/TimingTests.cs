@@ -95,6 +95,59 @@ public class DelayedCallTests
     }
 
     [Fact]
+    public void HandleCancelsItsOwnCallAndNoneOfTheSameName()
+    {
+        var (w, p, _) = OneProbe();
+        using var _w = w;
+        var early = p.CallLater("Ping", 0.1f);
+        var late = p.CallLater("Ping", 0.5f);
+        var ticking = p.CallRepeating("Ping", 0.2f, 0.2f);
+        var plainRuns = 0;
+        var plain = p.CallLater(() => plainRuns++, 0.1f);
+        early.Cancel();
+        plain.Cancel();
+        Assert.False(early.IsPending);
+        Assert.False(plain.IsPending);
+        Assert.True(late.IsPending);
+        Assert.True(p.IsCallPending("Ping"));
+        // 0.2 and 0.4 s: the repeating call twice; the delayed one at 0.5 s is still to come.
+        w.Steps(29);
+        Assert.Equal(2, p.Pings);
+        Assert.Equal(0, plainRuns);
+        Assert.True(ticking.IsPending);
+        ticking.Cancel();
+        w.Steps(2);
+        Assert.Equal(3, p.Pings);
+        // Run, so no longer pending; cancelling it now (or twice) changes nothing.
+        Assert.False(late.IsPending);
+        late.Cancel();
+        ticking.Cancel();
+        w.Steps(60);
+        Assert.Equal(3, p.Pings);
+        Assert.Equal(0, w.Scheduler.PendingCount);
+    }
+
+    [Fact]
+    public void HandleOfACallThatCannotRunIsNeverPending()
+    {
+        var (w, p, _) = OneProbe();
+        using var _w = w;
+        Assert.False(default(ScheduledCall).IsPending);
+        default(ScheduledCall).Cancel();
+        var unknown = p.CallLater("NoSuchMethod", 0f);
+        Assert.False(unknown.IsPending);
+        unknown.Cancel();
+        var repeating = p.CallRepeating("Ping", 0.1f, 0.1f);
+        var delayed = p.CallLater("Ping", 0.1f);
+        var other = p.CallLater("Secret", 0.1f);
+        w.CurrentScene!.Destroy(p.Obj);
+        Assert.False(repeating.IsPending);
+        Assert.False(delayed.IsPending);
+        Assert.False(other.IsPending);
+        Assert.False(p.CallLater("Ping", 0.1f).IsPending);
+    }
+
+    [Fact]
     public void UnknownNameDoesNothingAndWarnsOnce()
     {
         var (w, p, lines) = OneProbe();

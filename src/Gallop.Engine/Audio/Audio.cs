@@ -76,7 +76,6 @@ public interface IAudioOutput
 public sealed class AudioMixer
 {
     private readonly World world;
-    private readonly List<AudioSource> playing = [];
     private readonly Dictionary<string, int> playsByClip = [];
 
     internal AudioMixer(World world) => this.world = world;
@@ -142,7 +141,6 @@ public sealed class AudioMixer
         }
     }
     public int TotalPlays { get; private set; }
-    public IReadOnlyDictionary<string, int> PlaysByClip => playsByClip;
 
     public int PlaysOf(string clipName) => playsByClip.TryGetValue(clipName, out var n) ? n : 0;
 
@@ -150,10 +148,6 @@ public sealed class AudioMixer
     {
         var clip = s.Clip!;
         s.StartedAt = world.Clock.UnscaledTime;
-        if (!playing.Contains(s))
-        {
-            playing.Add(s);
-        }
         TotalPlays++;
         playsByClip[clip.Name] = PlaysOf(clip.Name) + 1;
         // Played even when muted, at no volume: a loop then sounds as soon as the sound comes back.
@@ -192,7 +186,6 @@ public sealed class AudioMixer
             return;
         }
         s.StartedAt = -1;
-        playing.Remove(s);
         Output?.Stop(s);
     }
 
@@ -207,21 +200,5 @@ public sealed class AudioMixer
             return true;
         }
         return world.Clock.UnscaledTime - s.StartedAt < s.Clip.Length;
-    }
-
-    public int PlayingCount
-    {
-        get
-        {
-            var n = 0;
-            for (var i = 0; i < playing.Count; i++)
-            {
-                if (IsPlaying(playing[i]))
-                {
-                    n++;
-                }
-            }
-            return n;
-        }
     }
 }

@@ -130,7 +130,9 @@ public sealed class FrameDriver
             }
             if (left > 2 * spin)
             {
+#pragma warning disable RS0030 // the window's wait for the next beat, between frames: no game code runs here
                 Thread.Sleep((int)((left - spin) * 1000 / Stopwatch.Frequency));
+#pragma warning restore RS0030
             }
             else
             {

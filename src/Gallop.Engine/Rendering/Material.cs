@@ -2,11 +2,10 @@ using System.Numerics;
 
 namespace Gallop.Engine.Rendering;
 
-/// <summary>How a surface is drawn: colour, main texture and named float and vector properties.</summary>
+/// <summary>How a surface is drawn: colour, main texture and named vector properties (the track's bend).</summary>
 public sealed class Material
 {
     private static int nextId;
-    private readonly Dictionary<string, float> floats = [];
     private readonly Dictionary<string, Vector4> vectors = [];
 
     public Material(string name, Color color)
@@ -27,13 +26,6 @@ public sealed class Material
     /// <summary>Skips lighting (glowing pick-ups, sky).</summary>
     public bool Unlit { get; set; }
 
-    public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
-    public IReadOnlyDictionary<string, float> Floats => floats;
-
-    public void SetFloat(string name, float value) => floats[name] = value;
-
-    public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
-
     public void SetVector(string name, Vector4 value) => vectors[name] = value;
 
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
@@ -44,10 +36,6 @@ public sealed class Material
     public Material Copy(string? name = null)
     {
         var m = new Material(name ?? Name + " (copy)", Color) { MainTexture = MainTexture, Transparent = Transparent, Unlit = Unlit };
-        foreach (var (k, v) in floats)
-        {
-            m.floats[k] = v;
-        }
         foreach (var (k, v) in vectors)
         {
             m.vectors[k] = v;

@@ -63,8 +63,6 @@ public sealed class MeshRenderer : Component
     /// <summary>What is drawn: the own copy when one was made, else the shared material.</summary>
     public Material? DrawnMaterial => own ?? shared;
 
-    public bool HasOwnMaterial => own is not null && own != shared;
-
     public Bounds WorldBounds
     {
         get

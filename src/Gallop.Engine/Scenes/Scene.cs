@@ -20,7 +20,6 @@ public sealed class Scene
     private readonly List<Component> lateList = [];
     private readonly List<Component> physicsList = [];
     private readonly List<Component> overlayList = [];
-    private readonly List<SceneObject> destroyScratch = [];
     private int buildDepth;
     private int buildStart;
     private int objectCount;
@@ -201,14 +200,7 @@ public sealed class Scene
 
     internal void RegisterComponent(Component c)
     {
-        switch (c)
-        {
-            case MeshRenderer r: Renderers.Add(r); break;
-            case ParticleEffect p: Particles.Add(p); break;
-            case Text3D t: Texts3D.Add(t); break;
-            case UiElement u: UiElements.Add(u); break;
-            case Camera cam when MainCamera is null: MainCamera = cam; break;
-        }
+        Enlist(c, carried: false);
         if (buildDepth > 0)
         {
             pendingCreate.Add(c);
@@ -234,21 +226,10 @@ public sealed class Scene
 
     internal void OnComponentLive(Component c)
     {
-        if (c is BoxCollider box)
-        {
-            World.Physics.Register(box);
-        }
-        else if (c is CharacterController cc)
-        {
-            World.Physics.Register(cc);
-        }
+        SetInPhysics(c, true);
         if (!c.Started)
         {
-            if (!c.PendingStart)
-            {
-                c.PendingStart = true;
-                pendingStart.Add(c);
-            }
+            AddToFirstFrameList(c);
             return;
         }
         AddToHookLists(c);
@@ -256,14 +237,7 @@ public sealed class Scene
 
     internal void OnComponentDead(Component c)
     {
-        if (c is BoxCollider box)
-        {
-            World.Physics.Unregister(box);
-        }
-        else if (c is CharacterController cc)
-        {
-            World.Physics.Unregister(cc);
-        }
+        SetInPhysics(c, false);
         if (c.PendingCalls > 0)
         {
             World.Scheduler.CancelRepeating(c);
@@ -283,12 +257,12 @@ public sealed class Scene
         for (var i = 0; i < startingNow.Count; i++)
         {
             var c = startingNow[i];
-            c.PendingStart = false;
+            c.Listed &= ~SceneLists.FirstFrame;
             if (!c.IsLive || c.Started)
             {
                 continue;
             }
-            c.Started = true;
+            c.MarkStarted();
             if (c.Hooks.Has(HookSet.FirstFrame))
             {
                 c.OnFirstFrame();
@@ -338,14 +312,7 @@ public sealed class Scene
             return;
         }
         registriesDirty = false;
-        Renderers.RemoveAll(static r => r.IsDestroyed);
-        Particles.RemoveAll(static r => r.IsDestroyed);
-        Texts3D.RemoveAll(static r => r.IsDestroyed);
-        UiElements.RemoveAll(static r => r.IsDestroyed);
-        if (MainCamera is not null && MainCamera.IsDestroyed)
-        {
-            MainCamera = null;
-        }
+        DelistDestroyed();
     }
 
     /// <summary>Destroys everything but the kept objects; returns the kept roots.</summary>
@@ -391,6 +358,76 @@ public sealed class Scene
         AdoptTree(root);
     }
 
+    /// <summary>After a load cleared the physics: the kept trees' live colliders and controllers go back in.</summary>
+    internal void RejoinPhysics()
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].KeptAcrossLoads)
+            {
+                RejoinPhysics(roots[i]);
+            }
+        }
+    }
+
+    private void RejoinPhysics(SceneObject obj)
+    {
+        for (var i = 0; i < obj.Components.Count; i++)
+        {
+            var c = obj.Components[i];
+            if (c.IsLive)
+            {
+                SetInPhysics(c, true);
+            }
+        }
+        for (var i = 0; i < obj.Children.Count; i++)
+        {
+            RejoinPhysics(obj.Children[i]);
+        }
+    }
+
+    /// <summary>
+    /// The one place that knows which components the scene lists for the renderer and the screen controls: they are
+    /// listed when they join the scene (made here or carried over from the last one) and drop out at the commit
+    /// after they are destroyed. A carried camera becomes the main one only after the builder made none.
+    /// </summary>
+    private void Enlist(Component c, bool carried)
+    {
+        switch (c)
+        {
+            case MeshRenderer r: Renderers.Add(r); break;
+            case ParticleEffect p: Particles.Add(p); break;
+            case Text3D t: Texts3D.Add(t); break;
+            case UiElement u: UiElements.Add(u); break;
+            case Camera cam when !carried && MainCamera is null: MainCamera = cam; break;
+        }
+    }
+
+    private void DelistDestroyed()
+    {
+        Renderers.RemoveAll(static r => r.IsDestroyed);
+        Particles.RemoveAll(static r => r.IsDestroyed);
+        Texts3D.RemoveAll(static r => r.IsDestroyed);
+        UiElements.RemoveAll(static r => r.IsDestroyed);
+        if (MainCamera is not null && MainCamera.IsDestroyed)
+        {
+            MainCamera = null;
+        }
+    }
+
+    /// <summary>The one place that knows which components the physics holds: colliders and controllers, while
+    /// live.</summary>
+    private void SetInPhysics(Component c, bool live)
+    {
+        switch (c)
+        {
+            case BoxCollider box when live: World.Physics.Register(box); break;
+            case BoxCollider box: World.Physics.Unregister(box); break;
+            case CharacterController cc when live: World.Physics.Register(cc); break;
+            case CharacterController cc: World.Physics.Unregister(cc); break;
+        }
+    }
+
     private void AdoptTree(SceneObject obj)
     {
         obj.Scene = this;
@@ -398,16 +435,9 @@ public sealed class Scene
         for (var i = 0; i < obj.Components.Count; i++)
         {
             var c = obj.Components[i];
-            switch (c)
-            {
-                case MeshRenderer r: Renderers.Add(r); break;
-                case ParticleEffect p: Particles.Add(p); break;
-                case Text3D t: Texts3D.Add(t); break;
-                case UiElement u: UiElements.Add(u); break;
-            }
-            // The old scene's hook lists went with it.
-            c.InHookLists = false;
-            c.PendingStart = false;
+            Enlist(c, carried: true);
+            // The old scene's lists went with it.
+            c.Listed = SceneLists.None;
             if (c.IsLive)
             {
                 if (c.Started)
@@ -416,8 +446,7 @@ public sealed class Scene
                 }
                 else
                 {
-                    c.PendingStart = true;
-                    pendingStart.Add(c);
+                    AddToFirstFrameList(c);
                 }
             }
         }
@@ -442,11 +471,10 @@ public sealed class Scene
             {
                 continue;
             }
-            c.IsDestroyed = true;
-            c.RefreshLive();
+            var wasCreated = c.MarkDestroyed();
             World.Scheduler.Cancel(c, null);
             World.Sequences.StopAll(c);
-            if (c.Created)
+            if (wasCreated)
             {
                 c.OnDestroyed();
             }
@@ -458,16 +486,25 @@ public sealed class Scene
 
     private void AddToHookLists(Component c)
     {
-        if (c.InHookLists)
+        if ((c.Listed & SceneLists.Hooks) != 0)
         {
             return;
         }
-        c.InHookLists = true;
+        c.Listed |= SceneLists.Hooks;
         var h = c.Hooks;
         if (h.Has(HookSet.Frame)) { frameList.Add(c); }
         if (h.Has(HookSet.LateFrame)) { lateList.Add(c); }
         if (h.Has(HookSet.PhysicsStep)) { physicsList.Add(c); }
         if (h.Has(HookSet.Overlay)) { overlayList.Add(c); }
+    }
+
+    private void AddToFirstFrameList(Component c)
+    {
+        if ((c.Listed & SceneLists.FirstFrame) == 0)
+        {
+            c.Listed |= SceneLists.FirstFrame;
+            pendingStart.Add(c);
+        }
     }
 
     private static void Compact(List<Component> list)
@@ -482,7 +519,7 @@ public sealed class Scene
             }
             else
             {
-                c.InHookLists = false;
+                c.Listed &= ~SceneLists.Hooks;
             }
         }
         list.RemoveRange(w, list.Count - w);

@@ -1,9 +1,9 @@
 namespace Gallop.Engine.Scenes;
 
 /// <summary>
-/// The build's scene list: scenes registered by name at list positions, plus extra names for a position.
-/// A load asked for during a frame takes effect after the frame; an unknown name or position writes one error
-/// line and changes nothing.
+/// The build's scene list (scenes registered by name at list positions, plus extra names for a position) and the
+/// one place scenes are loaded. A load asked for during a frame takes effect after the frame; an unknown name or
+/// position writes one error line and changes nothing.
 /// </summary>
 public sealed class SceneDirector
 {
@@ -11,13 +11,18 @@ public sealed class SceneDirector
     private readonly List<(string Name, Action<Scene> Build)> list = [];
     private readonly Dictionary<string, int> byName = new(StringComparer.Ordinal);
     private int requested = -1;
-    private string requestedName = "";
 
     internal SceneDirector(World world) => this.world = world;
 
     public int Count => list.Count;
+
+    /// <summary>The loaded scene, or null before the first load.</summary>
+    public Scene? Current { get; private set; }
+
+    /// <summary>Scene loads completed, the first one included.</summary>
+    public int LoadCount { get; private set; }
+
     public bool LoadPending => requested >= 0;
-    public string PendingName => requestedName;
 
     /// <summary>Adds a scene at the next list position and returns that position.</summary>
     public int Register(string name, Action<Scene> build)
@@ -42,7 +47,6 @@ public sealed class SceneDirector
             return false;
         }
         requested = index;
-        requestedName = name;
         return true;
     }
 
@@ -54,31 +58,66 @@ public sealed class SceneDirector
             return false;
         }
         requested = index;
-        requestedName = list[index].Name;
         return true;
     }
 
     /// <summary>Loads the current scene again, after this frame.</summary>
     public bool Reload()
     {
-        var current = world.CurrentScene;
+        var current = Current;
         if (current is null)
         {
             world.Log.Error("no scene to reload");
             return false;
         }
         requested = current.Index;
-        requestedName = current.Name;
         return true;
     }
 
-    internal bool TakeRequest(out int index, out string name)
+    /// <summary>Loads a scene at once (start-up, tests); inside a frame use <see cref="Load(string)"/>.</summary>
+    public bool LoadNow(string name)
     {
-        index = requested;
-        name = requestedName;
-        requested = -1;
-        return index >= 0;
+        if (!Load(name))
+        {
+            return false;
+        }
+        ApplyRequest();
+        return true;
     }
 
-    internal Action<Scene> BuilderAt(int index) => list[index].Build;
+    /// <summary>Runs the load asked for, if any: the old scene is torn down but for its kept objects, which move into
+    /// the new one ahead of what its builder makes.</summary>
+    internal void ApplyRequest()
+    {
+        var index = requested;
+        if (index < 0)
+        {
+            return;
+        }
+        requested = -1;
+        var old = Current;
+        var kept = old?.Unload() ?? [];
+        old?.Commit();
+        world.Physics.Clear();
+        world.ResetForLoad();
+        var scene = new Scene(world, list[index].Name, index);
+        Current = scene;
+        LoadCount++;
+        scene.BeginBuild();
+        try
+        {
+            foreach (var k in kept)
+            {
+                scene.Adopt(k);
+            }
+            list[index].Build(scene);
+        }
+        finally
+        {
+            scene.EndBuild();
+        }
+        scene.AdoptCameraIfNone();
+        // Kept objects' colliders were dropped with the old scene's physics.
+        scene.RejoinPhysics();
+    }
 }

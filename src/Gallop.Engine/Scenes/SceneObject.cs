@@ -287,18 +287,11 @@ public sealed class SceneObject
         Rotation = Maths.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
-
     internal void MarkDestroyed()
     {
         IsDestroyed = true;
         Parent?.children.Remove(this);
         Parent = null;
-    }
-
-    internal void DetachChildrenForDestroy(List<SceneObject> into)
-    {
-        into.AddRange(children);
     }
 
     internal void UpdateHierarchyActive()

@@ -368,7 +368,9 @@ public sealed class PreferencesStore
             // Whatever is wrong with the file, the game starts from defaults and keeps the file for a look.
             ints.Clear();
             floats.Clear();
+#pragma warning disable RS0030 // the set-aside file is named for the real date, for whoever looks at it later
             var stem = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
             SetAsidePath = stem;
             for (var n = 2; File.Exists(SetAsidePath); n++)
             {

@@ -17,6 +17,7 @@ public sealed class Scheduler
     private readonly World world;
     private readonly List<Entry> entries = [];
     private readonly HashSet<(Type, string)> warned = [];
+    private long lastId;
     private bool dirty;
 
     internal Scheduler(World world) => this.world = world;
@@ -38,7 +39,7 @@ public sealed class Scheduler
         }
     }
 
-    internal void Add(Component owner, string method, float delay, float interval)
+    internal ScheduledCall Add(Component owner, string method, float delay, float interval)
     {
         var action = Resolve(owner.GetType(), method);
         if (action is null)
@@ -47,33 +48,17 @@ public sealed class Scheduler
             {
                 world.Log.Warning($"no method '{method}' on {owner.GetType().Name}: call ignored");
             }
-            return;
+            return default;
         }
         if (owner.IsDestroyed || (interval > 0f && !owner.CanRun))
         {
-            return;
+            return default;
         }
-        owner.PendingCalls++;
-        entries.Add(new Entry
-        {
-            Owner = owner,
-            Name = method,
-            Named = action,
-            Remaining = Math.Max(0.0, delay),
-            Interval = interval,
-            Alive = true,
-        });
+        return Push(new Entry { Owner = owner, Name = method, Named = action }, delay, interval);
     }
 
-    internal void Add(Component owner, Action action, float delay, float interval)
-    {
-        if (owner.IsDestroyed)
-        {
-            return;
-        }
-        owner.PendingCalls++;
-        entries.Add(new Entry { Owner = owner, Plain = action, Remaining = Math.Max(0.0, delay), Interval = interval, Alive = true });
-    }
+    internal ScheduledCall Add(Component owner, Action action, float delay, float interval) =>
+        owner.IsDestroyed ? default : Push(new Entry { Owner = owner, Plain = action }, delay, interval);
 
     internal void AddDestroy(SceneObject obj, float delay) =>
         entries.Add(new Entry { Target = obj, Remaining = Math.Max(0.0, delay), Interval = -1f, Alive = true });
@@ -116,6 +101,29 @@ public sealed class Scheduler
                 Kill(i);
             }
         }
+    }
+
+    internal void Cancel(long id)
+    {
+        var i = IndexOf(id);
+        if (i >= 0)
+        {
+            Kill(i);
+        }
+    }
+
+    internal bool IsPending(long id) => IndexOf(id) >= 0;
+
+    private int IndexOf(long id)
+    {
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Id == id && entries[i].Alive)
+            {
+                return i;
+            }
+        }
+        return -1;
     }
 
     internal bool IsPending(Component owner, string method)
@@ -189,6 +197,17 @@ public sealed class Scheduler
         }
     }
 
+    private ScheduledCall Push(Entry e, float delay, float interval)
+    {
+        e.Owner!.PendingCalls++;
+        e.Id = ++lastId;
+        e.Remaining = Math.Max(0.0, delay);
+        e.Interval = interval;
+        e.Alive = true;
+        entries.Add(e);
+        return new ScheduledCall(this, e.Id);
+    }
+
     private void Kill(int i)
     {
         var e = entries[i];
@@ -237,6 +256,7 @@ public sealed class Scheduler
 
     private struct Entry
     {
+        public long Id;
         public Component? Owner;
         public SceneObject? Target;
         public string? Name;
@@ -246,4 +266,26 @@ public sealed class Scheduler
         public float Interval;
         public bool Alive;
     }
+}
+
+/// <summary>
+/// One delayed or repeating call, as returned when it was asked for: it cancels that call alone, whatever its
+/// method. The default value stands for a call that was never scheduled (an unknown name, a destroyed owner).
+/// </summary>
+public readonly struct ScheduledCall
+{
+    private readonly Scheduler? scheduler;
+    private readonly long id;
+
+    internal ScheduledCall(Scheduler scheduler, long id)
+    {
+        this.scheduler = scheduler;
+        this.id = id;
+    }
+
+    /// <summary>True until the call has run (a delayed one), or is cancelled, or its component is destroyed.</summary>
+    public bool IsPending => scheduler is not null && scheduler.IsPending(id);
+
+    /// <summary>Stops the call if it is still waiting; otherwise does nothing.</summary>
+    public void Cancel() => scheduler?.Cancel(id);
 }

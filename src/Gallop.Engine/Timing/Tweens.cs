@@ -41,8 +41,6 @@ public sealed class Tweens
 
     public Ease DefaultEase { get; set; } = Ease.OutBack;
 
-    public int ActiveCount => active.Count;
-
     public void MoveTo(SceneObject obj, Vector3 target, float seconds) => MoveTo(obj, target, seconds, DefaultEase);
 
     /// <summary>A new move of the same object replaces the one running.</summary>

@@ -509,11 +509,6 @@ internal sealed class UiRouter
         }
     }
 
-    /// <summary>The topmost live interactable button under a point (y down), or null; a blocking element above it
-    /// hides it.</summary>
-    public static UiButton? HitTest(Scene scene, Vector2 p, Vector2 screen) =>
-        TopmostAt(scene, p, screen) is UiButton { Interactable: true } b ? b : null;
-
     /// <summary>The topmost element under a point (y down) that takes presses: an interactable button or a blocking
     /// element.</summary>
     private static UiElement? TopmostAt(Scene scene, Vector2 p, Vector2 screen)

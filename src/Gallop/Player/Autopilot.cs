@@ -153,15 +153,15 @@ public sealed class Autopilot : Component
         // plan is made every frame; with steady frames every few frames does as well.
         framesToPlan = steadyFrames >= SteadyAfter ? Math.Max(1, planEveryFrames) : 1;
         var dt = frameSeconds;
-        var thinkStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The planning stands in for a player's head: the world's profile leaves it out of the game's frame figures.
+        var thinkStart = Engine.Hosting.FrameProfile.Now();
         planner ??= new AutopilotPlanner(rules);
         planner.StepFrames = Math.Max(1, stepFrames);
         ReadRules(player);
         Look(player);
         var state = ReadState(player, now);
         var choice = planner.Plan(state, dt);
-        // The planning stands in for a player's head: it is left out of the game's own frame figures.
-        World.Profile.Exclude(System.Diagnostics.Stopwatch.GetTimestamp() - thinkStart);
+        World.Profile.Exclude(Engine.Hosting.FrameProfile.Now() - thinkStart);
         Plans++;
         if (planner.LastScore < -100_000f)
         {
