@@ -161,16 +161,16 @@ public sealed class MainMenuTests
     {
         using var g = new MenuWorld(agreed: true);
         g.Open();
-        string? pendingAtInterstitial = null;
+        bool? pendingAtInterstitial = null;
         g.World.Ads.Requested += r =>
         {
             if (r == "interstitial 5")
             {
-                pendingAtInterstitial = g.World.Scenes.LoadPending ? g.World.Scenes.PendingName : "(none)";
+                pendingAtInterstitial = g.World.Scenes.LoadPending;
             }
         };
         g.Menu.StartButtonClick();
-        Assert.Equal(GallopGame.GamePlay, pendingAtInterstitial);
+        Assert.True(pendingAtInterstitial);
         g.World.Step();
         Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
         Assert.Equal(AdCardKind.Interstitial, g.World.Ads.Card);

@@ -36,6 +36,9 @@ public sealed class AudioSource : Component
     internal double StartedAt { get; set; } = -1;
     internal int Voice { get; set; } = -1;
 
+    /// <summary>Where the mixer keeps this source among those started and not stopped, or -1.</summary>
+    internal int MixerSlot { get; set; } = -1;
+
     public bool IsPlaying => Audio.IsPlaying(this);
 
     public void Play()
@@ -77,6 +80,8 @@ public sealed class AudioMixer
 {
     private readonly World world;
     private readonly Dictionary<string, int> playsByClip = [];
+    // Started and not stopped: what a change of volume or output must reach.
+    private readonly List<AudioSource> playing = [];
 
     internal AudioMixer(World world) => this.world = world;
 
@@ -101,7 +106,7 @@ public sealed class AudioMixer
             for (var i = 0; i < playing.Count; i++)
             {
                 var s = playing[i];
-                if (s.Loop && s.Clip is not null && IsPlaying(s))
+                if (s.Loop && s.Clip is not null && !s.IsDestroyed && IsPlaying(s))
                 {
                     output.Play(s, s.Clip, true, VolumeOf(s));
                 }
@@ -148,6 +153,11 @@ public sealed class AudioMixer
     {
         var clip = s.Clip!;
         s.StartedAt = world.Clock.UnscaledTime;
+        if (s.MixerSlot < 0)
+        {
+            s.MixerSlot = playing.Count;
+            playing.Add(s);
+        }
         TotalPlays++;
         playsByClip[clip.Name] = PlaysOf(clip.Name) + 1;
         // Played even when muted, at no volume: a loop then sounds as soon as the sound comes back.
@@ -186,6 +196,14 @@ public sealed class AudioMixer
             return;
         }
         s.StartedAt = -1;
+        if (s.MixerSlot >= 0)
+        {
+            var last = playing[^1];
+            playing[s.MixerSlot] = last;
+            last.MixerSlot = s.MixerSlot;
+            playing.RemoveAt(playing.Count - 1);
+            s.MixerSlot = -1;
+        }
         Output?.Stop(s);
     }
 
