@@ -5,6 +5,7 @@ using Gallop.Progression;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class MainMenuTests
 {
     public enum Answer

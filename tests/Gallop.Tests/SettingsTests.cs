@@ -4,6 +4,7 @@ using Gallop.Frontend;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class SettingsTests
 {
     private static MenuWorld WithSettingsOpen(FakeAudioOutput? output = null)

@@ -4,7 +4,7 @@ using Gallop.Engine.Rendering;
 namespace Gallop.Content;
 
 /// <summary>
-/// Meshes and materials of the track, made once per process and shared by every clone. Each kind of object is one
+/// Meshes of the track, made once per process and shared by every clone (each scene has its own materials, see TrackMaterials). Each kind of object is one
 /// vertex-coloured mesh, so the renderer draws all objects of a kind in a single call.
 /// </summary>
 public static class TrackArt
@@ -30,15 +30,6 @@ public static class TrackArt
     private static readonly Lazy<Mesh> JetPackLazy = new(BuildJetPack);
     private static readonly Lazy<Mesh> SavePowerLazy = new(BuildSavePower);
 
-    /// <summary>Lit surfaces of the track; the colours live in the meshes.</summary>
-    public static Material Lit { get; } = new("Track", Color.White);
-
-    /// <summary>Pick-ups that glow: drawn without shading.</summary>
-    public static Material Glow { get; } = new("Track Glow", Color.White) { Unlit = true };
-
-    /// <summary>Every material that bends with the world.</summary>
-    public static IReadOnlyList<Material> BentMaterials { get; } = [Lit, Glow];
-
     public static Mesh Platform => PlatformMeshLazy.Value;
     public static Mesh RedTrain => RedTrainLazy.Value;
     public static Mesh GreenTrain => GreenTrainLazy.Value;
@@ -49,15 +40,6 @@ public static class TrackArt
     public static Mesh Magnet => MagnetLazy.Value;
     public static Mesh JetPack => JetPackLazy.Value;
     public static Mesh SavePower => SavePowerLazy.Value;
-
-    /// <summary>Hands the run's bend to every track material.</summary>
-    public static void ApplyCurve(Vector4 curve)
-    {
-        foreach (var m in BentMaterials)
-        {
-            m.SetVector("_QOffset", curve);
-        }
-    }
 
     private static Color Hex(uint rgb) => Color.FromHex(rgb);
 

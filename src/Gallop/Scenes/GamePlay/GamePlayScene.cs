@@ -46,7 +46,6 @@ public static class GamePlayScene
         run.buttonClick = Source(scene, "ButtonClick", null, Sounds.Click, 0.8f);
         run.HorseRun = Source(scene, "HorseRun", null, Sounds.Gallop, 0.7f, loop: true);
         run.PauseSoundOff = run.HorseRun.Obj;
-        rig.AnimationController.HourseRunSound = run.HorseRun;
 
         BuildHud(scene, run);
         // The powers' bars fill the "PowerBars" holder of the HUD, below the coin counter.
