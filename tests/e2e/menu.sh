@@ -213,6 +213,7 @@ C1=$(since "$T1")
 sleep 2.5
 C2=$(since "$T1")
 shot menu-again
+click_ui "$OUT/ref-menu.json" '^PrivacyPolicyButtonClicked$' 0.8
 key Escape 0.8
 key Return 0.5
 wait_exit 10
@@ -224,6 +225,11 @@ check "no consent question at the second launch" test "$(json "$R2" '[.ui[] | se
 check "the service started at once with consent" test "$(json "$R2" '.adRequests | index("start consent")')" != null
 check "the openings are counted across launches (RateUs 5)" test "$(json "$R2" '.prefs.RateUs')" = 5
 check "the music volume is kept (30)" test "$(json "$R2" '.settings.musicVolume')" = 30
+check "PRIVACY hands the fixed address to the system's opener" test "$(json "$R2" '.webPages | join(" ")')" = "https://gallop.example.com/privacy"
+if ! command -v xdg-open >/dev/null; then
+    check "without a browser opener: one log line, and the game goes on" test \
+        "$(json "$R2" '[.errors[] | select(test("could not open https://gallop.example.com/privacy"))] | length') $(json "$R2" '.errors | length')" = "1 1"
+fi
 pulse_stop
 
 echo
