@@ -27,7 +27,9 @@ public static class MainMenuScene
 
     public static void Build(Scene scene)
     {
-        MenuKit.Backdrop(scene);
+        MenuStage.Build(scene);
+        UiKit.Panel(scene, "SunGlow", null, UiKit.TopRight, UiKit.Center, new Vector2(-190, 150), new Vector2(260, 260), Color.White.WithAlpha(0.16f), 130f, -9);
+        UiKit.Panel(scene, "Sun", null, UiKit.TopRight, UiKit.Center, new Vector2(-190, 150), new Vector2(150, 150), Color.FromHex(0xFFE08A), 75f, -9);
         Clouds(scene);
         var sounds = scene.Create("Sounds");
         var click = Source(scene, "ButtonClick", sounds, Sounds.Click, 0.8f);
