@@ -104,6 +104,12 @@ public sealed class FrameRateDisplay : Component
         {
             shown.SetActive(on);
         }
+        if (!on)
+        {
+            frames = 0;
+            seconds = 0;
+            return;
+        }
         frames++;
         seconds += Time.UnscaledDeltaTime;
         if (seconds >= 0.5)
