@@ -65,17 +65,19 @@ public static class MainMenuScene
             settings.SetActive(true);
         }, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 20), new Vector2(220, 60), UiArt.Pill, null, 24f);
         gear.Icon = MenuArt.Gear;
-        var note = screenObj.AddComponent<MenuNote>();
+        MenuNote? note = null;
         var ranks = UiKit.Button(scene, "showLeaderboardClickListener", null, "RANKINGS", () =>
         {
             menu.showLeaderboardClickListener();
-            note.Show();
+            note?.Show();
         }, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 92), new Vector2(220, 60), UiArt.Pill, null, 24f);
         ranks.Icon = UiArt.Best;
-        var noteText = UiKit.Text(scene, "RankingsNote", null, "Online rankings are not available in this version.", UiKit.TopLeft,
-            UiKit.TopLeft, new Vector2(28, 160), new Vector2(400, 26), 18f, Color.White, TextAlign.Left);
-        note.Note = noteText.Obj;
-        noteText.Obj.SetActive(false);
+        note = ranks.Obj.AddComponent<MenuNote>();
+        var notePill = UiKit.Panel(scene, "RankingsNote", null, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 160), new Vector2(300, 56), UiArt.Pill, 18f);
+        UiKit.Text(scene, "Text", notePill.Obj, "Online rankings are not\navailable in this version.", UiKit.Center, UiKit.Center,
+            Vector2.Zero, new Vector2(280, 48), 18f, Color.White);
+        note.Note = notePill.Obj;
+        notePill.Obj.SetActive(false);
         UiKit.Button(scene, "PrivacyPolicyButtonClicked", null, "PRIVACY", menu.PrivacyPolicyButtonClicked, new Vector2(0, 1),
             new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 56), UiArt.Pill, null, 22f).Icon = MenuArt.Privacy;
         UiKit.Button(scene, "MoreButton_OnClickListener", null, "MORE GAMES", menu.MoreButton_OnClickListener, new Vector2(1, 1),
