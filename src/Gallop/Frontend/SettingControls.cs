@@ -34,10 +34,6 @@ public sealed class VolumeControl : Component
 
     public void Refresh()
     {
-        if (!IsLive && !Obj.ActiveInHierarchy)
-        {
-            return;
-        }
         var v = Value;
         for (var i = 0; i < Steps.Length; i++)
         {
