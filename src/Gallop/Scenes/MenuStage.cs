@@ -30,13 +30,21 @@ internal static class MenuStage
         Block(scene, "TrackEdge", new Vector3(0f, 0.03f, -1.75f), new Vector3(400f, 0.06f, 0.3f), Color.FromHex(0xF2EEE4));
         Block(scene, "TrackEdge", new Vector3(0f, 0.03f, 1.75f), new Vector3(400f, 0.06f, 0.3f), Color.FromHex(0xF2EEE4));
         Block(scene, "Rail", new Vector3(0f, 1.1f, 3.4f), new Vector3(400f, 0.18f, 0.18f), Color.White);
+        // One mesh and one material for every post: they draw together.
+        var postMesh = Meshes.Box("Post", new Vector3(0.22f, 1.2f, 0.22f));
+        var postMaterial = new Material("Post", Color.White);
         for (var x = -40; x <= 40; x += 4)
         {
-            Block(scene, "Post", new Vector3(x, 0.6f, 3.4f), new Vector3(0.22f, 1.2f, 0.22f), Color.White);
+            var post = scene.Create("Post");
+            post.Position = new Vector3(x, 0.6f, 3.4f);
+            var r = post.AddComponent<MeshRenderer>();
+            r.Mesh = postMesh;
+            r.SharedMaterial = postMaterial;
         }
-        Hill(scene, new Vector3(-70f, -22f, 150f), 55f, Color.FromHex(0x4E9E4A));
-        Hill(scene, new Vector3(60f, -30f, 170f), 70f, Color.FromHex(0x478F44));
-        Hill(scene, new Vector3(-10f, -40f, 200f), 75f, Color.FromHex(0x56A851));
+        var hillMesh = Meshes.Sphere("hill", 1f, 10, 18);
+        Hill(scene, hillMesh, new Vector3(-70f, -22f, 150f), 55f, Color.FromHex(0x4E9E4A));
+        Hill(scene, hillMesh, new Vector3(60f, -30f, 170f), 70f, Color.FromHex(0x478F44));
+        Hill(scene, hillMesh, new Vector3(-10f, -40f, 200f), 75f, Color.FromHex(0x56A851));
 
         // Right of the menu's buttons, facing right, legs at full stretch.
         var horse = scene.Create("MenuHorse");
@@ -63,13 +71,13 @@ internal static class MenuStage
         r.SharedMaterial = new Material(name, color);
     }
 
-    private static void Hill(Scene scene, Vector3 at, float radius, Color color)
+    private static void Hill(Scene scene, Mesh mesh, Vector3 at, float radius, Color color)
     {
         var o = scene.Create("Hill");
         o.Position = at;
-        o.LocalScale = new Vector3(1.6f, 0.6f, 1f);
+        o.LocalScale = new Vector3(1.6f, 0.6f, 1f) * radius;
         var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = Meshes.Sphere("hill", radius, 10, 18);
+        r.Mesh = mesh;
         r.SharedMaterial = new Material("hill", color);
     }
 }
