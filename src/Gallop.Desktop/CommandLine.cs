@@ -20,7 +20,8 @@ internal sealed class Options
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public bool Mute { get; set; }
-    public bool Fullscreen { get; set; }
+    /// <summary>Null: as the player's setting says.</summary>
+    public bool? Fullscreen { get; set; }
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
     public bool Autoplay { get; set; }

@@ -57,6 +57,12 @@ public sealed class World : IDisposable
             Prefs = new PreferencesStore();
         }
         Scenes = new SceneDirector(this);
+        // Leaving from the exit card ends the application the clean way: progress saved, report written.
+        Ads.LeaveChosen += () =>
+        {
+            Prefs.Save();
+            Quit();
+        };
     }
 
     public Clock Clock { get; } = new();
@@ -73,6 +79,7 @@ public sealed class World : IDisposable
     public Analytics Analytics { get; }
     public WebPages WebPages { get; }
     public Overlay Overlay { get; } = new();
+    public WindowState Window { get; } = new();
     public SceneDirector Scenes { get; }
     public string? DataDirectory { get; }
     public Scene? CurrentScene => Scenes.Current;

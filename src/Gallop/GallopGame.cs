@@ -25,10 +25,11 @@ public static class GallopGame
         ClassWideState.Reset();
         // Made now rather than at the run's first pick-up, so a run allocates nothing for it.
         PlayStats.For(world);
-        world.Scenes.Register(MainMenu, Loading(MainMenuScene.Build));
-        world.Scenes.Register(Store, Loading(StoreScene.Build));
-        world.Scenes.Register(GamePlay, Loading(GamePlayScene.Build));
-        world.Scenes.Register(HorseSelection, Loading(HorseSelectionScene.Build));
+        GameSettings.ApplyAll(world);
+        world.Scenes.Register(MainMenu, Loading(FrontDoor.Menu(MainMenuScene.Build)));
+        world.Scenes.Register(Store, Loading(FrontDoor.Screen(StoreScene.Build)));
+        world.Scenes.Register(GamePlay, Loading(FrontDoor.Screen(GamePlayScene.Build)));
+        world.Scenes.Register(HorseSelection, Loading(FrontDoor.Screen(HorseSelectionScene.Build)));
         world.Scenes.Alias("Main Menu", 0);
     }
 
@@ -47,5 +48,6 @@ public static class GallopGame
         PlayReport.Add(world, report);
         UiReport.Add(world, report);
         Progression.ProgressionReport.Add(world, report);
+        FrontReport.Add(world, report);
     }
 }

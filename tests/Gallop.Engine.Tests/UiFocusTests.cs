@@ -79,7 +79,7 @@ public class UiFocusTests
         return screen;
     }
 
-    private static void Tap(World w, Key k)
+    internal static void Tap(World w, Key k)
     {
         w.Input.SetKey(k, true);
         w.Step();
@@ -87,7 +87,7 @@ public class UiFocusTests
         w.Step();
     }
 
-    private static void Pad(World w, PadButton b)
+    internal static void Pad(World w, PadButton b)
     {
         w.Input.SetPad(b, true);
         w.Step();

@@ -164,6 +164,8 @@ public sealed class FrontendTests
     public void The_main_menu_shows_the_records_and_its_start_opens_the_run(Key key)
     {
         using var g = new RunWorld();
+        // A player who answered the consent question at an earlier launch: no dialog covers the menu.
+        g.World.Prefs.WriteInt(PrefKeys.ConsentAccepted, 1);
         g.World.Prefs.WriteInt(PrefKeys.HighScore, 321);
         g.World.Prefs.WriteInt(PrefKeys.TotalCoins, 4567);
         g.World.LoadNow(GallopGame.MainMenu);
@@ -176,8 +178,8 @@ public sealed class FrontendTests
     }
 
     [Theory]
-    [InlineData(GallopGame.MainMenu, "ShopButton", GallopGame.Store)]
-    [InlineData(GallopGame.MainMenu, "HorsesButton", GallopGame.HorseSelection)]
+    [InlineData(GallopGame.MainMenu, "StoreButton", GallopGame.Store)]
+    [InlineData(GallopGame.MainMenu, "HorseSelectionButton", GallopGame.HorseSelection)]
     [InlineData(GallopGame.Store, "Back", GallopGame.MainMenu)]
     [InlineData(GallopGame.Store, "PlayButton", GallopGame.GamePlay)]
     [InlineData(GallopGame.HorseSelection, "backButton", GallopGame.Store)]
@@ -196,9 +198,10 @@ public sealed class FrontendTests
     public void A_click_on_the_start_button_opens_the_run_and_a_click_on_a_dialogs_dim_reaches_nothing()
     {
         using var g = new RunWorld();
+        g.World.Prefs.WriteInt(PrefKeys.ConsentAccepted, 1);
         g.World.LoadNow(GallopGame.MainMenu);
         g.World.Step();
-        var start = g.Find("StartButton").GetComponent<UiButton>()!;
+        var start = g.Find("StartButtonClick").GetComponent<UiButton>()!;
         var r = start.ScreenRect(g.World.Input.ScreenSize);
         // Pointer positions are y up; UI rectangles y down.
         g.Tap(new Vector2(r.X + r.Width / 2, g.World.Input.ScreenSize.Y - (r.Y + r.Height / 2)));

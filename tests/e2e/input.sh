@@ -66,6 +66,11 @@ json() { jq -r "$2" "$1" 2>/dev/null; }
 
 echo
 echo "real X events"
+# The menu checks play as a player who answered the consent question at an earlier launch.
+for d in d1 d2; do
+    mkdir -p "$OUT/$d"
+    echo '{"ints":{"ConsentAccepted":1},"floats":{}}' >"$OUT/$d/prefs.json"
+done
 # The shop button's centre in a 1280x720 window (y down): x 540, y 570. xdotool's click sends the press and the
 # release back to back, so both land between two frames.
 play quick-click 'xdotool mousemove --window "$wid" 540 570 click 1; sleep 1' --frames 600 --data-dir "$OUT/d1"

@@ -96,6 +96,8 @@ internal sealed class GameSession : IDisposable
         try
         {
             GallopGame.Register(world);
+            world.Window.Fullscreen = o.Fullscreen ?? world.Window.Fullscreen;
+            world.WebPages.Enabled = !o.Headless;
             RenderCheckScene.Register(world);
             var start = o.Scene ?? world.Scenes.NameAt(0);
             if (world.Scenes.IndexOf(start) < 0)

@@ -65,10 +65,6 @@ internal sealed class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
-            if (options.Fullscreen)
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu);
             text = new TextPainter(fontTask.GetAwaiter().GetResult());
@@ -142,10 +138,7 @@ internal sealed class WindowHost
         driver.ReadInput = _ =>
         {
             input.Feed(world.Input, script);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Raylib.ToggleBorderlessWindowed();
-            }
+            WindowMode.Follow(world.Window);
         };
         driver.AfterSimulate = audio is null ? null : audio.Update;
         driver.Draw = frame =>

@@ -152,15 +152,29 @@ internal sealed class UiPainter
             case AdCardKind.ExitAd:
                 text.DrawInBox("LEAVING ALREADY?", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
                 text.DrawInBox("Your horses will miss you.", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
-                DrawCardButton(Advertising.ExitStayButton, "Stay", new RColor(66, 160, 90, 255), scale, ox, oy);
-                DrawCardButton(Advertising.ExitLeaveButton, "Leave", new RColor(150, 60, 50, 255), scale, ox, oy);
+                DrawCardButton(Advertising.ExitStayButton, "Stay", new RColor(66, 160, 90, 255), scale, ox, oy,
+                    ads.ExitFocus == ExitChoice.Stay, ads.ExitHover == ExitChoice.Stay);
+                DrawCardButton(Advertising.ExitLeaveButton, "Leave", new RColor(150, 60, 50, 255), scale, ox, oy,
+                    ads.ExitFocus == ExitChoice.Leave, ads.ExitHover == ExitChoice.Leave);
+                text.DrawInBox("Arrows pick   -   Enter or A chooses   -   Esc or B stays", R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;
         }
     }
 
-    private void DrawCardButton(UiRect r, string label, RColor color, float scale, float ox, float oy)
+    private void DrawCardButton(UiRect r, string label, RColor color, float scale, float ox, float oy, bool focused = false, bool hovered = false)
     {
         var rect = new Rectangle(ox + r.X * scale, oy + r.Y * scale, r.Width * scale, r.Height * scale);
+        if (hovered)
+        {
+            color = new RColor(Math.Min(255, color.R + 30), Math.Min(255, color.G + 30), Math.Min(255, color.B + 30), color.A);
+        }
+        if (focused)
+        {
+            // The choice Enter, Space or pad A takes: a dark ring around it on the light card.
+            var pad = 6f * scale;
+            var ring = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+            Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 8, MathF.Max(2f, 4f * scale), new RColor(40, 36, 30, 255));
+        }
         Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
         text.DrawInBox(label, rect, 32 * scale, 0, RColor.White, true);
     }

@@ -20,6 +20,9 @@ public sealed class AudioClip
     public float[] Samples { get; }
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>Music follows the music volume; every other clip follows the effects volume.</summary>
+    public bool IsMusic { get; init; }
 }
 
 /// <summary>Plays one clip at a time on its object.</summary>
@@ -32,6 +35,9 @@ public sealed class AudioSource : Component
 
     internal double StartedAt { get; set; } = -1;
     internal int Voice { get; set; } = -1;
+
+    /// <summary>Where the mixer keeps this source among those started and not stopped, or -1.</summary>
+    internal int MixerSlot { get; set; } = -1;
 
     public bool IsPlaying => Audio.IsPlaying(this);
 
@@ -66,17 +72,79 @@ public interface IAudioOutput
 
 /// <summary>
 /// Knows which sources play (by the unscaled clock, so pause does not stretch a sound) and passes plays to the
-/// output when there is one. Keeps a count of plays per clip for reports and tests.
+/// output when there is one. Keeps a count of plays per clip for reports and tests. A source sounds at its own
+/// volume times the music or effects volume of its clip, and not at all while muted; a change of those reaches
+/// the sources already playing at once.
 /// </summary>
 public sealed class AudioMixer
 {
     private readonly World world;
     private readonly Dictionary<string, int> playsByClip = [];
+    // Started and not stopped: what a change of volume or output must reach.
+    private readonly List<AudioSource> playing = [];
 
     internal AudioMixer(World world) => this.world = world;
 
-    public IAudioOutput? Output { get; set; }
-    public bool Muted { get; set; }
+    private float musicVolume = 1f;
+    private float effectsVolume = 1f;
+    private bool muted;
+
+    private IAudioOutput? output;
+
+    /// <summary>Where sound goes. Loops already playing when it is set start on it: the first scene of a launch is
+    /// built before the window's audio exists, and its music must still be heard.</summary>
+    public IAudioOutput? Output
+    {
+        get => output;
+        set
+        {
+            output = value;
+            if (output is null)
+            {
+                return;
+            }
+            for (var i = 0; i < playing.Count; i++)
+            {
+                var s = playing[i];
+                if (s.Loop && s.Clip is not null && !s.IsDestroyed && IsPlaying(s))
+                {
+                    output.Play(s, s.Clip, true, VolumeOf(s));
+                }
+            }
+        }
+    }
+
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            Reapply();
+        }
+    }
+
+    /// <summary>0..1, for clips marked as music.</summary>
+    public float MusicVolume
+    {
+        get => musicVolume;
+        set
+        {
+            musicVolume = Math.Clamp(value, 0f, 1f);
+            Reapply();
+        }
+    }
+
+    /// <summary>0..1, for every other clip.</summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set
+        {
+            effectsVolume = Math.Clamp(value, 0f, 1f);
+            Reapply();
+        }
+    }
     public int TotalPlays { get; private set; }
 
     /// <summary>Plays so far by clip name (the run report's count per sound).</summary>
@@ -88,11 +156,39 @@ public sealed class AudioMixer
     {
         var clip = s.Clip!;
         s.StartedAt = world.Clock.UnscaledTime;
+        if (s.MixerSlot < 0)
+        {
+            s.MixerSlot = playing.Count;
+            playing.Add(s);
+        }
         TotalPlays++;
         playsByClip[clip.Name] = PlaysOf(clip.Name) + 1;
-        if (!Muted)
+        // Played even when muted, at no volume: a loop then sounds as soon as the sound comes back.
+        Output?.Play(s, clip, s.Loop, VolumeOf(s));
+    }
+
+    /// <summary>What a source sounds at now: its own volume, its kind's volume, the mute.</summary>
+    public float VolumeOf(AudioSource s)
+    {
+        if (muted || s.Clip is null)
         {
-            Output?.Play(s, clip, s.Loop, s.Volume);
+            return 0f;
+        }
+        return s.Volume * (s.Clip.IsMusic ? musicVolume : effectsVolume);
+    }
+
+    private void Reapply()
+    {
+        if (Output is null)
+        {
+            return;
+        }
+        for (var i = 0; i < playing.Count; i++)
+        {
+            if (IsPlaying(playing[i]))
+            {
+                Output.SetVolume(playing[i], VolumeOf(playing[i]));
+            }
         }
     }
 
@@ -103,6 +199,14 @@ public sealed class AudioMixer
             return;
         }
         s.StartedAt = -1;
+        if (s.MixerSlot >= 0)
+        {
+            var last = playing[^1];
+            playing[s.MixerSlot] = last;
+            last.MixerSlot = s.MixerSlot;
+            playing.RemoveAt(playing.Count - 1);
+            s.MixerSlot = -1;
+        }
         Output?.Stop(s);
     }
 

@@ -12,11 +12,19 @@ public enum AdCardKind
     ExitAd,
 }
 
+public enum ExitChoice
+{
+    Stay,
+    Leave,
+}
+
 /// <summary>
 /// The game's own local advertising: a banner strip, a full-window card for an interstitial, a five-second card
 /// for a rewarded video followed by its completion, and a leave-the-game card for the exit advertisement. It never
 /// touches the network. Cards run on real time (a paused game still closes them) and take all pointer input while
 /// shown. Notifications arrive on the main thread, from the frame loop.
+/// Nothing is started until <see cref="Start"/>: a banner asked for before then shows once the service has
+/// started (so no advertising covers the consent question). A later start changes the consent flag only.
 /// </summary>
 public sealed class Advertising
 {
@@ -26,14 +34,28 @@ public sealed class Advertising
     public const float RewardedSeconds = 5f;
 
     private readonly List<string> requests = [];
+    private readonly List<Action> readyCallbacks = [];
+    private readonly List<Action> lateCallbacks = [];
     private double readyAt = -1;
     private double clock;
     private Action? rewardedDone;
+    private bool bannerWanted;
 
     public bool IsStarted { get; private set; }
     public bool IsReady { get; private set; }
     public bool Consent { get; private set; }
-    public bool BannerVisible { get; private set; }
+
+    /// <summary>The consent flag of the large-banner part, as the game last set it (null: never set).</summary>
+    public bool? LargeBannerConsent { get; private set; }
+
+    /// <summary>The banner is asked for and the service has started.</summary>
+    public bool BannerVisible => bannerWanted && IsStarted;
+
+    /// <summary>Which of the exit card's buttons has the keyboard and gamepad focus.</summary>
+    public ExitChoice ExitFocus { get; private set; } = ExitChoice.Leave;
+
+    /// <summary>The exit card's button under the pointer, if any.</summary>
+    public ExitChoice? ExitHover { get; private set; }
     public int? BannerPlacement { get; private set; }
     public AdCardKind Card { get; private set; }
     public int CardPlacement { get; private set; }
@@ -46,6 +68,15 @@ public sealed class Advertising
     /// <summary>Every request in order ("banner 1", "hide banner", "interstitial 3", ...), for reports and tests.</summary>
     public IReadOnlyList<string> Requests => requests;
 
+    /// <summary>Raised with each request as it is made (tests see what else had happened by then).</summary>
+    public event Action<string>? Requested;
+
+    private void Record(string request)
+    {
+        requests.Add(request);
+        Requested?.Invoke(request);
+    }
+
     /// <summary>Raised once, on the main thread, when the service has started.</summary>
     public event Action? Ready;
 
@@ -53,12 +84,36 @@ public sealed class Advertising
     /// completion passed to <see cref="ShowRewardedVideo"/>), for screens that hold a standing subscription.</summary>
     public event Action? RewardedVideoCompleted;
 
+    /// <summary>
+    /// Registers a callback for the started-successfully notification. Registrations are kept for the whole
+    /// application; one made after the service is ready is called once, from the next frame.
+    /// </summary>
+    public void OnStarted(Action callback)
+    {
+        Record("register ready");
+        if (IsReady)
+        {
+            lateCallbacks.Add(callback);
+        }
+        else
+        {
+            readyCallbacks.Add(callback);
+        }
+    }
+
+    /// <summary>Sets the consent flag of the service's large-banner part.</summary>
+    public void SetLargeBannerConsent(bool consent)
+    {
+        Record(consent ? "large banner consent" : "large banner no-consent");
+        LargeBannerConsent = consent;
+    }
+
     /// <summary>Raised when the player chose to leave from the exit card.</summary>
     public event Action? LeaveChosen;
 
     public void Start(bool consent)
     {
-        requests.Add(consent ? "start consent" : "start no-consent");
+        Record(consent ? "start consent" : "start no-consent");
         Consent = consent;
         if (IsStarted)
         {
@@ -70,46 +125,57 @@ public sealed class Advertising
 
     public void ShowBanner(int placement)
     {
-        requests.Add("banner " + placement);
-        BannerVisible = true;
+        Record("banner " + placement);
+        bannerWanted = true;
         BannerPlacement = placement;
     }
 
     public void ShowBanner()
     {
-        requests.Add("banner");
-        BannerVisible = true;
+        Record("banner");
+        bannerWanted = true;
         BannerPlacement = null;
     }
 
     public void HideBanner()
     {
-        requests.Add("hide banner");
-        BannerVisible = false;
+        Record("hide banner");
+        bannerWanted = false;
     }
 
     public void ShowInterstitial(int placement)
     {
-        requests.Add("interstitial " + placement);
+        Record("interstitial " + placement);
         Open(AdCardKind.Interstitial, placement);
     }
 
     public void ShowExitAd()
     {
-        requests.Add("exit ad");
+        Record("exit ad");
+        if (Card != AdCardKind.ExitAd)
+        {
+            ExitFocus = ExitChoice.Leave;
+        }
         Open(AdCardKind.ExitAd, 0);
     }
 
     public void LoadRewardedVideo()
     {
-        requests.Add("load rewarded");
+        Record("load rewarded");
+        RewardedVideoLoaded = true;
+    }
+
+    /// <summary>Loads a rewarded video for a placement, so a later show is served at once.</summary>
+    public void LoadRewardedVideo(int placement)
+    {
+        Record("load rewarded " + placement);
         RewardedVideoLoaded = true;
     }
 
     /// <summary>Shows the rewarded card; <paramref name="completed"/> runs when it has been watched to the end.</summary>
     public void ShowRewardedVideo(int placement, Action? completed)
     {
-        requests.Add("rewarded " + placement);
+        Record("rewarded " + placement);
         rewardedDone = completed;
         RewardedVideoLoaded = false;
         Open(AdCardKind.RewardedVideo, placement);
@@ -137,18 +203,42 @@ public sealed class Advertising
         }
     }
 
-    /// <summary>Rectangles of the exit card's two buttons, in reference pixels (y down).</summary>
+    /// <summary>Closes the exit card and stays in the game.</summary>
+    public void ChooseStay()
+    {
+        if (Card == AdCardKind.ExitAd)
+        {
+            Card = AdCardKind.None;
+        }
+    }
+
+    /// <summary>Rectangles of the exit card and its two buttons, in reference pixels (y down).</summary>
+    public static UiRect ExitCard => new(240, 110, 800, 500);
     public static UiRect ExitStayButton => new(400, 430, 220, 70);
     public static UiRect ExitLeaveButton => new(660, 430, 220, 70);
 
     internal void Update(double realDt, InputState input)
     {
         clock += realDt;
+        if (lateCallbacks.Count > 0)
+        {
+            var due = lateCallbacks.ToArray();
+            lateCallbacks.Clear();
+            readyCallbacks.AddRange(due);
+            foreach (var c in due)
+            {
+                c();
+            }
+        }
         if (readyAt >= 0 && clock >= readyAt)
         {
             readyAt = -1;
             IsReady = true;
             Ready?.Invoke();
+            foreach (var c in readyCallbacks.ToArray())
+            {
+                c();
+            }
         }
         switch (Card)
         {
@@ -176,22 +266,60 @@ public sealed class Advertising
                 }
                 break;
             case AdCardKind.ExitAd:
-                var p = ToReference(input);
-                if (input.KeyPressed(Key.Enter) || (input.RawPointerReleased && ExitLeaveButton.Contains(p)))
-                {
-                    input.TakeKey(Key.Enter);
-                    ChooseLeave();
-                }
-                else if ((input.RawPointerReleased && ExitStayButton.Contains(p)) || input.KeyPressed(Key.Backspace))
-                {
-                    input.TakeKey(Key.Backspace);
-                    Card = AdCardKind.None;
-                }
+                UpdateExitCard(input);
                 break;
         }
         if (Card != AdCardKind.None)
         {
             input.CapturePointer();
+        }
+    }
+
+    /// <summary>The leave-or-stay card: a click on either button; arrows, d-pad or stick move the focus and Enter,
+    /// Space or pad A press it; the back key, pad B and Backspace stay. The back press is the card's: its release
+    /// does not reach the screen under it.</summary>
+    private void UpdateExitCard(InputState input)
+    {
+        var p = ToReference(input);
+        ExitHover = ExitLeaveButton.Contains(p) ? ExitChoice.Leave : ExitStayButton.Contains(p) ? ExitChoice.Stay : null;
+        if (input.RawPointerReleased && ExitHover is { } clicked)
+        {
+            Choose(clicked);
+            return;
+        }
+        if (input.KeyPressed(Key.Left) || input.KeyPressed(Key.A) || input.PadPressed(PadButton.DpadLeft) || input.Stick.X <= -0.5f && input.PreviousStick.X > -0.5f)
+        {
+            ExitFocus = ExitChoice.Stay;
+        }
+        else if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.D) || input.PadPressed(PadButton.DpadRight) || input.Stick.X >= 0.5f && input.PreviousStick.X < 0.5f)
+        {
+            ExitFocus = ExitChoice.Leave;
+        }
+        if (input.BackPressed || input.PadPressed(PadButton.B) || input.KeyPressed(Key.Backspace))
+        {
+            input.SwallowBack();
+            input.TakePad(PadButton.B);
+            input.TakeKey(Key.Backspace);
+            Choose(ExitChoice.Stay);
+        }
+        else if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.PadPressed(PadButton.A))
+        {
+            input.TakeKey(Key.Enter);
+            input.TakeKey(Key.Space);
+            input.TakePad(PadButton.A);
+            Choose(ExitFocus);
+        }
+    }
+
+    private void Choose(ExitChoice choice)
+    {
+        if (choice == ExitChoice.Leave)
+        {
+            ChooseLeave();
+        }
+        else
+        {
+            ChooseStay();
         }
     }
 

@@ -65,7 +65,8 @@ public sealed class WebPages(IProcessLauncher launcher, GameLog log)
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Error($"could not open {uri.AbsoluteUri}: {e.Message}");
+            // No browser opener on this system: one line, and the game goes on.
+            log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
             return false;
         }
     }

@@ -18,7 +18,7 @@ public static class Sounds
     private static readonly Lazy<AudioClip> JetPackClip = new(() => Make("jetpack", SoundSynth.JetPack()));
     private static readonly Lazy<AudioClip> SavePowerClip = new(() => Make("savepower", SoundSynth.SavePower()));
     private static readonly Lazy<AudioClip> FailureClip = new(() => Make("failure", SoundSynth.Failure()));
-    private static readonly Lazy<AudioClip> MusicClip = new(() => Make("music", SoundSynth.Music()));
+    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", SoundSynth.Music(), SampleRate) { IsMusic = true });
     private static readonly Lazy<AudioClip> ClickClip = new(() => Make("click", SoundSynth.Click()));
     private static readonly Lazy<AudioClip> WhopClip = new(() => Make("whop", SoundSynth.Whop()));
     private static readonly Lazy<AudioClip> ChimeClip = new(() => Make("chime", SoundSynth.Chime()));

@@ -57,7 +57,33 @@ public static class UiReport
             }
             AddDisplays(scene, list);
         }
+        if (world.Ads.Card == Engine.Services.AdCardKind.ExitAd)
+        {
+            // The advertising service's leave-or-stay card lies over the screen.
+            list.Add(CardEntry("ExitAd", "dialog", null, Engine.Services.Advertising.ExitCard));
+            list.Add(CardEntry("Stay", "button", "Stay", Engine.Services.Advertising.ExitStayButton));
+            list.Add(CardEntry("Leave", "button", "Leave", Engine.Services.Advertising.ExitLeaveButton));
+        }
         report["ui"] = list;
+    }
+
+    private static Dictionary<string, object?> CardEntry(string name, string kind, string? label, UiRect r)
+    {
+        var entry = new Dictionary<string, object?>
+        {
+            ["name"] = name,
+            ["kind"] = kind,
+            ["x"] = r.X,
+            ["y"] = UiElement.ReferenceHeight - r.Y - r.Height,
+            ["w"] = r.Width,
+            ["h"] = r.Height,
+        };
+        if (label is not null)
+        {
+            entry["label"] = label;
+            entry["interactable"] = true;
+        }
+        return entry;
     }
 
     /// <summary>The 3D-text displays by object name, the pause panel and the game-over popup while they exist, with

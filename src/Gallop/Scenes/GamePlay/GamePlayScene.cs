@@ -150,7 +150,7 @@ public static class GamePlayScene
 
     private static void BuildPauseDialog(Scene scene, GamePlayScript run)
     {
-        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(460, 470), DialogLayer);
+        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(540, 590), DialogLayer);
         UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 34), new Vector2(420, 70), 60f, Color.White);
         UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 140),
             new Vector2(320, 76), UiArt.Green, Key.P, 34f).IsBackControl = true;
@@ -158,6 +158,8 @@ public static class GamePlayScene
             new Vector2(320, 76), UiArt.Orange, null, 34f);
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 332),
             new Vector2(320, 76), UiArt.Blue, Key.Backspace, 34f);
+        SettingsKit.VolumeRow(scene, card.Obj, Setting.MusicVolume, "MUSIC", 436);
+        SettingsKit.VolumeRow(scene, card.Obj, Setting.EffectsVolume, "SOUND", 504, run.buttonClick);
         run.PauseDialogue = card.Obj.Parent;
         run.PauseDialogue!.SetActive(false);
     }

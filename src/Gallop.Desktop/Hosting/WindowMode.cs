@@ -1,0 +1,21 @@
+using Gallop.Engine.Services;
+using Raylib_cs;
+
+namespace Gallop.Desktop.Hosting;
+
+/// <summary>Keeps the window's full-screen state and the game's wish in step; F11 changes the wish, so the game's
+/// setting follows the key.</summary>
+internal static class WindowMode
+{
+    public static void Follow(WindowState wanted)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            wanted.Toggle();
+        }
+        if (wanted.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+}
