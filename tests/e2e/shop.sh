@@ -52,7 +52,7 @@ done
 read -r JET_X JET_Y <<<"$(centre "$OUT/look-Store.json" upgradeJetPack)"
 read -r VIDEO_X VIDEO_Y <<<"$(centre "$OUT/look-Store.json" WatchVideo)"
 read -r BACK_X BACK_Y <<<"$(centre "$OUT/look-Store.json" Back)"
-read -r HORSES_X HORSES_Y <<<"$(centre "$OUT/look-MainMenu.json" HorsesButton)"
+read -r HORSES_X HORSES_Y <<<"$(centre "$OUT/look-MainMenu.json" HorseSelectionButton)"
 read -r RIGHT_X RIGHT_Y <<<"$(centre "$OUT/look-HorseSelection.json" rightButton)"
 read -r SELECT_X SELECT_Y <<<"$(centre "$OUT/look-HorseSelection.json" SelectButton)"
 check "the report names the shop's, the menu's and the horse selection's controls" \
