@@ -25,10 +25,14 @@ public sealed class Advertising
     public const float InterstitialSkippableAfter = 1f;
     public const float RewardedSeconds = 5f;
 
+    /// <summary>No interstitial card in this long after launch, and at most one in any span this long.</summary>
+    public const double InterstitialQuietSeconds = 120;
+
     private readonly List<string> requests = [];
     private double readyAt = -1;
     private double clock;
     private Action? rewardedDone;
+    private double lastInterstitialAt = double.NegativeInfinity;
 
     public bool IsStarted { get; private set; }
     public bool IsReady { get; private set; }
@@ -87,8 +91,21 @@ public sealed class Advertising
     public void ShowInterstitial(int placement)
     {
         requests.Add("interstitial " + placement);
+        // The request stands either way; only the card is held back, as a real network's frequency cap does.
+        if (!InterstitialAllowed)
+        {
+            return;
+        }
+        lastInterstitialAt = clock;
         Open(AdCardKind.Interstitial, placement);
     }
+
+    /// <summary>True when an interstitial asked for now would show: past the launch window and the last card's.</summary>
+    public bool InterstitialAllowed =>
+        clock >= InterstitialQuietSeconds && clock - lastInterstitialAt >= InterstitialQuietSeconds;
+
+    /// <summary>Moves the service's clock on as if <paramref name="seconds"/> of real time had gone by between frames.</summary>
+    public void PassTime(double seconds) => clock += Math.Max(0, seconds);
 
     public void ShowExitAd()
     {
