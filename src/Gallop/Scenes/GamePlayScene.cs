@@ -49,6 +49,8 @@ public static class GamePlayScene
         rig.AnimationController.HourseRunSound = run.HorseRun;
 
         BuildHud(scene, run);
+        // New players' prompts for the gesture each obstacle needs.
+        RunCoach.AddTo(scene);
         // The powers' bars fill the "PowerBars" holder of the HUD, below the coin counter.
         PowerBars.AddTo(scene, manager, rig, run);
         // Built before the failure dialog so that its keys win while it is open over that dialog.
