@@ -57,6 +57,8 @@ public static class GamePlayScene
         BuildNoChargesDialog(scene, run);
         BuildFailDialog(scene, run);
         BuildPauseDialog(scene, run);
+        // Roll dust, coin sparkle and pulse, the crash's stop and shake, and the failure dialog's new best.
+        RunFeel.AddTo(scene, rig, run);
     }
 
     private static AudioSource Source(Scene scene, string name, SceneObject? parent, AudioClip clip, float volume, bool loop = false)
