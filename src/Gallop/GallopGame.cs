@@ -39,6 +39,7 @@ public static class GallopGame
         RunReport.Add(world, report);
         TrackReport.Add(world, report);
         PlayReport.Add(world, report);
+        FeelReport.Add(world, report);
         UiReport.Add(world, report);
     }
 }

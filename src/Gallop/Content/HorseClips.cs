@@ -85,12 +85,12 @@ public static class HorseClips
         float[] t = [0f, 0.06f, 0.36f, RollSeconds];
         var tracks = new List<PartTrack>
         {
-            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -0.95f, 0f), 6f), (new(0f, -0.95f, 0f), 6f), (Vector3.Zero, 0f)]),
-            Angles("Neck", t, [0f, 38f, 38f, 0f]),
+            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -1.25f, 0f), 8f), (new(0f, -1.25f, 0f), 8f), (Vector3.Zero, 0f)]),
+            Angles("Neck", t, [0f, 45f, 45f, 0f]),
             Angles("Head", t, [0f, -20f, -20f, 0f]),
             Angles("Tail", t, [-10f, 10f, 10f, -10f]),
-            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, -0.55f, 0.35f), 62f), (new(0f, -0.55f, 0.35f), 62f), (Vector3.Zero, 0f)]),
-            Angles("RiderHead", t, [0f, -40f, -40f, 0f]),
+            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, -0.12f, 0.3f), 32f), (new(0f, -0.12f, 0.3f), 32f), (Vector3.Zero, 0f)]),
+            Angles("RiderHead", t, [0f, -35f, -35f, 0f]),
             Angles("ArmL", t, [0f, -70f, -70f, 0f]),
             Angles("ArmR", t, [0f, -70f, -70f, 0f]),
         };

@@ -55,17 +55,27 @@ public sealed class RunFeel : Component
         var rolling = player is not null && player.isRolling;
         if (rolling && !wasRolling && Game.gameState == GameState.Playing && player!.controller.IsGrounded)
         {
-            RollDust?.Burst(26);
+            RollDust?.Burst(36);
             RollBursts++;
+            var stats = FeelStats.For(World);
+            stats.Rolls++;
+            FeelStats.Mark(ref stats.FirstRollFrame, Time.FrameCount);
         }
         wasRolling = rolling;
+        if (player is not null && player.hasJumpedFromGround && !player.controller.IsGrounded)
+        {
+            FeelStats.Mark(ref FeelStats.For(World).FirstJumpFrame, Time.FrameCount);
+        }
 
         var now = Run?.coinsCollectedVorle ?? coins;
         if (now > coins && Game.gameState == GameState.Playing)
         {
-            Sparkle?.Burst(14);
+            Sparkle?.Burst(22);
             pulseLeft = CoinPulseSeconds;
             CoinPulses++;
+            var stats = FeelStats.For(World);
+            stats.Sparkles++;
+            FeelStats.Mark(ref stats.FirstSparkleFrame, Time.FrameCount);
         }
         coins = now;
         if (CoinText is not null && coinFontSize > 0f)
@@ -89,6 +99,9 @@ public sealed class RunFeel : Component
         }
         crashed = true;
         StopAgainst(Obj, other.WorldBounds);
+        var stats = FeelStats.For(World);
+        stats.CrashStopFrame = Time.FrameCount;
+        stats.CrashStopTag = other.Obj.Tag;
         Shake?.Begin();
     }
 
@@ -120,26 +133,26 @@ public sealed class RunFeel : Component
         d.Spread = 1.1f;
         d.Direction = Vector3.Normalize(new Vector3(0f, 0.8f, -0.2f));
         d.Gravity = new Vector3(0f, -6f, 0f);
-        d.StartSize = 0.9f;
-        d.EndSize = 2.6f;
-        d.StartColor = Color.FromHex(0xC9A77C).WithAlpha(0.85f);
+        d.StartSize = 1.3f;
+        d.EndSize = 3.4f;
+        d.StartColor = Color.FromHex(0xC9A77C).WithAlpha(0.9f);
         d.EndColor = Color.FromHex(0xE0CFB0).WithAlpha(0f);
 
         var sparkle = scene.Create("CoinSparkle", horse);
-        sparkle.LocalPosition = new Vector3(0f, 2.6f, 2.2f);
+        sparkle.LocalPosition = new Vector3(0f, 3.9f, 1.2f);
         var s = sparkle.AddComponent<ParticleEffect>();
         s.Emitting = false;
         s.WorldSpace = false;
-        s.MaxParticles = 96;
-        s.Lifetime = 0.45f;
-        s.Speed = 5f;
-        s.Spread = 1.2f;
+        s.MaxParticles = 128;
+        s.Lifetime = 0.5f;
+        s.Speed = 6.5f;
+        s.Spread = 1.3f;
         s.Direction = Vector3.UnitY;
-        s.Gravity = new Vector3(0f, -5f, 0f);
-        s.StartSize = 0.55f;
-        s.EndSize = 0.08f;
-        s.StartColor = Color.FromHex(0xFFF3B0);
-        s.EndColor = UiArt.Gold.WithAlpha(0f);
+        s.Gravity = new Vector3(0f, -9f, 0f);
+        s.StartSize = 1.0f;
+        s.EndSize = 0.15f;
+        s.StartColor = Color.FromHex(0xFFF6C8);
+        s.EndColor = Color.FromHex(0xFFB800).WithAlpha(0f);
 
         var feel = horse.AddComponent<RunFeel>();
         feel.Run = run;
@@ -226,6 +239,7 @@ public sealed class NewBest : Component
             Badge?.SetActive(beaten);
             if (beaten)
             {
+                FeelStats.For(World).NewBestFrame = Time.FrameCount;
                 Fanfare?.Play();
             }
         }

@@ -214,6 +214,9 @@ public sealed class RunCoach : Component
         if (!IsPending(target))
         {
             pending.Add((target, move));
+            var stats = Player.FeelStats.For(World);
+            stats.CoachPrompts++;
+            Player.FeelStats.Mark(ref stats.FirstCoachFrame, Time.FrameCount);
         }
         var text = PromptFor(move, Device);
         if (PromptText is not null && PromptText.Text != text)
