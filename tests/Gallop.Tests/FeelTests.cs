@@ -28,12 +28,13 @@ public class FeelTests
         var (g, feel) = Ride();
         using var _ = g;
         g.Steps(10);
-        var jockeyRest = Part(g, "Jockey").LocalPosition.Y;
+        var riderRest = Part(g, "RiderHead").Position.Y;
         g.Gesture(SwipeDirection.Down);
         g.Steps(8);
         Assert.Equal("Roll", g.Clips.CurrentClip);
         Assert.True(Part(g, "Horse").LocalPosition.Y < -0.8f);
-        Assert.True(Part(g, "Jockey").LocalPosition.Y < jockeyRest - 0.4f);
+        // The rider's head comes down by more than a third of the horse's height.
+        Assert.True(Part(g, "RiderHead").Position.Y < riderRest - 1.2f);
         Assert.Equal(1, feel.RollBursts);
         Assert.True(feel.RollDust!.Count > 10);
         // The protection ends on time, though the pose holds a little longer so the eye catches it.
