@@ -17,6 +17,8 @@ internal static class MenuKit
     /// <summary>Camera, sky, rolling meadow bands and a sun, all drawn as screen panels.</summary>
     public static void Backdrop(Scene scene)
     {
+        // Every menu control clicks.
+        Frontend.UiClickSounds.AddTo(scene);
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
         camera.Background = SkyTop;
         UiKit.Panel(scene, "Sky", null, UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(8000, 8000), Color.FromHex(0x9BD6F8), 0f, -10);
