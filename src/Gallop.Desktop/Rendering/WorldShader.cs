@@ -79,6 +79,13 @@ internal sealed unsafe class WorldShader : IDisposable
 
         void main()
         {
+            // What passes within a few units of the camera dissolves in a dither instead of being cut open by the
+            // near plane (a train in the next lane going by).
+            float nearFade = clamp((fragDepth - 0.6) / 2.4, 0.0, 1.0);
+            if (nearFade < 1.0 && nearFade <= fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))))
+            {
+                discard;
+            }
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
