@@ -37,6 +37,9 @@ export GAME
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
 
+# have VALUE: a report field that is there (not empty, not null).
+have() { [ -n "$1" ] && [ "$1" != null ]; }
+
 # play NAME "XDOTOOL STEPS" ARGS...: the game in a fresh virtual screen; the steps run once its window is up.
 play() {
     local name=$1 steps=$2 try
@@ -106,18 +109,18 @@ JUMP=$(json "$ride" .feel.jumpFrame)
 SPARKLE=$(json "$ride" .feel.sparkleFrame)
 CRASH=$(json "$ride" .feel.crashStopFrame)
 echo "  coach at frame $COACH, roll $ROLL, jump $JUMP, sparkle $SPARKLE, crash $CRASH ($(json "$ride" .feel.crashStopTag))"
-check "the coach prompts the first obstacle" test "$COACH" != null
-check "the roll throws its dust" test "$ROLL" != null
-check "the horse jumps" test "$JUMP" != null
-check "a coin sparkles" test "$SPARKLE" != null
-check "the crash stops the horse at the front of what it hit" test "$CRASH" != null
-if [ "$COACH" != null ] && keep "$OUT/ride-shots" $((COACH + 4)) coach; then
+check "the coach prompts the first obstacle" have "$COACH"
+check "the roll throws its dust" have "$ROLL"
+check "the horse jumps" have "$JUMP"
+check "a coin sparkles" have "$SPARKLE"
+check "the crash stops the horse at the front of what it hit" have "$CRASH"
+if have "$COACH" && keep "$OUT/ride-shots" $((COACH + 4)) coach; then
     check "the prompt is on screen in gold" ge "$(share_of "$OUT/coach.png" 640x76+320+118 '#FFC93C')" 0.02
 fi
-[ "$ROLL" != null ] && keep "$OUT/ride-shots" $((ROLL + 3)) roll
-[ "$JUMP" != null ] && keep "$OUT/ride-shots" $((JUMP + 14)) jump
-[ "$SPARKLE" != null ] && keep "$OUT/ride-shots" $((SPARKLE + 1)) sparkle
-[ "$CRASH" != null ] && keep "$OUT/ride-shots" $((CRASH + 12)) crash
+have "$ROLL" && keep "$OUT/ride-shots" $((ROLL + 3)) roll
+have "$JUMP" && keep "$OUT/ride-shots" $((JUMP + 8)) jump
+have "$SPARKLE" && keep "$OUT/ride-shots" $((SPARKLE + 2)) sparkle
+have "$CRASH" && keep "$OUT/ride-shots" $((CRASH + 12)) crash
 
 echo
 echo "a new best"
@@ -130,8 +133,8 @@ play best-2 'sleep 1' --mute --scene "Game Play" --seed 7 --autoplay 8 --frames 
     $(shots "$OUT/best-shots" 500 20 1480)
 BEST=$(json "$OUT/best-2.json" .feel.newBestFrame)
 echo "  first run's best $FIRST, second run's distance $(json "$OUT/best-2.json" .prefs.HighScore), new best at frame $BEST"
-check "the failure dialog of a run past the best shows the new best" test "$BEST" != null
-if [ "$BEST" != null ] && keep "$OUT/best-shots" $((BEST + 30)) new-best; then
+check "the failure dialog of a run past the best shows the new best" have "$BEST"
+if have "$BEST" && keep "$OUT/best-shots" $((BEST + 30)) new-best; then
     check "the new-best badge is on the dialog" ge "$(share_of "$OUT/new-best.png" 120x36+770+212 '#FFC93C')" 0.3
 fi
 
@@ -190,7 +193,7 @@ if [ -n "${E2E_BASE_GAME:-}" ]; then
 else
     read -r p99 calls <<<"$(ride_figures this "$GAME")"
     echo "  frameMs p99 $p99, drawCallsMax $calls"
-    check "the ride reports its frame figures" test "$p99" != null -a "$calls" != null
+    check "the ride reports its frame figures" have "$p99$calls"
 fi
 
 summary

@@ -55,7 +55,7 @@ public sealed class RunFeel : Component
         var rolling = player is not null && player.isRolling;
         if (rolling && !wasRolling && Game.gameState == GameState.Playing && player!.controller.IsGrounded)
         {
-            RollDust?.Burst(36);
+            RollDust?.Burst(44);
             RollBursts++;
             var stats = FeelStats.For(World);
             stats.Rolls++;
@@ -70,7 +70,7 @@ public sealed class RunFeel : Component
         var now = Run?.coinsCollectedVorle ?? coins;
         if (now > coins && Game.gameState == GameState.Playing)
         {
-            Sparkle?.Burst(22);
+            Sparkle?.Burst(16);
             pulseLeft = CoinPulseSeconds;
             CoinPulses++;
             var stats = FeelStats.For(World);
@@ -135,7 +135,7 @@ public sealed class RunFeel : Component
         d.Gravity = new Vector3(0f, -6f, 0f);
         d.StartSize = 1.3f;
         d.EndSize = 3.4f;
-        d.StartColor = Color.FromHex(0xC9A77C).WithAlpha(0.9f);
+        d.StartColor = Color.FromHex(0xA88458).WithAlpha(0.95f);
         d.EndColor = Color.FromHex(0xE0CFB0).WithAlpha(0f);
 
         var sparkle = scene.Create("CoinSparkle", horse);
@@ -144,13 +144,13 @@ public sealed class RunFeel : Component
         s.Emitting = false;
         s.WorldSpace = false;
         s.MaxParticles = 128;
-        s.Lifetime = 0.5f;
-        s.Speed = 6.5f;
-        s.Spread = 1.3f;
+        s.Lifetime = 0.42f;
+        s.Speed = 10f;
+        s.Spread = 1.8f;
         s.Direction = Vector3.UnitY;
-        s.Gravity = new Vector3(0f, -9f, 0f);
-        s.StartSize = 1.0f;
-        s.EndSize = 0.15f;
+        s.Gravity = new Vector3(0f, -14f, 0f);
+        s.StartSize = 0.55f;
+        s.EndSize = 0.1f;
         s.StartColor = Color.FromHex(0xFFF6C8);
         s.EndColor = Color.FromHex(0xFFB800).WithAlpha(0f);
 
