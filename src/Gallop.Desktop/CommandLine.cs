@@ -24,6 +24,9 @@ internal sealed class Options
     public int Height { get; set; } = 720;
     public bool Autoplay { get; set; }
     public float AutoplaySeconds { get; set; } = -1f;
+
+    /// <summary>Seconds of the frame benchmark (0: none).</summary>
+    public float BenchSeconds { get; set; }
 }
 
 /// <summary>Parses the command line; any unknown or malformed argument is one error line for the caller to print.</summary>
@@ -48,6 +51,8 @@ internal static class CommandLine
           --size WxH              window size in pixels (default 1280x720)
           --autoplay [S]          the autopilot rides every run (restarting 3 s after a failure); with S, it lets
                                   go after S seconds of play in each run
+          --bench [S]             S seconds (default 60) of autopilot rides in the window, interleaved with
+                                  raylib alone drawing the same meshes; prints both frames' p50/p99
           --help                  show this text
         """;
 
@@ -151,6 +156,17 @@ internal static class CommandLine
                         i++;
                     }
                     break;
+                case "--bench":
+                    o.BenchSeconds = 60f;
+                    if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var bench) && bench > 0f)
+                    {
+                        o.BenchSeconds = bench;
+                        i++;
+                    }
+                    o.Autoplay = true;
+                    o.Mute = true;
+                    o.Scene ??= "Game Play";
+                    break;
                 case "--size":
                     if (!TakeValue(args, ref i, a, out var size, ref error))
                     {
@@ -168,6 +184,10 @@ internal static class CommandLine
                     error = $"unknown argument '{a}' (try --help)";
                     return o;
             }
+        }
+        if (o.Headless && o.BenchSeconds > 0)
+        {
+            error = "--bench needs a window; it cannot be used with --headless";
         }
         if (o.Headless && o.Screenshots.Count > 0)
         {

@@ -1,4 +1,5 @@
 using Gallop.Engine;
+using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
@@ -6,13 +7,6 @@ using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop;
-
-/// <summary>Switches the host sets from its command line before the first scene loads.</summary>
-public static class GameOptions
-{
-    /// <summary>Developer mode (--verbose): debug keys such as F9 in the run are live.</summary>
-    public static bool Verbose;
-}
 
 /// <summary>The game's entry points for a host: its scene list and its fields of the run report.</summary>
 public static class GallopGame
@@ -22,16 +16,28 @@ public static class GallopGame
     public const string GamePlay = "Game Play";
     public const string HorseSelection = "HorseSelection";
 
-    /// <summary>Registers the scenes at their list positions: 0 main menu, 1 shop, 2 run, 3 horse selection.</summary>
-    public static void Register(World world)
+    /// <summary>Registers the scenes at their list positions: 0 main menu, 1 shop, 2 run, 3 horse selection. The game's
+    /// class-wide state starts afresh with the world; a verbose log turns developer mode on.</summary>
+    public static void Register(World world, GameOptions? options = null)
     {
-        GameOptions.Verbose |= world.Log.Verbose;
-        world.Scenes.Register(MainMenu, MainMenuScene.Build);
-        world.Scenes.Register(Store, StoreScene.Build);
-        world.Scenes.Register(GamePlay, GamePlayScene.Build);
-        world.Scenes.Register(HorseSelection, HorseSelectionScene.Build);
+        options ??= new GameOptions();
+        GameOptions.Set(world, options with { Verbose = options.Verbose || world.Log.Verbose });
+        ClassWideState.Reset();
+        // Made now rather than at the run's first pick-up, so a run allocates nothing for it.
+        PlayStats.For(world);
+        world.Scenes.Register(MainMenu, Loading(MainMenuScene.Build));
+        world.Scenes.Register(Store, Loading(StoreScene.Build));
+        world.Scenes.Register(GamePlay, Loading(GamePlayScene.Build));
+        world.Scenes.Register(HorseSelection, Loading(HorseSelectionScene.Build));
         world.Scenes.Alias("Main Menu", 0);
     }
+
+    /// <summary>A scene builder that first lets go of what the unloaded scene left in the class-wide state.</summary>
+    public static Action<Scene> Loading(Action<Scene> build) => scene =>
+    {
+        ClassWideState.ForgetUnloaded();
+        build(scene);
+    };
 
     /// <summary>Adds the game's own fields to a run report (distance, coins, pools, ...).</summary>
     public static void AddReportFields(World world, IDictionary<string, object?> report)

@@ -32,7 +32,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--bench" }, 60f, "Game Play")]
+    [InlineData(new[] { "--bench", "15", "--size", "1920x1080" }, 15f, "Game Play")]
+    [InlineData(new[] { "--scene", "Render Check", "--bench", "5" }, 5f, "Render Check")]
+    public void Bench_rides_with_the_autopilot_in_silence(string[] args, float seconds, string scene)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(seconds, o.BenchSeconds);
+        Assert.Equal(scene, o.Scene);
+        Assert.True(o.Autoplay && o.Mute);
+        Assert.False(o.Headless);
+    }
+
+    [Theory]
     [InlineData("--nope")]
+    [InlineData("--headless", "--bench")]
     [InlineData("--frames")]
     [InlineData("--frames", "0")]
     [InlineData("--frames", "1.5")]

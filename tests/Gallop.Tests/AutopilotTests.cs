@@ -1,8 +1,8 @@
 using System.Numerics;
+using Gallop.Autopilot;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
-using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 using Gallop.Track;
@@ -10,7 +10,10 @@ using Xunit.Abstractions;
 
 namespace Gallop.Tests;
 
+using Autopilot = Gallop.Autopilot.Autopilot;
+
 /// <summary>The autopilot rides the real run scene with the full block catalogue.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class AutopilotTests(ITestOutputHelper output)
 {
     /// <summary>Set to 1 to run the ten-minute rides (slow; CI leaves them out unless asked).</summary>
@@ -21,12 +24,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
 
     internal static Ride RideFor(int seed, int frames)
     {
-        Game.ResetStatics();
-        GameManager.instance = null;
-        SoundFxManager.instance = null;
-        PlayerScript.instance = null;
-        PlayerPowerManager.instance = null;
-        PlayerAnimationController.instance = null;
+        // Registering the game on the new world starts its class-wide state afresh.
         using var world = new World(new WorldOptions { Seed = seed });
         GallopGame.Register(world);
         Assert.True(world.LoadNow(GallopGame.GamePlay));

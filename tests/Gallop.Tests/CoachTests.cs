@@ -1,16 +1,18 @@
 using System.Numerics;
 using Gallop.Engine.Input;
 using Gallop.Player;
+using Gallop.Track;
 using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public class CoachTests
 {
     private static (PlayWorld G, RunCoach Coach) Ride(int storedPasses = 0)
     {
         RunCoach? coach = null;
-        var g = new PlayWorld(scene => coach = RunCoach.AddTo(scene), beforeLoad: w => w.Prefs.WriteInt(RunCoach.PassesKey, storedPasses));
+        var g = new PlayWorld(scene => coach = Scenes.FeelSetup.AddCoach(scene), beforeLoad: w => w.Prefs.WriteInt(RunCoach.PassesKey, storedPasses));
         g.StartPlaying();
         return (g, coach!);
     }
@@ -22,13 +24,13 @@ public class CoachTests
         switch (move)
         {
             case CoachMove.Roll:
-                g.Wall(PlayerCollisionDetector.LargeBarigadeTag, z);
+                g.Wall(Tags.LargeBarigade, z);
                 break;
             case CoachMove.Jump:
-                PlayWorld.AddBox(g.Scene, PlayerCollisionDetector.SmallBarigadeTag, new Vector3(0f, 1f, z), new Vector3(3.4f, 2f, 0.6f));
+                PlayWorld.AddBox(g.Scene, Tags.SmallBarigade, new Vector3(0f, 1f, z), new Vector3(3.4f, 2f, 0.6f));
                 break;
             default:
-                g.Wall(PlayerCollisionDetector.TrainTag, z);
+                g.Wall(Tags.Train, z);
                 break;
         }
     }

@@ -5,6 +5,7 @@ using Gallop.Track;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class CoinTests
 {
     [Theory]

@@ -7,9 +7,11 @@ using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Progression;
 using Gallop.Run;
+using Gallop.Track;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class ContactTests
 {
     public static TheoryData<string, string, bool, string> Obstacles => new()

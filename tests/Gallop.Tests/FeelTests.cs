@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gallop.Content;
+using Gallop.Track;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Player;
@@ -8,6 +9,7 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public class FeelTests
 {
     private static (PlayWorld G, RunFeel Feel) Ride()
@@ -15,7 +17,7 @@ public class FeelTests
         var g = new PlayWorld();
         g.Run.coinTextVorle = g.Scene.Create("CoinText").AddComponent<UiText>();
         g.Run.coinTextVorle.FontSize = 36f;
-        var feel = RunFeel.AddTo(g.Scene, g.Rig, g.Run);
+        var feel = Scenes.FeelSetup.AddFeel(g.Scene, g.Rig, g.Run);
         g.StartPlaying();
         return (g, feel);
     }
@@ -84,7 +86,7 @@ public class FeelTests
         thing.GetComponentsInChildren(boxes);
         foreach (var box in boxes)
         {
-            if (box.IsTrigger && box.Obj.Tag != PlayerCollisionDetector.SideColliderTag)
+            if (box.IsTrigger && box.Obj.Tag != Tags.SideCollider)
             {
                 nearFace = MathF.Min(nearFace, box.WorldBounds.Min.Z);
             }

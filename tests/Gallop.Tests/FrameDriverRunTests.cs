@@ -5,6 +5,8 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+using Autopilot = Gallop.Autopilot.Autopilot;
+
 /// <summary>The run scene driven the way the hosts drive it.</summary>
 public sealed class FrameDriverRunTests
 {

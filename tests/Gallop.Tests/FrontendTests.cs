@@ -11,6 +11,7 @@ using Gallop.Progression;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class FrontendTests
 {
     /// <summary>A component whose operation a 3D button calls by name.</summary>

@@ -7,6 +7,7 @@ namespace Gallop.Tests;
 
 /// <summary>The run's mix as its sources play it: every sound stands within a few dB of the music bed (only the
 /// crash may stand out), and the bed with the loudest sound on top stays clear of clipping.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public class MixTests(ITestOutputHelper output)
 {
     /// <summary>The loudest 50 ms of a clip, RMS, in dB of full scale at the given volume.</summary>
@@ -80,6 +81,7 @@ public class MixTests(ITestOutputHelper output)
     }
 }
 
+[Collection(ClassWideStateCollection.Name)]
 public class MenuClickTests
 {
     [Theory]

@@ -8,6 +8,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;
@@ -88,18 +89,7 @@ internal sealed class PlayWorld : IDisposable
 
     public float Now => (float)World.Clock.Time;
 
-    public static void ResetStatics()
-    {
-        Game.ResetStatics();
-        GameManager.instance = null;
-        SoundFxManager.instance = null;
-        PlayerScript.instance = null;
-        PlayerPowerManager.instance = null;
-        PlayerAnimationController.instance = null;
-        UpperCoinsScript.instance = null;
-        PowerUpGenerator.instance = null;
-        ObjectPoolingManager.instance = null;
-    }
+    public static void ResetStatics() => ClassWideState.Reset();
 
     private static ObjectPooling Pool(Scene scene, SceneObject parent, Template template)
     {

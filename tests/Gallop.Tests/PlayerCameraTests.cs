@@ -5,6 +5,7 @@ using Gallop.Player;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class PlayerCameraTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using Gallop.Progression;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class PlayerModelTests
 {
     public static TheoryData<string> ClipNames() => ["Run", "RunMagnet", "Jump", "Flying", "DeathOne", "DeathTwo"];

@@ -6,6 +6,7 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class PlayerMovementTests
 {
     private const float Frame = 1f / 60f;

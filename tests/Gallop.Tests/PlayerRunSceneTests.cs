@@ -7,6 +7,7 @@ using Gallop.Run;
 namespace Gallop.Tests;
 
 /// <summary>The horse in the real run scene, as the game builds it.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class PlayerRunSceneTests
 {
     [Fact]

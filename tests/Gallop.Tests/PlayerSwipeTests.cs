@@ -6,6 +6,7 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class PlayerSwipeTests
 {
     /// <summary>A drag at <paramref name="degrees"/> from the leftward direction, upward or downward on the screen.</summary>

@@ -7,6 +7,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
+using Gallop.Scenes;
 
 namespace Gallop.Tests;
 
@@ -58,15 +59,7 @@ internal sealed class PlayerWorld : IDisposable
     public IEnumerable<string> Gestures => World.Log.Captured.Where(l => l is "Up" or "Left" or "Right" or "Down");
 
     /// <summary>Puts every class-wide value of the game back to its start-of-application state.</summary>
-    public static void ResetStatics()
-    {
-        Game.ResetStatics();
-        GameManager.instance = null;
-        SoundFxManager.instance = null;
-        PlayerScript.instance = null;
-        PlayerPowerManager.instance = null;
-        PlayerAnimationController.instance = null;
-    }
+    public static void ResetStatics() => ClassWideState.Reset();
 
     public static BoxCollider AddBox(Scene scene, string name, Vector3 centre, Vector3 size, SurfaceShape shape = SurfaceShape.Box)
     {

@@ -11,6 +11,7 @@ using Gallop.Track;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class PowerTests
 {
     public enum Kind

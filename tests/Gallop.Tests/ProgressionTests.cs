@@ -4,6 +4,7 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class ProgressionTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "gallop-prefs-" + Guid.NewGuid().ToString("N"));

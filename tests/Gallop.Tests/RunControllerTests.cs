@@ -8,6 +8,7 @@ using Gallop.Run;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class RunControllerTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
-using Gallop.Frontend;
 using Gallop.Player;
 using Gallop.Run;
 
@@ -12,11 +11,10 @@ namespace Gallop.Tests;
 /// <summary>A headless game world for the run's tests, with the class-wide state of the game put back first.</summary>
 internal sealed class RunWorld : IDisposable
 {
-    public RunWorld(string? dataDirectory = null, bool verbose = false)
+    public RunWorld(string? dataDirectory = null, bool verbose = false, GameOptions? options = null)
     {
-        ResetStatics();
         World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory, Verbose = verbose });
-        GallopGame.Register(World);
+        GallopGame.Register(World, options);
     }
 
     public World World { get; }
@@ -25,14 +23,7 @@ internal sealed class RunWorld : IDisposable
 
     public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no run scene");
 
-    public static void ResetStatics()
-    {
-        Game.ResetStatics();
-        GameManager.instance = null;
-        SoundFxManager.instance = null;
-        PlayerScript.instance = null;
-        GameOptions.Verbose = false;
-    }
+    public static void ResetStatics() => ClassWideState.Reset();
 
     /// <summary>Opens the run scene and runs its first frame: the state is Start.</summary>
     public RunWorld OpenRun()

@@ -1,5 +1,6 @@
 using System.Text;
 using Gallop.Content;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;

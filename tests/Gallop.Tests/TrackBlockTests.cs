@@ -1,9 +1,11 @@
 using System.Numerics;
 using Gallop.Engine.Scenes;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class TrackBlockTests : IDisposable
 {
     private TrackWorld? w;

@@ -4,6 +4,7 @@ using Gallop.Track;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class TrackPoolTests : IDisposable
 {
     private static readonly Template Crate = new("Crate", s =>

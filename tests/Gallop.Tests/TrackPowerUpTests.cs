@@ -1,10 +1,12 @@
 using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine.Scenes;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class TrackPowerUpTests : IDisposable
 {
     private TrackWorld? w;

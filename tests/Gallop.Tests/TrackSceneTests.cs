@@ -1,9 +1,12 @@
 using Gallop.Content;
+using Gallop.Run;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;
 
 /// <summary>The track inside the real run scene, and its fields of the run report.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class TrackSceneTests : IDisposable
 {
     public void Dispose() => TrackWorld.ResetStatics();
@@ -35,8 +38,7 @@ public sealed class TrackSceneTests : IDisposable
     public void With_the_test_flag_the_run_plays_the_tuning_playlist_from_its_first_block()
     {
         TrackWorld.ResetStatics();
-        using var run = new RunWorld();
-        TrackOptions.TestBlocks = true;
+        using var run = new RunWorld(options: new GameOptions { Track = new TrackOptions { TestBlocks = true } });
         run.OpenRun();
         run.Steps(30);
         var names = BlockManager.instance!.blockContainer.Children.Select(c => c.Name).ToList();

@@ -3,6 +3,7 @@ using Gallop.Engine;
 using Gallop.Engine.Scenes;
 using Gallop.Player;
 using Gallop.Run;
+using Gallop.Scenes;
 using Gallop.Track;
 using Xunit.Abstractions;
 
@@ -14,6 +15,7 @@ namespace Gallop.Tests;
 /// catalogue can put on the chain; everything that could leak is held exactly flat: the scene's other objects, the
 /// block holders, and the scheduled calls beyond one clean-up check per object in use.
 /// </summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class TrackSoakTests(ITestOutputHelper output) : IDisposable
 {
     private const int Frames = 36_000;

@@ -29,6 +29,7 @@ internal sealed class TrackContactLog : Component
     }
 }
 
+[Collection(ClassWideStateCollection.Name)]
 public sealed class TrackTemplateTests
 {
     private static readonly Template[] Pooled =
@@ -65,7 +66,7 @@ public sealed class TrackTemplateTests
         Assert.Equal(300f, b.Min.Z, 4);
         Assert.Equal(425f, b.Max.Z, 4);
         Assert.True(b.Min.X <= -7f && b.Max.X >= 7f, "all three lanes stand on the ground");
-        Assert.Same(TrackArt.Lit, p.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Same(TrackMaterials.Of(w.Scene).Lit, p.GetComponent<MeshRenderer>()!.SharedMaterial);
     }
 
     [Theory]
@@ -137,7 +138,7 @@ public sealed class TrackTemplateTests
         if (TrackTemplates.PowerUps.Contains(template))
         {
             Assert.Single(o.Children, c => c.GetComponent<DestroyPowerUp>() is not null);
-            Assert.Same(TrackArt.Glow, o.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
+            Assert.Same(TrackMaterials.Of(w.Scene).Glow, o.GetComponentInChildren<MeshRenderer>()!.SharedMaterial);
         }
         if (tag == "Coin")
         {
@@ -150,9 +151,9 @@ public sealed class TrackTemplateTests
     {
         using var w = TrackWorld.FullTrack(moving: false);
         w.Manager.platformCurveAmount = new Vector4(1f, -2f, 0f, 0f);
-        TrackArt.ApplyCurve(Vector4.Zero);
+        TrackMaterials.Of(w.Scene).ApplyCurve(Vector4.Zero);
         w.Steps(1);
-        Assert.All(TrackArt.BentMaterials, m => Assert.Equal(new Vector4(1f, -2f, 0f, 0f), m.GetVector("_QOffset")));
+        Assert.All(TrackMaterials.Of(w.Scene).BentMaterials, m => Assert.Equal(new Vector4(1f, -2f, 0f, 0f), m.GetVector("_QOffset")));
     }
 
     /// <summary>A horse running from z = 0 in the centre lane through one piece of track; each move is made when

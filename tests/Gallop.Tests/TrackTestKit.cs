@@ -3,6 +3,7 @@ using Gallop.Engine;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Run;
+using Gallop.Scenes;
 using Gallop.Track;
 
 namespace Gallop.Tests;
@@ -21,7 +22,7 @@ internal sealed class TrackDolly : Component
 
 /// <summary>
 /// A small world for the track's tests: a manager with the lanes, a main camera that stands still unless a dolly
-/// moves it, and whatever the test builds. Every class-wide instance and option is put back first.
+/// moves it, and whatever the test builds. The game's class-wide state is put back first.
 /// </summary>
 internal sealed class TrackWorld : IDisposable
 {
@@ -46,15 +47,7 @@ internal sealed class TrackWorld : IDisposable
 
     public GameManager Manager { get; private set; } = null!;
 
-    public static void ResetStatics()
-    {
-        RunWorld.ResetStatics();
-        ObjectPoolingManager.instance = null;
-        BlockManager.instance = null;
-        PlatformManager.instance = null;
-        PowerUpGenerator.instance = null;
-        TrackOptions.TestBlocks = false;
-    }
+    public static void ResetStatics() => ClassWideState.Reset();
 
     /// <summary>The whole track as the run scene builds it, with the camera on a dolly at 50 units per second.</summary>
     public static TrackWorld FullTrack(int seed = 1, bool moving = true) => new((scene, w) =>

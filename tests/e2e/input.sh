@@ -82,7 +82,8 @@ check "Escape is the shop's back control" test "$(json "$OUT/escape-back.json" .
 play escape-pause 'sleep 1; xdotool key Escape; sleep 1' --frames 600 --autoplay --scene "Game Play" --data-dir "$OUT/d4"
 check "Escape pauses a run" test "$(json "$OUT/escape-pause.json" .gameState)" = "Pause"
 
-play escape-resume 'sleep 1; xdotool key Escape; sleep 1; xdotool key Escape; sleep 1' --frames 600 --autoplay \
+# A pause may put an advertising card up, and the key that closes a card does nothing else: wait it out (4 s).
+play escape-resume 'sleep 1; xdotool key Escape; sleep 5; xdotool key Escape; sleep 1' --frames 900 --autoplay \
     --scene "Game Play" --data-dir "$OUT/d5"
 check "Escape resumes from the pause dialog" test "$(json "$OUT/escape-resume.json" .gameState)" = "Playing"
 # Paused for a second either way; the resumed run then rides on to the last frame.

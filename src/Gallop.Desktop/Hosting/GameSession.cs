@@ -95,7 +95,7 @@ internal sealed class GameSession : IDisposable
             world.LoadNow(start);
             if (o.Autoplay)
             {
-                Gallop.Player.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);
+                Gallop.Autopilot.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);
             }
             // Built off the main thread while the window opens: the start hooks' work leaves the first frame.
             world.RunStartHooks();

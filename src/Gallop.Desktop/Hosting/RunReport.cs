@@ -51,6 +51,11 @@ internal static class RunReport
             }
             r["simPhasesMicros"] = phases;
         }
+        if (mode == "headless" && stats.TotalMsWithExcluded > 0)
+        {
+            // Throughput of the simulation alone (autopilot included): frames a second of busy time.
+            r["framesPerSecond"] = Round(stats.Count * 1000.0 / stats.TotalMsWithExcluded);
+        }
         r["allocatedBytesPerFrame"] = Round(stats.AllocatedBytesPerFrame);
         r["gcGen0"] = GC.CollectionCount(0);
         r["gcGen2"] = GC.CollectionCount(2);

@@ -102,7 +102,14 @@ internal sealed class WindowHost
                 audio = new RaylibAudioOutput(world.Log);
                 world.Audio.Output = audio;
             }
-            Loop(session, scene, ui, audio);
+            if (options.BenchSeconds > 0)
+            {
+                Bench.FrameBench.Run(session, scene, ui, hostFields);
+            }
+            else
+            {
+                Loop(session, scene, ui, audio);
+            }
             hostFields["audioDevice"] = audio?.Ready ?? false;
             hostFields["drawCalls"] = scene.DrawCalls;
             hostFields["meshUploads"] = gpu.MeshUploads;
@@ -128,6 +135,7 @@ internal sealed class WindowHost
         var script = session.Script;
         var shots = session.Options.Screenshots;
         var maxDrawCalls = 0;
+        var gen2AtFirstFrame = GC.CollectionCount(2);
         driver.Paced = true;
         driver.ReadInput = _ =>
         {
@@ -170,6 +178,7 @@ internal sealed class WindowHost
             if (frame == 0)
             {
                 hostFields["firstFrameMs"] = SinceStart();
+                gen2AtFirstFrame = GC.CollectionCount(2);
                 audio?.BeginOpen();
                 session.StartCodeWarmup();
             }
@@ -177,6 +186,8 @@ internal sealed class WindowHost
         var loopStart = Stopwatch.GetTimestamp();
         driver.Run(session.Options.Frames ?? long.MaxValue, () => Raylib.WindowShouldClose() || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
+        // Full collections during play are pauses a player feels; the ones while starting up are not.
+        hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
         hostFields["framesPerSecond"] = RunReport.Round(seconds > 0 ? session.Frame / seconds : 0);
         var profile = world.Profile;

@@ -13,7 +13,8 @@ namespace Gallop.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class GpuResources : IDisposable
 {
-    private const long IdleFrames = 600;
+    // Longer than the renderer keeps an idle batch, so no batch outlives the mesh it draws.
+    private const long IdleFrames = 4200;
 
     private readonly Dictionary<EngineMesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(EngineTexture Texture, bool Repeat), TextureEntry> textures = [];

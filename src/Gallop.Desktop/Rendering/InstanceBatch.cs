@@ -18,9 +18,14 @@ internal sealed unsafe class InstanceBatch : IDisposable
     private uint instanceBuffer;
     private int bufferCapacity;
 
-    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent)
+    /// <param name="firstChunk">First of a run of the mesh's chunks (see <see cref="GpuMesh.Chunks"/>), or -1 for all of it.</param>
+    /// <param name="lastChunk">Last chunk of the run.</param>
+    public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int firstChunk = -1, int lastChunk = -1)
     {
         Mesh = mesh;
+        FirstChunk = firstChunk;
+        LastChunk = lastChunk;
+        (IndexStart, IndexCount) = Range(mesh, firstChunk, lastChunk);
         TextureId = textureId;
         QOffset = qOffset;
         Unlit = unlit;
@@ -28,6 +33,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
     }
 
     public GpuMesh Mesh { get; private set; }
+    public int FirstChunk { get; }
+    public int LastChunk { get; }
+
+    /// <summary>The part of the mesh's index buffer this batch draws.</summary>
+    public int IndexStart { get; private set; }
+    public int IndexCount { get; private set; }
     public uint TextureId { get; }
     public Vector4 QOffset { get; }
     public bool Unlit { get; }
@@ -57,12 +68,13 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public void Rebind(GpuMesh mesh)
     {
         Mesh = mesh;
+        (IndexStart, IndexCount) = Range(mesh, FirstChunk, LastChunk);
         DeleteVertexArray();
     }
 
     public void Draw(WorldShader shader)
     {
-        if (Count == 0 || Mesh.IndexCount == 0)
+        if (Count == 0 || IndexCount == 0)
         {
             return;
         }
@@ -75,10 +87,13 @@ internal sealed unsafe class InstanceBatch : IDisposable
             Rlgl.UpdateVertexBuffer(instanceBuffer, p, Count * InstanceStride, 0);
         }
         shader.SetGroup(QOffset, Unlit);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(TextureId);
+        if (shader.Textured)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId);
+        }
         Rlgl.EnableVertexArray(vao);
-        Rlgl.DrawVertexArrayElementsInstanced(0, Mesh.IndexCount, null, Count);
+        Rlgl.DrawVertexArrayElementsInstanced(IndexStart, IndexCount, null, Count);
     }
 
     public void Dispose()
@@ -90,6 +105,12 @@ internal sealed unsafe class InstanceBatch : IDisposable
             instanceBuffer = 0;
         }
     }
+
+    // Chunks lie one after another in the index buffer, so a run of them is one range.
+    private static (int Start, int Count) Range(GpuMesh mesh, int first, int last) =>
+        first >= 0 && last >= first && mesh.Chunks is { } c && last < c.Length
+            ? (c[first].IndexStart, c[last].IndexStart + c[last].IndexCount - c[first].IndexStart)
+            : (0, mesh.IndexCount);
 
     private void Build(int capacity)
     {

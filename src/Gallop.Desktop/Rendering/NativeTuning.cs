@@ -33,8 +33,10 @@ internal static partial class NativeTuning
     }
 
     /// <summary>
-    /// Caps llvmpipe's rasteriser threads (unless LP_NUM_THREADS is set already). With one per core they crowd
-    /// out the main thread, which sets up every triangle; measured here, 8 gave the shortest frames.
+    /// Caps llvmpipe's rasteriser threads (unless LP_NUM_THREADS is set already): one core is left to the main
+    /// thread, which shades and bins every vertex, and no more than 8 run. With the culled, far-meshed scene the
+    /// raster share of a frame is small; on a shared 15-core machine 8 gave the shortest worst frames (p99), and
+    /// 12, 14 or all 15 only added threads that fight the main thread and other programs for the cores.
     /// </summary>
     public static void LimitRasterThreads()
     {

@@ -11,15 +11,24 @@ namespace Gallop.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's 3D part: every live mesh renderer inside the view, grouped by mesh and surface into one
-/// instanced call per group, then the particles in one more call. Renderers outside the view (by the engine's
-/// <see cref="ScreenView"/>, the test the game reads too) are skipped. The matrices are the camera's own (left-handed, +x right, +z ahead),
-/// so what is drawn agrees with the engine's picking.
+/// instanced call per group, then the particles in one more call. Only what can reach the screen is submitted:
+/// renderers outside the view (by the engine's <see cref="ScreenView"/>, the test the game reads too), behind the
+/// bent ground's crest or past the draw distance are skipped, long meshes are drawn chunk by chunk, and far objects
+/// use their far mesh. The matrices are the camera's own (left-handed, +x right, +z ahead), so what is drawn
+/// agrees with the engine's picking.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
     public const string BendProperty = ScreenView.BendProperty;
 
-    private const long BatchIdleFrames = 300;
+    // A batch unused for a minute (its scene is gone) is freed. Shorter, and the batches of a long platform's
+    // rarely seen chunks would be dropped and made again during play, which allocates.
+    private const long BatchIdleFrames = 3600;
+    private const long PruneEvery = 300;
+    private const int PrefetchPerFrame = 16;
+
+    // Above this bounding radius a renderer's box gives its nearest depth.
+    private const float LooseRadius = ScreenView.LooseRadius;
 
     // Under a software rasteriser, triangles submitted before a flush are rasterised while later ones are set up.
     private const long FlushTriangles = 12_000;
@@ -27,7 +36,8 @@ internal sealed class SceneRenderer : IDisposable
     // The camera's projection maps depth to 0..1; OpenGL clips depth at -1..1.
     private static readonly Matrix4x4 DepthToGl = new(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
-    private readonly WorldShader shader = new();
+    private readonly WorldShader flat = new(textured: false);
+    private readonly WorldShader textured = new(textured: true);
     private readonly GpuResources gpu;
     private readonly Dictionary<BatchKey, InstanceBatch> batches = [];
     private readonly List<InstanceBatch> used = [];
@@ -35,6 +45,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineMesh particleQuad;
     private readonly EngineTexture particleDot;
     private long frame;
+    private WorldShader? current;
+    private readonly CrestCulling crest = new();
+    private Scene? prefetchScene;
+    private int prefetchAt;
+    private Vector4 crestBend;
+    private bool crestReady;
+    private float fogStart;
+    private float fogEnd;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -55,6 +73,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawnRenderers { get; private set; }
     public int CulledRenderers { get; private set; }
 
+    /// <summary>Triangles submitted in the last frame (particles included).</summary>
+    public long Triangles { get; private set; }
+
     /// <summary>The bend the track was drawn with this frame (for things drawn on top, such as 3D text).</summary>
     public Vector4 SceneBend { get; private set; }
 
@@ -66,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         frame = frameNumber;
         DrawCalls = 0;
+        Triangles = 0;
         DrawnRenderers = 0;
         CulledRenderers = 0;
         var cam = scene?.MainCamera;
@@ -86,7 +108,10 @@ internal sealed class SceneRenderer : IDisposable
         }
         used.Clear();
         SceneBend = Vector4.Zero;
-        Collect(scene!, cam);
+        Prefetch(scene!);
+        fogStart = scene!.Lighting.FogStart;
+        fogEnd = scene.Lighting.FogEnd;
+        Collect(scene, cam, height);
         AddParticles(scene!, cam);
 
         Rlgl.DrawRenderBatchActive();
@@ -105,7 +130,9 @@ internal sealed class SceneRenderer : IDisposable
             FogStart = light.FogStart,
             FogEnd = light.FogEnd,
         };
-        shader.Begin(u);
+        textured.Begin(u);
+        flat.Begin(u);
+        current = flat;
         Rlgl.DisableColorBlend();
         SortNearFirst();
         long sinceFlush = 0;
@@ -113,9 +140,9 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!batch.Transparent)
             {
-                batch.Draw(shader);
+                DrawBatch(batch);
                 DrawCalls++;
-                sinceFlush += (long)batch.Mesh.IndexCount / 3 * batch.Count;
+                sinceFlush += (long)batch.IndexCount / 3 * batch.Count;
                 if (sinceFlush >= FlushTriangles)
                 {
                     NativeTuning.Flush();
@@ -130,7 +157,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (batch.Transparent)
             {
-                batch.Draw(shader);
+                DrawBatch(batch);
                 DrawCalls++;
             }
         }
@@ -141,7 +168,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
 
-        if (frame % BatchIdleFrames == 0)
+        if (frame % PruneEvery == 0)
         {
             DropIdleBatches();
             gpu.Prune(frame);
@@ -157,23 +184,43 @@ internal sealed class SceneRenderer : IDisposable
         var gm = gpu.Mesh(particleQuad, 0);
         var tex = gpu.Texture(particleDot, false, 0).Id;
         var far = Matrix4x4.CreateScale(1e-4f) * Matrix4x4.CreateTranslation(0, 0, -50f);
-        using var solid = new InstanceBatch(gm, Rlgl.GetTextureIdDefault(), Vector4.Zero, false, false);
-        using var blended = new InstanceBatch(gm, tex, Vector4.Zero, true, true);
-        solid.Add(far, Vector4.One);
-        blended.Add(far, Vector4.One);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        shader.Begin(new FrameUniforms { View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, SunDirection = -Vector3.UnitY, FogStart = 100, FogEnd = 200 });
-        Rlgl.DisableColorBlend();
-        solid.Draw(shader);
-        Rlgl.EnableColorBlend();
-        Rlgl.DisableDepthMask();
-        blended.Draw(shader);
-        Rlgl.EnableDepthMask();
+        var u = new FrameUniforms { View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, SunDirection = -Vector3.UnitY, FogStart = 100, FogEnd = 200 };
+        textured.Begin(u);
+        flat.Begin(u);
+        current = flat;
+        // Both programs, opaque and blended: each pairing is a variant of its own to the rasteriser.
+        foreach (var texture in new[] { Rlgl.GetTextureIdDefault(), tex })
+        {
+            using var solid = new InstanceBatch(gm, texture, Vector4.Zero, false, false);
+            using var blended = new InstanceBatch(gm, texture, Vector4.Zero, true, true);
+            solid.Add(far, Vector4.One);
+            blended.Add(far, Vector4.One);
+            Rlgl.DisableColorBlend();
+            DrawBatch(solid);
+            Rlgl.EnableColorBlend();
+            Rlgl.DisableDepthMask();
+            DrawBatch(blended);
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Draws a group with the program its surface needs, switching only when that changes.</summary>
+    private void DrawBatch(InstanceBatch batch)
+    {
+        var s = batch.TextureId == Rlgl.GetTextureIdDefault() ? flat : textured;
+        Triangles += (long)batch.IndexCount / 3 * batch.Count;
+        if (s != current)
+        {
+            s.Use();
+            current = s;
+        }
+        batch.Draw(s);
     }
 
     /// <summary>A world point as window pixels (y down), with the bend applied; false when behind the camera.</summary>
@@ -190,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             return false;
         }
-        v += ScreenView.Bend(SceneBend, v.Z);
+        v += Bend(SceneBend, v.Z);
         var clip = Vector4.Transform(new Vector4(v, 1), Projection);
         if (clip.W <= 1e-5f)
         {
@@ -208,12 +255,21 @@ internal sealed class SceneRenderer : IDisposable
             b.Dispose();
         }
         batches.Clear();
-        shader.Dispose();
+        flat.Dispose();
+        textured.Dispose();
     }
 
-    private void Collect(Scene scene, Camera cam)
+    private void Collect(Scene scene, Camera cam, int height)
     {
-        // The same view test the game reads through MeshRenderer.IsVisibleOnScreen, so both see one answer.
+        var near = cam.Near;
+        var far = cam.Far;
+        // Side planes of the view in view space, from the projection's scale factors.
+        var tx = 1f / Projection.M11;
+        var ty = 1f / Projection.M22;
+        var view = View;
+        crestReady = false;
+        // The same view test the game reads through MeshRenderer.IsVisibleOnScreen, so both see one answer; the draw
+        // distance and the crest then leave out what the fog or the ground hides.
         var sight = new ScreenView(View, Projection, cam.Near, cam.Far);
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
@@ -232,7 +288,19 @@ internal sealed class SceneRenderer : IDisposable
             {
                 SceneBend = q;
             }
-            if (!sight.Shows(mesh, model, q, out var nearest))
+            if (!sight.Shows(mesh, model, q, out var sphereNearest))
+            {
+                CulledRenderers++;
+                continue;
+            }
+            // Nearest view depth before the bend (the bend moves vertices across and down, not in depth); the
+            // sphere is loose around long objects, whose box gives a closer figure.
+            var modelView = model * view;
+            var scale = MathF.Sqrt(MathF.Max(model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+                MathF.Max(model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23,
+                    model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33)));
+            var nearest = gm.Radius * scale > LooseRadius ? NearestDepth(gm.Min, gm.Max, modelView) : sphereNearest;
+            if (DrawDistance.Hides(nearest, q, fogEnd, fogStart) || BehindCrest(gm.Min, gm.Max, model, modelView, q, cam, height))
             {
                 CulledRenderers++;
                 continue;
@@ -240,10 +308,168 @@ internal sealed class SceneRenderer : IDisposable
             DrawnRenderers++;
             var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
             var transparent = mat.Transparent || mat.Color.A < 0.999f;
-            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent));
+            if (gm.Chunks is not null)
+            {
+                var farGm = mesh.Far is { } coarse ? gpu.Mesh(coarse, frame) : null;
+                AddChunks(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1), farGm, mesh, model, modelView, ToVector(mat.Color),
+                    near, far, tx, ty, height);
+                continue;
+            }
+            var shown = LevelOfDetail.Choose(mesh, nearest, height);
+            if (shown != mesh)
+            {
+                gm = gpu.Mesh(shown, frame);
+            }
+            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1));
             batch.Add(model, ToVector(mat.Color));
-            batch.NearestDepth = MathF.Min(batch.NearestDepth, nearest);
+            batch.NearestDepth = MathF.Min(batch.NearestDepth, sphereNearest);
         }
+    }
+
+    /// <summary>
+    /// A long mesh chunk by chunk: chunks outside the view (behind the camera, off to the side), behind the crest or
+    /// past the draw distance are left out, and those beyond the far distance come from the far mesh's matching
+    /// chunk. Each run of neighbouring chunks kept from one mesh is one range of its index buffer, drawn as one
+    /// batch; objects with the same run share it.
+    /// </summary>
+    private void AddChunks(BatchKey key, GpuMesh? farGm, EngineMesh mesh, Matrix4x4 model, Matrix4x4 modelView, Vector4 tint,
+        float near, float far, float tx, float ty, int height)
+    {
+        var gm = key.Mesh;
+        var chunks = gm.Chunks!;
+        GpuMesh? runMesh = null;
+        int runFirst = 0, runLast = 0;
+        var runDepth = float.MaxValue;
+        for (var k = 0; k < chunks.Length; k++)
+        {
+            GpuMesh? use = null;
+            var index = k;
+            var depth = float.MaxValue;
+            if (chunks[k].IndexCount > 0)
+            {
+                depth = NearestDepth(chunks[k].Min, chunks[k].Max, modelView);
+                if (!DrawDistance.Hides(depth, key.Bend, fogEnd, fogStart))
+                {
+                    use = gm;
+                    if (farGm?.Chunks is { } farChunks && LevelOfDetail.Choose(mesh, depth, height) != mesh)
+                    {
+                        var j = gm.ChunkBase + k - farGm.ChunkBase;
+                        if (j >= 0 && j < farChunks.Length)
+                        {
+                            use = farGm;
+                            index = j;
+                        }
+                    }
+                    ref readonly var shown = ref use.Chunks![index];
+                    if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty)
+                        || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
+                    {
+                        use = null;
+                    }
+                }
+            }
+            if (use is not null && use == runMesh && index == runLast + 1)
+            {
+                runLast = index;
+                runDepth = MathF.Min(runDepth, depth);
+                continue;
+            }
+            if (runMesh is not null)
+            {
+                AddRun(key, runMesh, runFirst, runLast, runDepth, model, tint);
+            }
+            runMesh = use;
+            runFirst = runLast = index;
+            runDepth = depth;
+        }
+        if (runMesh is not null)
+        {
+            AddRun(key, runMesh, runFirst, runLast, runDepth, model, tint);
+        }
+    }
+
+    private void AddRun(BatchKey key, GpuMesh mesh, int first, int last, float depth, Matrix4x4 model, Vector4 tint)
+    {
+        var batch = Batch(key with { Mesh = mesh, FirstChunk = first, LastChunk = last });
+        batch.Add(model, tint);
+        batch.NearestDepth = MathF.Min(batch.NearestDepth, depth);
+    }
+
+    /// <summary>
+    /// Uploads, a few renderers a frame, the meshes of objects not drawn yet (pooled, waiting further down the
+    /// track), so the first sight of a power-up neither waits for its upload nor allocates in the middle of a run.
+    /// </summary>
+    private void Prefetch(Scene scene)
+    {
+        var list = scene.Renderers;
+        if (scene != prefetchScene)
+        {
+            prefetchScene = scene;
+            prefetchAt = 0;
+        }
+        for (var n = 0; n < PrefetchPerFrame && prefetchAt < list.Count; n++, prefetchAt++)
+        {
+            if (list[prefetchAt].Mesh is { } m && m.Indices.Length > 0)
+            {
+                gpu.Mesh(m, frame);
+                if (m.Far is { } far)
+                {
+                    gpu.Mesh(far, frame);
+                }
+            }
+        }
+        if (prefetchAt >= list.Count && frame % PruneEvery == 0)
+        {
+            // Renderers come and go; look again now and then.
+            prefetchAt = 0;
+        }
+    }
+
+    /// <summary>Whether a bent object lies wholly behind the ground's crest (the crest is sampled once a frame, with
+    /// the first bend met; objects bent otherwise are not tested).</summary>
+    private bool BehindCrest(Vector3 min, Vector3 max, Matrix4x4 model, Matrix4x4 modelView, Vector4 q, Camera cam, int height)
+    {
+        if (q == Vector4.Zero)
+        {
+            return false;
+        }
+        if (!crestReady)
+        {
+            crest.Prepare(View, Projection, cam.Obj.Position, q, height);
+            crestBend = q;
+            crestReady = true;
+        }
+        return q == crestBend && crest.Hides(min, max, model, modelView);
+    }
+
+    private static float NearestDepth(Vector3 min, Vector3 max, Matrix4x4 modelView)
+    {
+        var z = float.MaxValue;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            z = MathF.Min(z, Vector3.Transform(p, modelView).Z);
+        }
+        return z;
+    }
+
+    /// <summary>False when all eight corners of the mesh's box, bent like the vertices, lie outside one plane of the view.</summary>
+    private static bool BoxInView(Vector3 min, Vector3 max, Matrix4x4 modelView, Vector4 q, float near, float far, float tx, float ty)
+    {
+        int n = 0, f = 0, l = 0, r = 0, b = 0, t = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var v = Vector3.Transform(p, modelView);
+            v += Bend(q, v.Z);
+            n += v.Z < near ? 1 : 0;
+            f += v.Z > far ? 1 : 0;
+            r += v.X > v.Z * tx ? 1 : 0;
+            l += -v.X > v.Z * tx ? 1 : 0;
+            t += v.Y > v.Z * ty ? 1 : 0;
+            b += -v.Y > v.Z * ty ? 1 : 0;
+        }
+        return n < 8 && f < 8 && r < 8 && l < 8 && t < 8 && b < 8;
     }
 
     private void AddParticles(Scene scene, Camera cam)
@@ -262,7 +488,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var gm = gpu.Mesh(particleQuad, frame);
                 var tex = gpu.Texture(particleDot, false, frame).Id;
-                batch = Batch(new BatchKey(gm, tex, SceneBend, true, true));
+                batch = Batch(new BatchKey(gm, tex, SceneBend, true, true, -1, -1));
             }
             foreach (ref readonly var p in fx.Alive)
             {
@@ -296,7 +522,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!batches.TryGetValue(key, out var b))
         {
-            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent);
+            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.FirstChunk, key.LastChunk);
             batches[key] = b;
         }
         if (b.Count == 0)
@@ -325,6 +551,8 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    private static Vector3 Bend(Vector4 q, float depth) => ScreenView.Bend(q, depth);
+
     private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
 
     private static Vector4 ToVector(EngineColor c) => new(c.R, c.G, c.B, c.A);
@@ -333,5 +561,5 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
-    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent);
+    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk);
 }

@@ -24,9 +24,10 @@ internal sealed unsafe class WorldShader : IDisposable
     /// </summary>
     public const float BendDistance = Gallop.Engine.Rendering.ScreenView.BendDistance;
 
-    // Lighting is worked out per vertex: the scenery is flat-shaded boxes, so it looks the same, and the
-    // software rasteriser then interpolates two values per pixel fewer.
-    private const string VertexSource = """
+    // Lighting and fog are worked out per vertex: the scenery is flat-shaded boxes cut short along the track, so
+    // it looks the same, and the software rasteriser interpolates one colour per pixel and no more. Only surfaces
+    // with a real texture sample it per pixel; the others (vertex-coloured) draw with the untextured program.
+    private const string VertexHead = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
@@ -43,13 +44,14 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform float unlit;
+        uniform vec2 fogRange;
 
-        out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragDepth;
+        out float fragNear;
 
-        void main()
-        {
+        """;
+
+    private const string VertexBody = """
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec4 view = matView * world;
             float depth = max(view.z, 0.0);
@@ -59,36 +61,72 @@ internal sealed unsafe class WorldShader : IDisposable
             float diffuse = max(dot(n, -sunDirection), 0.0);
             vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
             vec4 c = vertexColor * instanceColor;
-            fragColor = vec4(c.rgb * light, c.a);
-            fragTexCoord = vertexTexCoord;
-            fragDepth = view.z;
+            float fog = clamp((view.z - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fragNear = clamp((view.z - 0.6) / 2.4, 0.0, 1.0);
+        """;
+
+    // What passes within a few units of the camera dissolves in a dither instead of being cut open by the near
+    // plane (a train in the next lane going by).
+    private const string NearFade = """
+            if (fragNear < 1.0 && fragNear <= fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))))
+            {
+                discard;
+            }
+        """;
+
+    private const string FlatVertexSource = VertexHead + """
+        uniform vec3 fogColor;
+
+        void main()
+        {
+        """ + VertexBody + """
+            fragColor = vec4(mix(c.rgb * light, fogColor, fog), c.a);
         }
         """;
 
-    private const string FragmentSource = """
+    private const string FlatFragmentSource = """
+        #version 330
+        in vec4 fragColor;
+        in float fragNear;
+        out vec4 finalColor;
+
+        void main()
+        {
+        """ + NearFade + """
+            finalColor = fragColor;
+        }
+        """;
+
+    private const string TexturedVertexSource = VertexHead + """
+        out vec2 fragTexCoord;
+        out float fragFog;
+
+        void main()
+        {
+        """ + VertexBody + """
+            fragColor = vec4(c.rgb * light, c.a);
+            fragTexCoord = vertexTexCoord;
+            fragFog = fog;
+        }
+        """;
+
+    private const string TexturedFragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragDepth;
+        in float fragFog;
+        in float fragNear;
 
         uniform sampler2D texture0;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
 
         out vec4 finalColor;
 
         void main()
         {
-            // What passes within a few units of the camera dissolves in a dither instead of being cut open by the
-            // near plane (a train in the next lane going by).
-            float nearFade = clamp((fragDepth - 0.6) / 2.4, 0.0, 1.0);
-            if (nearFade < 1.0 && nearFade <= fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))))
-            {
-                discard;
-            }
+        """ + NearFade + """
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            float fog = clamp((fragDepth - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a);
+            finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
         }
         """;
 
@@ -107,9 +145,13 @@ internal sealed unsafe class WorldShader : IDisposable
     private Vector4 lastOffset = new(float.NaN);
     private float lastUnlit = float.NaN;
 
-    public WorldShader()
+    /// <param name="textured">Samples the surface's texture per pixel; without it, colour comes from the vertices alone.</param>
+    public WorldShader(bool textured)
     {
-        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Textured = textured;
+        shader = textured
+            ? Raylib.LoadShaderFromMemory(TexturedVertexSource, TexturedFragmentSource)
+            : Raylib.LoadShaderFromMemory(FlatVertexSource, FlatFragmentSource);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("the world shader did not compile");
@@ -124,12 +166,15 @@ internal sealed unsafe class WorldShader : IDisposable
         fogColorLoc = Location("fogColor");
         fogRangeLoc = Location("fogRange");
         unlitLoc = Location("unlit");
-        textureLoc = Location("texture0");
+        textureLoc = textured ? Location("texture0") : -1;
     }
 
     public uint Id => shader.Id;
 
-    /// <summary>Makes the shader current and sets what stays the same for the whole frame.</summary>
+    public bool Textured { get; }
+
+    /// <summary>Makes the shader current and sets what stays the same for the whole frame (the values stay with
+    /// the program, so <see cref="Use"/> brings them back after another program was current).</summary>
     public void Begin(in FrameUniforms u)
     {
         Rlgl.EnableShader(shader.Id);
@@ -143,11 +188,16 @@ internal sealed unsafe class WorldShader : IDisposable
         SetVec3(fogColorLoc, u.FogColor);
         var fog = new Vector2(u.FogStart, MathF.Max(u.FogEnd, u.FogStart + 0.01f));
         Rlgl.SetUniform(fogRangeLoc, &fog, (int)ShaderUniformDataType.Vec2, 1);
-        var sampler = 0;
-        Rlgl.SetUniform(textureLoc, &sampler, (int)ShaderUniformDataType.Int, 1);
+        if (Textured)
+        {
+            var sampler = 0;
+            Rlgl.SetUniform(textureLoc, &sampler, (int)ShaderUniformDataType.Int, 1);
+        }
         lastOffset = new Vector4(float.NaN);
         lastUnlit = float.NaN;
     }
+
+    public void Use() => Rlgl.EnableShader(shader.Id);
 
     public void SetGroup(Vector4 qOffset, bool unlit)
     {

@@ -28,6 +28,9 @@ public sealed class FrameDriver
     /// <summary>Frames run so far; also the number of the next frame.</summary>
     public long Frame { get; private set; }
 
+    /// <summary>Counts a frame that a host ran its own way (the frame benchmark interleaves its own draws).</summary>
+    public void CountFrame() => Frame++;
+
     /// <summary>Writes the host's input for a frame into the world's input, after the script has moved to that
     /// frame. Without it the script's input is written as it stands.</summary>
     public Action<long>? ReadInput { get; set; }

@@ -122,6 +122,20 @@ public sealed class FrameProfile
     /// <summary>Whole frames with the excluded time put back.</summary>
     public Percentiles FrameMsWithExcluded => Percentiles.Of(frameMsWithExcluded);
 
+    /// <summary>Sum of the whole frames, excluded time included.</summary>
+    public double TotalMsWithExcluded
+    {
+        get
+        {
+            double sum = 0;
+            foreach (var v in frameMsWithExcluded)
+            {
+                sum += v;
+            }
+            return sum;
+        }
+    }
+
     /// <summary>Mean bytes allocated per frame over the last 80% of frames (start-up allocations left out).</summary>
     public double AllocatedBytesPerFrame
     {

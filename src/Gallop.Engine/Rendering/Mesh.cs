@@ -74,6 +74,24 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>A coarser stand-in a drawing host may use when the whole mesh lies at least
+    /// <see cref="FarDistance"/> ahead of the camera; it fits inside this mesh's bounds.</summary>
+    public Mesh? Far { get; private set; }
+
+    public float FarDistance { get; private set; }
+
+    public void SetFar(Mesh far, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(far);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(distance);
+        if (far == this)
+        {
+            throw new ArgumentException("a mesh cannot stand in for itself far away", nameof(far));
+        }
+        Far = far;
+        FarDistance = distance;
+    }
+
     private static Bounds ComputeBounds(Vector3[] v)
     {
         if (v.Length == 0)

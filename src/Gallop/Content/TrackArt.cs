@@ -4,7 +4,7 @@ using Gallop.Engine.Rendering;
 namespace Gallop.Content;
 
 /// <summary>
-/// Meshes and materials of the track, made once per process and shared by every clone. Each kind of object is one
+/// Meshes of the track, made once per process and shared by every clone (each scene has its own materials, see TrackMaterials). Each kind of object is one
 /// vertex-coloured mesh, so the renderer draws all objects of a kind in a single call.
 /// </summary>
 public static class TrackArt
@@ -19,25 +19,23 @@ public static class TrackArt
 
     private static readonly float[] Lanes = [-5f, 0f, 5f];
 
-    private static readonly Lazy<Mesh> PlatformMeshLazy = new(BuildPlatform);
+    /// <summary>View depth from which a whole platform may be drawn with its far mesh: its sleepers are under two
+    /// pixels apart there at 720 lines, and the fog has begun to wash it out.</summary>
+    public const float PlatformFarDistance = 100f;
+
+    /// <summary>The same for a coin, about a dozen pixels across there.</summary>
+    public const float CoinFarDistance = 80f;
+
+    private static readonly Lazy<Mesh> PlatformMeshLazy = new(() => WithFar(BuildPlatform(far: false), BuildPlatform(far: true), PlatformFarDistance));
     private static readonly Lazy<Mesh> RedTrainLazy = new(() => BuildTrain("red train", Color.FromHex(0xC8322B), Color.FromHex(0xF2F0E8)));
     private static readonly Lazy<Mesh> GreenTrainLazy = new(() => BuildTrain("green train", Color.FromHex(0x2E9A4C), Color.FromHex(0xF5D23A)));
     private static readonly Lazy<Mesh> SlantTrainLazy = new(BuildSlantTrain);
     private static readonly Lazy<Mesh> SmallBarigadeLazy = new(BuildSmallBarigade);
     private static readonly Lazy<Mesh> LargeBarigadeLazy = new(BuildLargeBarigade);
-    private static readonly Lazy<Mesh> CoinLazy = new(BuildCoin);
+    private static readonly Lazy<Mesh> CoinLazy = new(() => WithFar(BuildCoin(16, 14, "coin"), BuildCoin(10, 8, "coin far"), CoinFarDistance));
     private static readonly Lazy<Mesh> MagnetLazy = new(BuildMagnet);
     private static readonly Lazy<Mesh> JetPackLazy = new(BuildJetPack);
     private static readonly Lazy<Mesh> SavePowerLazy = new(BuildSavePower);
-
-    /// <summary>Lit surfaces of the track; the colours live in the meshes.</summary>
-    public static Material Lit { get; } = new("Track", Color.White);
-
-    /// <summary>Pick-ups that glow: drawn without shading.</summary>
-    public static Material Glow { get; } = new("Track Glow", Color.White) { Unlit = true };
-
-    /// <summary>Every material that bends with the world.</summary>
-    public static IReadOnlyList<Material> BentMaterials { get; } = [Lit, Glow];
 
     public static Mesh Platform => PlatformMeshLazy.Value;
     public static Mesh RedTrain => RedTrainLazy.Value;
@@ -50,16 +48,15 @@ public static class TrackArt
     public static Mesh JetPack => JetPackLazy.Value;
     public static Mesh SavePower => SavePowerLazy.Value;
 
-    /// <summary>Hands the run's bend to every track material.</summary>
-    public static void ApplyCurve(Vector4 curve)
+    private static Color Hex(uint rgb) => Color.FromHex(rgb);
+
+    private static Mesh WithFar(Mesh near, Mesh far, float distance)
     {
-        foreach (var m in BentMaterials)
-        {
-            m.SetVector("_QOffset", curve);
-        }
+        near.SetFar(far, distance);
+        return near;
     }
 
-    private static Color Hex(uint rgb) => Color.FromHex(rgb);
+    private static Color Mix(Color a, Color b, float t) => new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A);
 
     /// <summary>A small fixed variation of a colour, the same on every run.</summary>
     private static Color Vary(Color c, int seed, float amount)
@@ -79,7 +76,10 @@ public static class TrackArt
         return ((h >> 22) ^ h) / (float)uint.MaxValue;
     }
 
-    private static Mesh BuildPlatform()
+    /// <summary>The track, its scenery and grass for one platform length. The far version leaves out what is under
+    /// a pixel or two there (sleepers, shaded into the ballast instead; fence posts; the rails' two-step profile)
+    /// and rounds the trees with fewer faces.</summary>
+    private static Mesh BuildPlatform(bool far)
     {
         var s = new TrackShapes();
         const float piece = 12.5f;
@@ -94,10 +94,12 @@ public static class TrackArt
         var grassFar = Hex(0x6FA84A);
 
         // Ballast beds, the darker strips between them and the shoulders, cut along z so the world can bend them.
+        // From far away a bed reads as ballast and sleepers together (sleepers cover about a sixth of it).
+        var bed = far ? Mix(ballast, sleeper, 0.17f) : ballast;
         foreach (var lane in Lanes)
         {
-            s.LongBox(new(lane - 2.1f, -0.3f, 0), new(lane + 2.1f, 0f, len), piece, ballast, BoxFaces.PosY,
-                k => Vary(ballast, (int)(lane * 31) + k * 7, 0.06f));
+            s.LongBox(new(lane - 2.1f, -0.3f, 0), new(lane + 2.1f, 0f, len), piece, bed, BoxFaces.PosY,
+                k => Vary(bed, (int)(lane * 31) + k * 7, 0.06f));
         }
         for (var g = 0; g < 2; g++)
         {
@@ -110,7 +112,7 @@ public static class TrackArt
         // Sleepers and two rails per lane.
         foreach (var lane in Lanes)
         {
-            for (var z = 0.6f; z < len; z += 2.5f)
+            for (var z = 0.6f; z < len && !far; z += 2.5f)
             {
                 s.Box(new(lane - 1.6f, 0f, z), new(lane + 1.6f, 0.12f, z + 0.55f),
                     Vary(sleeper, (int)(z * 10 + lane * 3), 0.12f), BoxFaces.NoBottom);
@@ -118,6 +120,12 @@ public static class TrackArt
             foreach (var side in new[] { -1.2f, 1.2f })
             {
                 var x = lane + side;
+                if (far)
+                {
+                    s.LongBox(new(x - 0.11f, 0.12f, 0), new(x + 0.11f, 0.34f, len), piece, rail, BoxFaces.Sides);
+                    s.LongBox(new(x - 0.11f, 0.12f, 0), new(x + 0.11f, 0.34f, len), piece, railTop, BoxFaces.PosY);
+                    continue;
+                }
                 s.LongBox(new(x - 0.09f, 0.12f, 0), new(x + 0.09f, 0.3f, len), piece, rail, BoxFaces.Sides);
                 s.LongBox(new(x - 0.11f, 0.3f, 0), new(x + 0.11f, 0.34f, len), piece, railTop, BoxFaces.PosY | BoxFaces.Sides);
             }
@@ -142,21 +150,21 @@ public static class TrackArt
             }
         }
 
-        AddFences(s, len);
+        AddFences(s, len, far);
         AddLampPosts(s, len);
         AddBuildings(s, len);
-        AddTrees(s, len);
-        return s.ToMesh("platform");
+        AddTrees(s, len, far);
+        return s.ToMesh(far ? "platform far" : "platform");
     }
 
-    private static void AddFences(TrackShapes s, float len)
+    private static void AddFences(TrackShapes s, float len, bool far)
     {
         var post = Hex(0x6B5A48);
         var board = Hex(0xC7B79A);
         foreach (var sign in new[] { -1f, 1f })
         {
             var x = 11.5f * sign;
-            for (var z = 0f; z < len; z += 6.25f)
+            for (var z = 0f; z < len && !far; z += 6.25f)
             {
                 s.Box(new(x - 0.1f, -0.2f, z), new(x + 0.1f, 1.5f, z + 0.2f), post, BoxFaces.NoBottom);
             }
@@ -202,8 +210,10 @@ public static class TrackArt
                 var lo = MathF.Min(x0, x1);
                 var hi = MathF.Max(x0, x1);
                 var wall = Vary(Hex(walls[seed % walls.Length]), seed, 0.08f);
-                s.Box(new(lo, -0.3f, z), new(hi, height, z + depth), wall, BoxFaces.NoBottom);
-                s.Box(new(lo - 0.3f, height, z - 0.3f), new(hi + 0.3f, height + 0.6f, z + depth + 0.3f), roof, BoxFaces.NoBottom);
+                // The back, facing away from the track, is never in view.
+                var shown = BoxFaces.NoBottom & ~(sign < 0 ? BoxFaces.NegX : BoxFaces.PosX);
+                s.Box(new(lo, -0.3f, z), new(hi, height, z + depth), wall, shown);
+                s.Box(new(lo - 0.3f, height, z - 0.3f), new(hi + 0.3f, height + 0.6f, z + depth + 0.3f), roof, shown);
                 // Rows of windows on the face toward the track.
                 var face = sign < 0 ? hi : lo;
                 for (var wy = 2f; wy < height - 1.5f; wy += 3f)
@@ -219,7 +229,7 @@ public static class TrackArt
         }
     }
 
-    private static void AddTrees(TrackShapes s, float len)
+    private static void AddTrees(TrackShapes s, float len, bool far)
     {
         var trunk = Hex(0x6A4B33);
         var leaves = Hex(0x3F7F34);
@@ -232,7 +242,7 @@ public static class TrackArt
                 var h = 2.5f + Noise(seed++) * 2.5f;
                 var r = 1.4f + Noise(seed++) * 1.2f;
                 s.Box(new(x - 0.25f, -0.3f, z - 0.25f), new(x + 0.25f, h, z + 0.25f), trunk, BoxFaces.Sides | BoxFaces.PosZ | BoxFaces.NegZ);
-                s.Blob(new(x, h + r * 0.8f, z), new(r, r * 1.3f, r), Vary(leaves, seed, 0.15f));
+                s.Blob(new(x, h + r * 0.8f, z), new(r, r * 1.3f, r), Vary(leaves, seed, 0.15f), far ? 3 : 4, far ? 5 : 6);
             }
         }
     }
@@ -396,13 +406,13 @@ public static class TrackArt
         return s.ToMesh("large barricade");
     }
 
-    private static Mesh BuildCoin()
+    private static Mesh BuildCoin(int rimSides, int faceSides, string name)
     {
         var s = new TrackShapes();
-        s.Cylinder(Vector3.Zero, 0.8f, 0.16f, Vector3.UnitZ, Hex(0xE9A91A), 16);
-        s.Cylinder(Vector3.Zero, 0.55f, 0.24f, Vector3.UnitZ, Hex(0xFFD84A), 14);
+        s.Cylinder(Vector3.Zero, 0.8f, 0.16f, Vector3.UnitZ, Hex(0xE9A91A), rimSides);
+        s.Cylinder(Vector3.Zero, 0.55f, 0.24f, Vector3.UnitZ, Hex(0xFFD84A), faceSides);
         s.Box(new(-0.1f, -0.32f, -0.14f), new(0.1f, 0.32f, 0.14f), Hex(0xFFF0A0), BoxFaces.All);
-        return s.ToMesh("coin");
+        return s.ToMesh(name);
     }
 
     private static Mesh BuildMagnet()

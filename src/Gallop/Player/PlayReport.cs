@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Gallop.Engine;
+using Gallop.Track;
 
 namespace Gallop.Player;
 
@@ -15,20 +16,38 @@ public sealed class PlayStats
     /// <summary>Tag of the obstacle that ended the last run ("Train", "SmallBarigade", "LargeBarigade"), or null.</summary>
     public string? DeathCause { get; internal set; }
 
-    public int Magnets { get; internal set; }
-    public int JetPacks { get; internal set; }
-    public int SavePowers { get; internal set; }
+    private readonly int[] pickedUp = new int[Track.PowerUps.All.Count];
+    private readonly long[] firstPickUp = new long[Track.PowerUps.All.Count];
 
-    public int PowerUps => Magnets + JetPacks + SavePowers;
+    private PlayStats() => Array.Fill(firstPickUp, -1L);
+
+    public int Magnets => PickedUp(PowerUpKind.Magnet);
+    public int JetPacks => PickedUp(PowerUpKind.JetPack);
+    public int SavePowers => PickedUp(PowerUpKind.SavePower);
+
+    public int PowerUps => pickedUp.Sum();
 
     /// <summary>Frame of the first pick-up of each kind and of the last fatal contact, or -1 (for scripted checks
     /// that want a screenshot of each).</summary>
-    public long FirstMagnetFrame { get; internal set; } = -1;
-    public long FirstJetPackFrame { get; internal set; } = -1;
-    public long FirstSavePowerFrame { get; internal set; } = -1;
+    public long FirstMagnetFrame => FirstPickUpFrame(PowerUpKind.Magnet);
+    public long FirstJetPackFrame => FirstPickUpFrame(PowerUpKind.JetPack);
+    public long FirstSavePowerFrame => FirstPickUpFrame(PowerUpKind.SavePower);
     public long DeathFrame { get; internal set; } = -1;
 
+    public int PickedUp(PowerUpKind kind) => pickedUp[(int)kind];
+
+    public long FirstPickUpFrame(PowerUpKind kind) => firstPickUp[(int)kind];
+
     public static PlayStats For(World world) => ByWorld.GetValue(world, static _ => new PlayStats());
+
+    internal void CountPickUp(PowerUpKind kind, long frame)
+    {
+        pickedUp[(int)kind]++;
+        if (firstPickUp[(int)kind] < 0)
+        {
+            firstPickUp[(int)kind] = frame;
+        }
+    }
 }
 
 /// <summary>Fields of the run report that this part of the game owns.</summary>
@@ -38,22 +57,22 @@ public static class PlayReport
     {
         var stats = PlayStats.For(world);
         report["coinsBooked"] = stats.CoinsBooked;
-        report["powerUps"] = new Dictionary<string, object?>
+        var counts = new Dictionary<string, object?>();
+        var frames = new Dictionary<string, object?>();
+        foreach (var p in Track.PowerUps.All)
         {
-            ["magnet"] = stats.Magnets,
-            ["jetPack"] = stats.JetPacks,
-            ["savePower"] = stats.SavePowers,
-        };
+            counts[ReportName(p)] = stats.PickedUp(p.Kind);
+            frames[ReportName(p)] = Frame(stats.FirstPickUpFrame(p.Kind));
+        }
+        report["powerUps"] = counts;
         report["deaths"] = stats.Deaths;
         report["deathCause"] = stats.DeathCause;
-        report["powerUpFrames"] = new Dictionary<string, object?>
-        {
-            ["magnet"] = Frame(stats.FirstMagnetFrame),
-            ["jetPack"] = Frame(stats.FirstJetPackFrame),
-            ["savePower"] = Frame(stats.FirstSavePowerFrame),
-        };
+        report["powerUpFrames"] = frames;
         report["deathFrame"] = Frame(stats.DeathFrame);
     }
 
     private static object? Frame(long frame) => frame < 0 ? null : frame;
+
+    /// <summary>"magnet", "jetPack", "savePower": the table's name, first letter small.</summary>
+    private static string ReportName(PowerUp power) => char.ToLowerInvariant(power.Name[0]) + power.Name[1..];
 }

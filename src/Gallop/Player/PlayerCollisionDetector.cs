@@ -6,6 +6,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Progression;
 using Gallop.Run;
+using Gallop.Track;
 
 namespace Gallop.Player;
 
@@ -16,15 +17,6 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerCollisionDetector : Component
 {
-    public const string CoinTag = "Coin";
-    public const string MagnetTag = "MagnetPower";
-    public const string JetPackTag = "JatPackPower";
-    public const string SavePowerTag = "SavePower";
-    public const string TrainTag = "Train";
-    public const string SmallBarigadeTag = "SmallBarigade";
-    public const string LargeBarigadeTag = "LargeBarigade";
-    public const string SideColliderTag = "Side Collider";
-
     /// <summary>Delay between a fatal contact and the failure dialog.</summary>
     public const float FailDelay = 1f;
 
@@ -56,6 +48,23 @@ public sealed class PlayerCollisionDetector : Component
     /// <summary>Carries a voice sound that plays when the object is activated.</summary>
     public SceneObject? WOOHuSound;
 
+    /// <summary>Hands a power's particles to its field.</summary>
+    public void SetParticle(PowerUpKind kind, SceneObject particle)
+    {
+        switch (kind)
+        {
+            case PowerUpKind.Magnet:
+                magnetParticle = particle;
+                break;
+            case PowerUpKind.JetPack:
+                JetPackParticle = particle;
+                break;
+            case PowerUpKind.SavePower:
+                SavePowerParticle = particle;
+                break;
+        }
+    }
+
     // The run controller, when the scene left the reference unset.
     private GamePlayScript? Handler => GamePlayScriptHandler ??= GameManager.instance?.GamePlayScript;
 
@@ -64,44 +73,59 @@ public sealed class PlayerCollisionDetector : Component
         var obj = other.Obj;
         switch (obj.Tag)
         {
-            case CoinTag:
+            case Tags.Coin:
                 CollectCoin(obj);
                 break;
-            case MagnetTag:
-                PickMagnet(obj);
-                break;
-            case JetPackTag:
-                PickJetPack(obj);
-                break;
-            case SavePowerTag:
-                PickSavePower(obj);
-                break;
-            case TrainTag:
+            case Tags.Train:
                 if (!IsProtected())
                 {
-                    EndRun(TrainTag, "DeathTwo");
+                    EndRun(Tags.Train, "DeathTwo");
                 }
                 break;
-            case SmallBarigadeTag:
+            case Tags.SmallBarigade:
                 if (!IsProtected())
                 {
-                    EndRun(SmallBarigadeTag, "DeathOne");
+                    EndRun(Tags.SmallBarigade, "DeathOne");
                 }
                 break;
-            case LargeBarigadeTag:
+            case Tags.LargeBarigade:
                 if (!IsProtected() && !(PlayerScript.instance?.isRolling ?? false))
                 {
-                    EndRun(LargeBarigadeTag, "DeathOne");
+                    EndRun(Tags.LargeBarigade, "DeathOne");
                 }
                 break;
-            case SideColliderTag:
+            case Tags.SideCollider:
                 var player = PlayerScript.instance;
                 if (player is not null)
                 {
                     player.currentLane = player.previousLane;
                 }
                 break;
+            default:
+                var power = PowerUps.ForTag(obj.Tag);
+                if (power is not null)
+                {
+                    PickPowerUp(power, obj);
+                }
+                break;
         }
+    }
+
+    private void PickPowerUp(PowerUp power, SceneObject pickUp)
+    {
+        switch (power.Kind)
+        {
+            case PowerUpKind.Magnet:
+                PickMagnet(pickUp);
+                break;
+            case PowerUpKind.JetPack:
+                PickJetPack(pickUp);
+                break;
+            case PowerUpKind.SavePower:
+                PickSavePower(pickUp);
+                break;
+        }
+        PlayStats.For(World).CountPickUp(power.Kind, Time.FrameCount);
     }
 
     private void CollectCoin(SceneObject coin)
@@ -120,11 +144,8 @@ public sealed class PlayerCollisionDetector : Component
         magnet?.SetActive(false);
         // A second pick-up restarts the magnet's time, so the effect follows the new end.
         CancelCall(nameof(StopMagnetEmition));
-        CallLater(nameof(StopMagnetEmition), GameManager.instance?.powerDurationMagnet ?? 0);
+        CallLater(nameof(StopMagnetEmition), GameManager.instance?.DurationOf(PowerUps.Magnet) ?? 0);
         Scene.Destroy(pickUp);
-        var stats = PlayStats.For(World);
-        stats.Magnets++;
-        stats.FirstMagnetFrame = stats.FirstMagnetFrame < 0 ? Time.FrameCount : stats.FirstMagnetFrame;
     }
 
     private void PickJetPack(SceneObject pickUp)
@@ -135,14 +156,11 @@ public sealed class PlayerCollisionDetector : Component
         WOOHuSound?.SetActive(true);
         CallLater(nameof(StopJetPackSound), JetPackVoiceTime);
         CancelCall(nameof(StopJetPackEmition));
-        CallLater(nameof(StopJetPackEmition), GameManager.instance?.powerDurationJetPack ?? 0);
+        CallLater(nameof(StopJetPackEmition), GameManager.instance?.DurationOf(PowerUps.JetPack) ?? 0);
         HorseRunSound?.Stop();
         WingsActive?.SetActive(true);
         Scene.Destroy(pickUp);
         PlayerScript.instance?.DustParticle?.SetActive(false);
-        var stats = PlayStats.For(World);
-        stats.JetPacks++;
-        stats.FirstJetPackFrame = stats.FirstJetPackFrame < 0 ? Time.FrameCount : stats.FirstJetPackFrame;
     }
 
     private void PickSavePower(SceneObject pickUp)
@@ -152,11 +170,8 @@ public sealed class PlayerCollisionDetector : Component
         SavePowerParticle?.SetActive(true);
         SavePower?.SetActive(false);
         CancelCall(nameof(StopSavePowerEmition));
-        CallLater(nameof(StopSavePowerEmition), GameManager.instance?.powerDurationSavePower ?? 0);
+        CallLater(nameof(StopSavePowerEmition), GameManager.instance?.DurationOf(PowerUps.SavePower) ?? 0);
         Scene.Destroy(pickUp);
-        var stats = PlayStats.For(World);
-        stats.SavePowers++;
-        stats.FirstSavePowerFrame = stats.FirstSavePowerFrame < 0 ? Time.FrameCount : stats.FirstSavePowerFrame;
     }
 
     private static bool IsProtected()
@@ -199,37 +214,5 @@ public sealed class PlayerCollisionDetector : Component
         var before = Prefs.ReadInt(PrefKeys.TotalCoins);
         Handler?.GameFail();
         PlayStats.For(World).CoinsBooked += Prefs.ReadInt(PrefKeys.TotalCoins) - before;
-    }
-}
-
-/// <summary>What the horse needs for its contacts: the contact handler, a trigger box of its own (so that triggers
-/// it passes through learn its name) and the magnet's catch area.</summary>
-public static class PlayerContacts
-{
-    public const string CoinCollectorName = "CoinCollector";
-    public const string CoinCollectorTag = "CoinCollector";
-
-    /// <summary>The magnet's reach: all three lanes from any lane, and well ahead of the horse.</summary>
-    public static readonly Vector3 CoinCollectorCenter = new(0f, 3f, 12f);
-    public static readonly Vector3 CoinCollectorSize = new(24f, 8f, 36f);
-
-    /// <summary>Adds the contact handler to <paramref name="horse"/>, which already carries its character controller.</summary>
-    public static PlayerCollisionDetector AddTo(Scene scene, SceneObject horse)
-    {
-        var controller = horse.GetComponent<CharacterController>();
-        if (controller is not null && horse.GetComponent<BoxCollider>() is null)
-        {
-            var own = horse.AddComponent<BoxCollider>();
-            own.IsTrigger = true;
-            own.Center = controller.Center;
-            own.Size = controller.Size;
-        }
-        var collector = scene.Create(CoinCollectorName, horse);
-        collector.Tag = CoinCollectorTag;
-        var area = collector.AddComponent<BoxCollider>();
-        area.IsTrigger = true;
-        area.Center = CoinCollectorCenter;
-        area.Size = CoinCollectorSize;
-        return horse.AddComponent<PlayerCollisionDetector>();
     }
 }

@@ -18,8 +18,8 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerPowerManager : Component
 {
-    public const string RunMagnetClip = "RunMagnet";
-    public const string FlyingClip = "Flying";
+    public const string RunMagnetClip = PowerUps.RunMagnetClip;
+    public const string FlyingClip = PowerUps.FlyingClip;
     public const string JumpClip = "Jump";
 
     /// <summary>The galloping sound comes back this long after the jet pack ends.</summary>
@@ -75,12 +75,29 @@ public sealed class PlayerPowerManager : Component
 
     protected override void OnCreate() => instance = this;
 
+    /// <summary>Hands a power's display row (icon, background, bar) to its fields.</summary>
+    public void SetBar(PowerUpKind kind, SceneObject icon, SceneObject background, UiImage bar)
+    {
+        switch (kind)
+        {
+            case PowerUpKind.Magnet:
+                (MagnetIcon, MagnetBarBg, MagnetBarPower) = (icon, background, bar);
+                break;
+            case PowerUpKind.JetPack:
+                (JetPackIcon, JetPackBarBg, JetPackBarPower) = (icon, background, bar);
+                break;
+            case PowerUpKind.SavePower:
+                (SavePowerIcon, SavePowerBarBg, SavePowerBarPower) = (icon, background, bar);
+                break;
+        }
+    }
+
     protected override void OnFirstFrame() => Log.Debug(isJetpackEnabled ? "isJetpackEnabledTrue" : "isJetpackEnabledFalse");
 
     public void EnableMagnet()
     {
         var player = PlayerScript.instance!;
-        PlayClip(player, RunMagnetClip);
+        PlayClip(player, PowerUps.Magnet.Clip);
         player.magnetObject?.SetActive(true);
         isMagnetEnabled = true;
         CancelCall(nameof(DisableMagnet));
@@ -97,7 +114,7 @@ public sealed class PlayerPowerManager : Component
         PlayerAnimationController.instance?.CancelCall(nameof(PlayerAnimationController.PlayRunAnimation));
         Log.Debug("jetpackEnable");
         player.hasJumpedFromGround = true;
-        PlayClip(player, FlyingClip);
+        PlayClip(player, PowerUps.JetPack.Clip);
         JetpackSound?.Play();
         player.speedBoostDueToJetPack = manager.speedBoostDueToJetPack;
         player.jetPackObject?.SetActive(true);
@@ -118,7 +135,7 @@ public sealed class PlayerPowerManager : Component
     public void EnableSavePower()
     {
         var player = PlayerScript.instance!;
-        PlayClip(player, RunMagnetClip);
+        PlayClip(player, PowerUps.SavePower.Clip);
         player.savePowerObject?.SetActive(true);
         isSavePower = true;
         CancelCall(nameof(DisableSavePower));
@@ -216,7 +233,7 @@ public sealed class PlayerPowerManager : Component
         if (isJetpackEnabled)
         {
             SetFill(JetPackBarPower, jetPackClock.Fraction(now));
-            if (Prefs.ReadInt(PrefKeys.UpgradeJetPack, 5) == 5)
+            if (Prefs.ReadInt(PowerUps.JetPack.PreferenceKey, PowerUps.JetPack.DefaultDuration) == 5)
             {
                 Log.Debug("kam hoi");
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gallop.Content;
+using Gallop.Track;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
@@ -116,53 +117,8 @@ public sealed class RunFeel : Component
         }
     }
 
-    private static bool IsObstacle(string tag) => tag is PlayerCollisionDetector.TrainTag or PlayerCollisionDetector.SmallBarigadeTag
-        or PlayerCollisionDetector.LargeBarigadeTag;
-
-    /// <summary>Adds the feel to the horse of <paramref name="rig"/>: roll dust, coin sparkle and the camera's shake.</summary>
-    public static RunFeel AddTo(Scene scene, PlayerRig rig, GamePlayScript run)
-    {
-        var horse = rig.Horse;
-        var dust = scene.Create("RollDust", horse);
-        dust.LocalPosition = new Vector3(0f, 0.2f, 0.4f);
-        var d = dust.AddComponent<ParticleEffect>();
-        d.Emitting = false;
-        d.MaxParticles = 64;
-        d.Lifetime = 0.55f;
-        d.Speed = 7f;
-        d.Spread = 1.1f;
-        d.Direction = Vector3.Normalize(new Vector3(0f, 0.8f, -0.2f));
-        d.Gravity = new Vector3(0f, -6f, 0f);
-        d.StartSize = 1.3f;
-        d.EndSize = 3.4f;
-        d.StartColor = Color.FromHex(0xA88458).WithAlpha(0.95f);
-        d.EndColor = Color.FromHex(0xE0CFB0).WithAlpha(0f);
-
-        var sparkle = scene.Create("CoinSparkle", horse);
-        sparkle.LocalPosition = new Vector3(0f, 3.9f, 1.2f);
-        var s = sparkle.AddComponent<ParticleEffect>();
-        s.Emitting = false;
-        s.WorldSpace = false;
-        s.MaxParticles = 128;
-        s.Lifetime = 0.42f;
-        s.Speed = 10f;
-        s.Spread = 1.8f;
-        s.Direction = Vector3.UnitY;
-        s.Gravity = new Vector3(0f, -14f, 0f);
-        s.StartSize = 0.55f;
-        s.EndSize = 0.1f;
-        s.StartColor = Color.FromHex(0xFFF6C8);
-        s.EndColor = Color.FromHex(0xFFB800).WithAlpha(0f);
-
-        var feel = horse.AddComponent<RunFeel>();
-        feel.Run = run;
-        feel.CoinText = run.coinTextVorle;
-        feel.RollDust = d;
-        feel.Sparkle = s;
-        feel.Shake = rig.Camera.AddComponent<CameraShake>();
-        NewBest.AddTo(scene, run);
-        return feel;
-    }
+    private static bool IsObstacle(string tag) => tag is Tags.Train or Tags.SmallBarigade
+        or Tags.LargeBarigade;
 }
 
 /// <summary>A short, fading shake of the camera, laid over where the follow script put it this frame.</summary>
@@ -244,24 +200,5 @@ public sealed class NewBest : Component
             }
         }
         dialogWasOpen = open;
-    }
-
-    public static NewBest AddTo(Scene scene, GamePlayScript run)
-    {
-        var holder = scene.Create("NewBest");
-        var best = holder.AddComponent<NewBest>();
-        best.Run = run;
-        var card = run.GameFailDialogue?.FindDescendant("Card");
-        if (card is not null)
-        {
-            var badge = UiKit.Panel(scene, "NewBestBadge", card, UiKit.Top, UiKit.Center, new Vector2(190, 150), new Vector2(150, 46),
-                UiArt.Gold, 23f);
-            var text = UiKit.Text(scene, "NewBestText", badge.Obj, "NEW BEST!", UiKit.Center, UiKit.Center, new Vector2(0, 2),
-                new Vector2(150, 40), 26f, UiArt.Ink);
-            text.Obj.AddComponent<UiPulse>().Amount = 0.12f;
-            best.Badge = badge.Obj;
-        }
-        best.Fanfare = run.GetComponent<AudioSource>();
-        return best;
     }
 }

@@ -39,12 +39,6 @@ public sealed class Game : Component
         SaveGameSettings(world);
     }
 
-    /// <summary>Puts the class-wide values back to their start-of-application state (tests, a fresh world).</summary>
-    public static void ResetStatics()
-    {
-        gameState = GameState.None;
-        bestScoreVorle = 0;
-        boostPowerCount = 0;
-        MegnetPowerCount = 0;
-    }
+    /// <summary>Puts every class-wide value of the game back to its start-of-application state (tests, a fresh world).</summary>
+    public static void ResetStatics() => ClassWideState.Reset();
 }

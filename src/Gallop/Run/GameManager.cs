@@ -4,6 +4,7 @@ using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Frontend;
 using Gallop.Progression;
+using Gallop.Track;
 
 namespace Gallop.Run;
 
@@ -19,9 +20,9 @@ public sealed class GameManager : Component
     public Vector4 platformCurveAmount;
 
     /// <summary>Power durations in whole seconds, read from the store when the manager is created.</summary>
-    public int powerDurationMagnet = 5;
-    public int powerDurationSavePower = 5;
-    public int powerDurationJetPack = 5;
+    public int powerDurationMagnet = PowerUps.Magnet.DefaultDuration;
+    public int powerDurationSavePower = PowerUps.SavePower.DefaultDuration;
+    public int powerDurationJetPack = PowerUps.JetPack.DefaultDuration;
 
     /// <summary>World x of the lanes, left to right; the scene sets {-5, 0, 5}.</summary>
     public float[] lanePositions = [];
@@ -106,9 +107,9 @@ public sealed class GameManager : Component
             }
         }
         instance = this;
-        powerDurationMagnet = Prefs.ReadInt(PrefKeys.UpgradeMagnet, 5);
-        powerDurationJetPack = Prefs.ReadInt(PrefKeys.UpgradeJetPack, 5);
-        powerDurationSavePower = Prefs.ReadInt(PrefKeys.UpgradeSaveLife, 5);
+        powerDurationMagnet = Duration(PowerUps.Magnet);
+        powerDurationJetPack = Duration(PowerUps.JetPack);
+        powerDurationSavePower = Duration(PowerUps.SavePower);
         Log.Debug("magnet Duration", powerDurationMagnet);
         Log.Debug("jetpack Duration", powerDurationJetPack);
         Log.Debug("savePower Duration", powerDurationSavePower);
@@ -161,4 +162,16 @@ public sealed class GameManager : Component
             instance = null;
         }
     }
+
+    /// <summary>Seconds a power lasts in this run: the three powers' fields, read from the shop's upgrades at the start.</summary>
+    public int DurationOf(PowerUp power) => power.Kind switch
+    {
+        PowerUpKind.Magnet => powerDurationMagnet,
+        PowerUpKind.JetPack => powerDurationJetPack,
+        PowerUpKind.SavePower => powerDurationSavePower,
+        _ => Duration(power),
+    };
+
+    /// <summary>A power's duration: its upgrade in the shop, or its duration before any upgrade.</summary>
+    private int Duration(PowerUp power) => Prefs.ReadInt(power.PreferenceKey, power.DefaultDuration);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gallop.Content;
+using Gallop.Track;
 using Gallop.Engine.Input;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
@@ -59,9 +60,9 @@ public sealed class RunCoach : Component
 
     public static CoachMove? MoveFor(string tag) => tag switch
     {
-        PlayerCollisionDetector.LargeBarigadeTag => CoachMove.Roll,
-        PlayerCollisionDetector.SmallBarigadeTag => CoachMove.Jump,
-        PlayerCollisionDetector.TrainTag => CoachMove.ChangeLane,
+        Tags.LargeBarigade => CoachMove.Roll,
+        Tags.SmallBarigade => CoachMove.Jump,
+        Tags.Train => CoachMove.ChangeLane,
         _ => null,
     };
 
@@ -291,18 +292,5 @@ public sealed class RunCoach : Component
                 walk.Push(children[i]);
             }
         }
-    }
-
-    /// <summary>The coach and its prompt sign, under the HUD at the top centre of the run screen.</summary>
-    public static RunCoach AddTo(Scene scene)
-    {
-        var panel = UiKit.Panel(scene, "CoachPrompt", null, UiKit.Top, UiKit.Top, new Vector2(0, 118), new Vector2(640, 76),
-            UiArt.Ink.WithAlpha(0.78f), 38f, 5);
-        var text = UiKit.Text(scene, "CoachText", panel.Obj, "", UiKit.Center, UiKit.Center, new Vector2(0, 2),
-            new Vector2(620, 60), 38f, UiArt.Gold);
-        var coach = scene.Create("RunCoach").AddComponent<RunCoach>();
-        coach.PromptPanel = panel.Obj;
-        coach.PromptText = text;
-        return coach;
     }
 }

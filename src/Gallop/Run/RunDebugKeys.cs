@@ -11,9 +11,13 @@ public sealed class RunDebugKeys : Component
 {
     public const float FailDelay = 1f;
 
+    private bool live;
+
+    protected override void OnCreate() => live = GameOptions.For(World).Verbose;
+
     protected override void OnFrame()
     {
-        if (!GameOptions.Verbose || !Input.KeyPressed(Key.F9) || Game.gameState != GameState.Playing)
+        if (!live || !Input.KeyPressed(Key.F9) || Game.gameState != GameState.Playing)
         {
             return;
         }

@@ -13,7 +13,7 @@ namespace Gallop.Track;
 /// </summary>
 public sealed class CoinScript : Component
 {
-    public const string CollectorTag = "CoinCollector";
+    public const string CollectorTag = Tags.CoinCollector;
 
     /// <summary>Degrees per second about the coin's own up axis.</summary>
     public const float SpinSpeed = 120f;

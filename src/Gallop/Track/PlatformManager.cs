@@ -16,6 +16,9 @@ public sealed class PlatformManager : Component
 
     public static PlatformManager? instance;
 
+    /// <summary>Platforms in the chain the run scene lays; the pools are sized for one block more.</summary>
+    public const int ChainLength = 4;
+
     /// <summary>Origin of the first platform.</summary>
     public Vector3 startPos;
 

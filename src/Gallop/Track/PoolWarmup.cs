@@ -65,7 +65,7 @@ public sealed class PoolWarmup : Component
         {
             return;
         }
-        var sizes = Sizes(TrackSetup.PlatformCount + 1, upperCoins);
+        var sizes = Sizes(PlatformManager.ChainLength + 1, upperCoins);
         ObjectPooling[] all = [pools.coinPool, pools.redTrainPool, pools.greenTrainPool, pools.slantTrainPool,
             pools.smallBarigadePool, pools.largeBarigadePool];
         var taken = new List<SceneObject>();

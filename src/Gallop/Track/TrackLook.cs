@@ -4,7 +4,7 @@ using Gallop.Run;
 
 namespace Gallop.Track;
 
-/// <summary>Hands the run's curve amount to the shared track materials at the scene's first frame, so everything
+/// <summary>Hands the run's curve amount to the scene's track materials at the scene's first frame, so everything
 /// on the track bends the same way.</summary>
 public sealed class TrackLook : Component
 {
@@ -13,7 +13,7 @@ public sealed class TrackLook : Component
         var manager = GameManager.instance;
         if (manager is not null)
         {
-            TrackArt.ApplyCurve(manager.platformCurveAmount);
+            TrackMaterials.Of(Scene).ApplyCurve(manager.platformCurveAmount);
         }
     }
 }

@@ -1,8 +1,8 @@
 namespace Gallop.Track;
 
-/// <summary>Switches for tuning the track; the desktop sets them from its command line.</summary>
-public static class TrackOptions
+/// <summary>Switches for tuning the track, part of the options the game is registered with.</summary>
+public sealed record TrackOptions
 {
     /// <summary>Play the tuning playlist of blocks, in order, instead of the first block and random picks.</summary>
-    public static bool TestBlocks;
+    public bool TestBlocks { get; init; }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
+using Gallop.Content;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
-using Gallop.Track;
 
-namespace Gallop.Content;
+namespace Gallop.Track;
 
 /// <summary>
 /// The track's templates. Origins sit on the ground at the near end of each object (the end the horse meets
@@ -15,15 +15,6 @@ namespace Gallop.Content;
 /// </summary>
 public static class TrackTemplates
 {
-    public const string CoinTag = "Coin";
-    public const string TrainTag = "Train";
-    public const string SideColliderTag = "Side Collider";
-    public const string SmallBarigadeTag = "SmallBarigade";
-    public const string LargeBarigadeTag = "LargeBarigade";
-    public const string MagnetTag = "MagnetPower";
-    public const string JetPackTag = "JatPackPower";
-    public const string SavePowerTag = "SavePower";
-
     /// <summary>Top of the fatal and side triggers of trains: below the roof (5.5) the horse runs on.</summary>
     public const float TriggerTop = 5.3f;
 
@@ -37,16 +28,17 @@ public static class TrackTemplates
     public static Template SmallBarigade { get; } = new("Small Barigade", BuildSmallBarigade);
     public static Template LargeBarigade { get; } = new("Large Barigade", BuildLargeBarigade);
     public static Template Coin { get; } = new("Coin", BuildCoin);
-    public static Template MagnetPower { get; } = new("Magnet Power", s => BuildPowerUp(s, "Magnet Power", MagnetTag, TrackArt.Magnet));
-    public static Template JetPackPower { get; } = new("Jet Pack Power", s => BuildPowerUp(s, "Jet Pack Power", JetPackTag, TrackArt.JetPack));
-    public static Template SavePower { get; } = new("Save Power", s => BuildPowerUp(s, "Save Power", SavePowerTag, TrackArt.SavePower));
+    public static Template MagnetPower => Gallop.Track.PowerUps.Magnet.Template;
+    public static Template JetPackPower => Gallop.Track.PowerUps.JetPack.Template;
+    public static Template SavePower => Gallop.Track.PowerUps.SavePower.Template;
 
-    public static IReadOnlyList<Template> PowerUps { get; } = [MagnetPower, JetPackPower, SavePower];
+    /// <summary>The pick-ups of the power-up table, in its order.</summary>
+    public static IReadOnlyList<Template> PowerUps { get; } = [.. Gallop.Track.PowerUps.All.Select(static p => p.Template)];
 
     private static SceneObject BuildPlatform(Scene scene)
     {
         var root = scene.Create("Platform");
-        AddLook(root, TrackArt.Platform, TrackArt.Lit);
+        AddLook(root, TrackArt.Platform, Lit);
         // The ground of all three lanes, its top at y = 0.
         var ground = root.AddComponent<BoxCollider>();
         ground.Center = new Vector3(0f, -0.5f, TrackArt.PlatformLength / 2f);
@@ -62,11 +54,11 @@ public static class TrackTemplates
     private static SceneObject BuildTrain(Scene scene, string name, Mesh mesh)
     {
         var root = scene.Create(name);
-        AddLook(root, mesh, TrackArt.Lit);
+        AddLook(root, mesh, Lit);
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
         body.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
-        AddTrigger(scene, root, TrainTag, TrainTag, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(TrackArt.TrainWidth, TriggerTop, 1f));
+        AddTrigger(scene, root, Tags.Train, Tags.Train, new Vector3(0f, TriggerTop / 2f, 0.5f), new Vector3(TrackArt.TrainWidth, TriggerTop, 1f));
         AddSides(scene, root, 1.25f, TrackArt.TrainLength - 0.25f, TriggerTop - 0.3f);
         AddCleanUp(root, TrackArt.TrainLength + 1f);
         return root;
@@ -75,7 +67,7 @@ public static class TrackTemplates
     private static SceneObject BuildSlantTrain(Scene scene)
     {
         var root = scene.Create("Slant Train");
-        AddLook(root, TrackArt.SlantTrain, TrackArt.Lit);
+        AddLook(root, TrackArt.SlantTrain, Lit);
         // The slope tops out a few units before the far end: the horse's middle is on the flat deck by the time its
         // front meets the next car, so it reaches that car's roof clear of its front trigger.
         var ramp = root.AddComponent<BoxCollider>();
@@ -95,8 +87,8 @@ public static class TrackTemplates
     private static SceneObject BuildSmallBarigade(Scene scene)
     {
         var root = scene.Create("Small Barigade");
-        root.Tag = SmallBarigadeTag;
-        AddLook(root, TrackArt.SmallBarigade, TrackArt.Lit);
+        root.Tag = Tags.SmallBarigade;
+        AddLook(root, TrackArt.SmallBarigade, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1f, 0.3f);
@@ -108,8 +100,8 @@ public static class TrackTemplates
     private static SceneObject BuildLargeBarigade(Scene scene)
     {
         var root = scene.Create("Large Barigade");
-        root.Tag = LargeBarigadeTag;
-        AddLook(root, TrackArt.LargeBarigade, TrackArt.Lit);
+        root.Tag = Tags.LargeBarigade;
+        AddLook(root, TrackArt.LargeBarigade, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         const float top = 6f;
@@ -122,20 +114,21 @@ public static class TrackTemplates
     private static SceneObject BuildCoin(Scene scene)
     {
         var root = scene.Create("Coin");
-        root.Tag = CoinTag;
+        root.Tag = Tags.Coin;
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1.2f, 0f);
         box.Size = new Vector3(1.6f, 2.4f, 1.6f);
         var visual = scene.Create("coinRenderer", root);
         visual.LocalPosition = new Vector3(0f, 1.2f, 0f);
-        AddLook(visual, TrackArt.Coin, TrackArt.Lit);
+        AddLook(visual, TrackArt.Coin, Lit);
         root.AddComponent<CoinScript>().coinRenderer = visual;
         AddCleanUp(root, 1f);
         return root;
     }
 
-    private static SceneObject BuildPowerUp(Scene scene, string name, string tag, Mesh mesh)
+    /// <summary>A power-up's pick-up: a glowing, spinning mesh in a trigger, cleaned up behind the camera.</summary>
+    internal static SceneObject BuildPowerUp(Scene scene, string name, string tag, Mesh mesh)
     {
         var root = scene.Create(name);
         root.Tag = tag;
@@ -145,18 +138,22 @@ public static class TrackTemplates
         box.Size = new Vector3(2.6f, 3.4f, 2.6f);
         var visual = scene.Create("Visual", root);
         visual.LocalPosition = new Vector3(0f, 1.8f, 0f);
-        AddLook(visual, mesh, TrackArt.Glow);
+        AddLook(visual, mesh, Glow);
         visual.AddComponent<PickupSpin>();
         scene.Create("Clean Up", root).AddComponent<DestroyPowerUp>();
         return root;
     }
 
-    private static void AddLook(SceneObject obj, Mesh mesh, Material material)
+    private static void AddLook(SceneObject obj, Mesh mesh, Func<TrackMaterials, Material> material)
     {
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = material;
+        r.SharedMaterial = material(TrackMaterials.Of(obj.Scene));
     }
+
+    private static Material Lit(TrackMaterials m) => m.Lit;
+
+    private static Material Glow(TrackMaterials m) => m.Glow;
 
     private static void AddTrigger(Scene scene, SceneObject root, string name, string tag, Vector3 center, Vector3 size)
     {
@@ -176,7 +173,7 @@ public static class TrackTemplates
         const float x = TrackArt.TrainWidth / 2f - thickness / 2f;
         for (var sign = -1f; sign <= 1f; sign += 2f)
         {
-            AddTrigger(scene, root, SideColliderTag, SideColliderTag,
+            AddTrigger(scene, root, Tags.SideCollider, Tags.SideCollider,
                 new Vector3(x * sign, top / 2f, (z0 + z1) / 2f), new Vector3(thickness, top, z1 - z0));
         }
     }

@@ -46,11 +46,10 @@ public static class GamePlayScene
         run.buttonClick = Source(scene, "ButtonClick", null, Sounds.Click, 0.8f);
         run.HorseRun = Source(scene, "HorseRun", null, Sounds.Gallop, 0.7f, loop: true);
         run.PauseSoundOff = run.HorseRun.Obj;
-        rig.AnimationController.HourseRunSound = run.HorseRun;
 
         BuildHud(scene, run);
         // New players' prompts for the gesture each obstacle needs.
-        RunCoach.AddTo(scene);
+        FeelSetup.AddCoach(scene);
         // The powers' bars fill the "PowerBars" holder of the HUD, below the coin counter.
         PowerBars.AddTo(scene, manager, rig, run);
         // Built before the failure dialog so that its keys win while it is open over that dialog.
@@ -58,7 +57,7 @@ public static class GamePlayScene
         BuildFailDialog(scene, run);
         BuildPauseDialog(scene, run);
         // Roll dust, coin sparkle and pulse, the crash's stop and shake, and the failure dialog's new best.
-        RunFeel.AddTo(scene, rig, run);
+        FeelSetup.AddFeel(scene, rig, run);
     }
 
     private static AudioSource Source(Scene scene, string name, SceneObject? parent, AudioClip clip, float volume, bool loop = false)

@@ -1,9 +1,11 @@
 using Gallop.Engine.Animation;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
+using Gallop.Player;
 using Gallop.Run;
+using Gallop.Track;
 
-namespace Gallop.Player;
+namespace Gallop.Autopilot;
 
 /// <summary>
 /// Rides the run as a good player would. It starts the run with the first press, then every few frames looks at
@@ -309,15 +311,20 @@ public sealed class Autopilot : Component
         }
         return c.Obj.Tag switch
         {
-            PlayerCollisionDetector.CoinTag => SeenKind.Coin,
-            PlayerCollisionDetector.TrainTag => SeenKind.Train,
-            PlayerCollisionDetector.SmallBarigadeTag => SeenKind.SmallBarigade,
-            PlayerCollisionDetector.LargeBarigadeTag => SeenKind.LargeBarigade,
-            PlayerCollisionDetector.SideColliderTag => SeenKind.Side,
-            PlayerCollisionDetector.MagnetTag => SeenKind.Magnet,
-            PlayerCollisionDetector.JetPackTag => SeenKind.JetPack,
-            PlayerCollisionDetector.SavePowerTag => SeenKind.SavePower,
-            _ => null,
+            Tags.Coin => SeenKind.Coin,
+            Tags.Train => SeenKind.Train,
+            Tags.SmallBarigade => SeenKind.SmallBarigade,
+            Tags.LargeBarigade => SeenKind.LargeBarigade,
+            Tags.SideCollider => SeenKind.Side,
+            // The planner knows what the jet pack and the save power do to the ride; any other power is a pick-up
+            // worth taking, as the magnet is.
+            _ => PowerUps.ForTag(c.Obj.Tag)?.Kind switch
+            {
+                PowerUpKind.JetPack => SeenKind.JetPack,
+                PowerUpKind.SavePower => SeenKind.SavePower,
+                null => null,
+                _ => SeenKind.Magnet,
+            },
         };
     }
 

@@ -2,8 +2,9 @@ using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine.Scenes;
 using Gallop.Run;
+using Gallop.Track;
 
-namespace Gallop.Track;
+namespace Gallop.Scenes;
 
 /// <summary>What the run scene holds of the track.</summary>
 public sealed record TrackRig(
@@ -19,7 +20,7 @@ public static class TrackSetup
     /// <summary>Origin of the first platform: 20 units behind the horse's start, so the ground reaches under the camera.</summary>
     public static readonly Vector3 StartPosition = new(0f, 0f, -20f);
 
-    public const int PlatformCount = 4;
+    public const int PlatformCount = PlatformManager.ChainLength;
 
     public static TrackRig AddTo(Scene scene, GameManager manager)
     {
@@ -33,7 +34,7 @@ public static class TrackSetup
         var blocks = scene.Create("Block Manager").AddComponent<BlockManager>();
         blocks.firstBlock = BlockCatalogue.FirstBlock;
         blocks.blockTemplates = BlockCatalogue.Templates();
-        blocks.testBlocks = TrackOptions.TestBlocks ? BlockCatalogue.TestTemplates() : [];
+        blocks.testBlocks = GameOptions.For(scene.World).Track.TestBlocks ? BlockCatalogue.TestTemplates() : [];
 
         var powerUps = scene.Create("Power Up Generator").AddComponent<PowerUpGenerator>();
         powerUps.powerUps = [.. TrackTemplates.PowerUps];

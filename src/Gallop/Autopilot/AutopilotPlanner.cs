@@ -1,6 +1,7 @@
 using System.Numerics;
+using Gallop.Player;
 
-namespace Gallop.Player;
+namespace Gallop.Autopilot;
 
 /// <summary>What a box seen ahead means to the horse.</summary>
 public enum SeenKind : byte

@@ -4,9 +4,10 @@ using Gallop.Engine.Animation;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Player;
 using Gallop.Run;
 
-namespace Gallop.Player;
+namespace Gallop.Scenes;
 
 /// <summary>What the run scene needs to know about the horse it was given.</summary>
 /// <param name="Horse">The root "HorseNew": character controller, PlayerScript and the contact handler live here.</param>
@@ -142,26 +143,11 @@ public static class PlayerSetup
     /// <summary>A horseshoe magnet floating over the rider.</summary>
     private static SceneObject MagnetObject(Scene scene, SceneObject horse)
     {
-        var red = Color.FromHex(0xD8262E);
-        var steel = Color.FromHex(0xD4D8DE);
-        var shapes = new HorseShapes();
-        const int segments = 8;
-        for (var i = 0; i < segments; i++)
-        {
-            var a0 = MathF.PI * i / segments;
-            var a1 = MathF.PI * (i + 1) / segments;
-            shapes.Tube(new Vector3(MathF.Cos(a0) * 0.35f, MathF.Sin(a0) * 0.35f, 0f), new Vector3(MathF.Cos(a1) * 0.35f, MathF.Sin(a1) * 0.35f, 0f),
-                0.11f, 0.11f, UvRect.Full, red, 1f, 8);
-        }
-        shapes.Tube(new Vector3(-0.35f, 0f, 0f), new Vector3(-0.35f, -0.25f, 0f), 0.11f, 0.11f, UvRect.Full, red, 1f, 8)
-            .Tube(new Vector3(0.35f, 0f, 0f), new Vector3(0.35f, -0.25f, 0f), 0.11f, 0.11f, UvRect.Full, red, 1f, 8)
-            .Tube(new Vector3(-0.35f, -0.25f, 0f), new Vector3(-0.35f, -0.45f, 0f), 0.115f, 0.115f, UvRect.Full, steel, 1f, 8)
-            .Tube(new Vector3(0.35f, -0.25f, 0f), new Vector3(0.35f, -0.45f, 0f), 0.115f, 0.115f, UvRect.Full, steel, 1f, 8);
         var obj = scene.Create("Magnet", horse);
         obj.LocalPosition = new Vector3(0f, 4.7f, 0.2f);
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = shapes.ToMesh("magnet");
-        renderer.SharedMaterial = new Material("magnet", Color.White);
+        renderer.Mesh = PowerProps.MagnetMesh();
+        renderer.SharedMaterial = PowerProps.MagnetMaterial();
         return obj;
     }
 
@@ -170,10 +156,8 @@ public static class PlayerSetup
     {
         var obj = scene.Create("SavePower", horse);
         var renderer = obj.AddComponent<MeshRenderer>();
-        renderer.Mesh = new HorseShapes()
-            .Ellipsoid(new Vector3(0f, 2.1f, 0f), new Vector3(1.6f, 2.3f, 2.5f), UvRect.Full, Color.White, 12, 18)
-            .ToMesh("shield");
-        renderer.SharedMaterial = new Material("shield", new Color(0.55f, 0.9f, 1f, 0.28f)) { Transparent = true, Unlit = true };
+        renderer.Mesh = PowerProps.ShieldMesh();
+        renderer.SharedMaterial = PowerProps.ShieldMaterial();
         return obj;
     }
 }

@@ -1,7 +1,6 @@
 using Gallop.Engine.Scenes;
-using Gallop.Track;
 
-namespace Gallop.Content;
+namespace Gallop.Track;
 
 /// <summary>
 /// One designed obstacle block: what stands in each slot of the three lanes, written one character per slot

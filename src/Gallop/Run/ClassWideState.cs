@@ -1,0 +1,54 @@
+using Gallop.Engine.Scenes;
+using Gallop.Frontend;
+using Gallop.Player;
+using Gallop.Track;
+
+namespace Gallop.Run;
+
+/// <summary>
+/// Every class-wide value the game keeps: the component instances the run's parts find each other by, and the
+/// run state and counters of <see cref="Game"/>. A new world starts from <see cref="Reset"/>; a scene load drops
+/// the instances that died with the scene before it (<see cref="ForgetUnloaded"/>). A new class-wide field
+/// belongs in both lists.
+/// </summary>
+public static class ClassWideState
+{
+    /// <summary>Back to the start of the application: no instances, no run, counters at zero.</summary>
+    public static void Reset()
+    {
+        GameManager.instance = null;
+        SoundFxManager.instance = null;
+        PlayerScript.instance = null;
+        PlayerPowerManager.instance = null;
+        PlayerAnimationController.instance = null;
+        UpperCoinsScript.instance = null;
+        PowerUpGenerator.instance = null;
+        ObjectPoolingManager.instance = null;
+        BlockManager.instance = null;
+        PlatformManager.instance = null;
+
+        Game.gameState = GameState.None;
+        Game.bestScoreVorle = 0;
+        Game.boostPowerCount = 0;
+        Game.MegnetPowerCount = 0;
+    }
+
+    /// <summary>Called as a scene is built: instances whose component was destroyed with the old scene are
+    /// dropped; those kept across the load stay, and so do the run state and counters.</summary>
+    public static void ForgetUnloaded()
+    {
+        GameManager.instance = Live(GameManager.instance);
+        SoundFxManager.instance = Live(SoundFxManager.instance);
+        PlayerScript.instance = Live(PlayerScript.instance);
+        PlayerPowerManager.instance = Live(PlayerPowerManager.instance);
+        PlayerAnimationController.instance = Live(PlayerAnimationController.instance);
+        UpperCoinsScript.instance = Live(UpperCoinsScript.instance);
+        PowerUpGenerator.instance = Live(PowerUpGenerator.instance);
+        ObjectPoolingManager.instance = Live(ObjectPoolingManager.instance);
+        BlockManager.instance = Live(BlockManager.instance);
+        PlatformManager.instance = Live(PlatformManager.instance);
+    }
+
+    private static T? Live<T>(T? component)
+        where T : Component => component is null || component.IsDestroyed ? null : component;
+}

@@ -1,0 +1,293 @@
+using System.Collections.Immutable;
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
+namespace Gallop.Tests;
+
+/// <summary>
+/// The game's folders (one namespace each) may use only the folders the rule below allows: art uses nothing of the
+/// game; the components (Run, Player, Track, Frontend, Progression) use each other and the art; the autopilot reads
+/// the components; the scene builders wire everything but the autopilot; only the entry point
+/// (the root namespace) sees the scene builders. Read from the compiled game: every type a signature, a local or
+/// an instruction names counts, so a fully qualified name does not slip past.
+/// </summary>
+public sealed class FolderRuleTests
+{
+    private static readonly string[] Components = ["Run", "Player", "Track", "Content", "Progression", "Frontend"];
+
+    private static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["Progression"] = Components,
+        ["Content"] = [],
+        ["Frontend"] = Components,
+        ["Run"] = Components,
+        ["Player"] = Components,
+        ["Track"] = Components,
+        ["Autopilot"] = ["Run", "Player", "Track", "Content", "Progression"],
+        ["Scenes"] = Components,
+    };
+
+    [Fact]
+    public void Each_folder_uses_only_the_folders_it_is_allowed()
+    {
+        var uses = FolderUses(typeof(GallopGame).Assembly.Location);
+        var wrong = new List<string>();
+        foreach (var ((from, to), example) in uses)
+        {
+            if (from == "" || from == to)
+            {
+                continue;
+            }
+            if (!Allowed.TryGetValue(from, out var allowed))
+            {
+                wrong.Add($"folder {from} is not in the rule ({example})");
+            }
+            else if (!allowed.Contains(to))
+            {
+                wrong.Add($"{from} uses {(to == "" ? "the root namespace" : to)}: {example}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        // The scan sees real uses: the scenes wire the horse, the track reads the art.
+        Assert.Contains(("Scenes", "Player"), uses.Keys);
+        Assert.Contains(("Track", "Content"), uses.Keys);
+        Assert.Contains(("Autopilot", "Player"), uses.Keys);
+    }
+
+    [Fact]
+    public void Every_folder_of_the_game_is_in_the_rule()
+    {
+        var folders = typeof(GallopGame).Assembly.GetTypes()
+            .Select(static t => t.Namespace ?? "")
+            .Where(static n => n.StartsWith("Gallop.", StringComparison.Ordinal))
+            .Select(static n => n["Gallop.".Length..].Split('.')[0])
+            .Distinct();
+        Assert.All(folders, f => Assert.True(Allowed.ContainsKey(f), $"folder {f} has no line in the rule"));
+    }
+
+    /// <summary>(folder that uses, folder used) with one example each; "" is the root namespace.</summary>
+    private static Dictionary<(string From, string To), string> FolderUses(string path)
+    {
+        using var pe = new PEReader(File.OpenRead(path));
+        var md = pe.GetMetadataReader();
+        var provider = new Names(md);
+        var uses = new Dictionary<(string, string), string>();
+
+        foreach (var handle in md.TypeDefinitions)
+        {
+            var type = md.GetTypeDefinition(handle);
+            var from = Folder(md, handle);
+            if (from is null)
+            {
+                continue;
+            }
+            void Use(ImmutableArray<TypeDefinitionHandle> used, string where)
+            {
+                foreach (var u in used)
+                {
+                    var to = Folder(md, u);
+                    if (to is not null)
+                    {
+                        uses.TryAdd((from, to), $"{Name(md, handle)} {where} {Name(md, u)}");
+                    }
+                }
+            }
+
+            if (!type.BaseType.IsNil)
+            {
+                Use(provider.Of(type.BaseType), "derives from");
+            }
+            foreach (var i in type.GetInterfaceImplementations())
+            {
+                Use(provider.Of(md.GetInterfaceImplementation(i).Interface), "implements");
+            }
+            foreach (var f in type.GetFields())
+            {
+                Use(md.GetFieldDefinition(f).DecodeSignature(provider, null), "has a field of");
+            }
+            foreach (var m in type.GetMethods())
+            {
+                var method = md.GetMethodDefinition(m);
+                var sig = method.DecodeSignature(provider, null);
+                Use(sig.ReturnType, "returns");
+                foreach (var p in sig.ParameterTypes)
+                {
+                    Use(p, "takes");
+                }
+                if (method.RelativeVirtualAddress == 0)
+                {
+                    continue;
+                }
+                var body = pe.GetMethodBody(method.RelativeVirtualAddress);
+                if (!body.LocalSignature.IsNil)
+                {
+                    foreach (var local in md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(provider, null))
+                    {
+                        Use(local, "has a local of");
+                    }
+                }
+                foreach (var token in Tokens(body.GetILBytes()!))
+                {
+                    Use(provider.OfToken(token), "calls into");
+                }
+            }
+        }
+        return uses;
+    }
+
+    /// <summary>The folder of a type of the game (nested types count as their outermost type); null outside it.</summary>
+    private static string? Folder(MetadataReader md, TypeDefinitionHandle handle)
+    {
+        var type = md.GetTypeDefinition(handle);
+        while (type.IsNested)
+        {
+            type = md.GetTypeDefinition(type.GetDeclaringType());
+        }
+        var ns = md.GetString(type.Namespace);
+        if (ns == "Gallop")
+        {
+            return "";
+        }
+        return ns.StartsWith("Gallop.", StringComparison.Ordinal) ? ns["Gallop.".Length..].Split('.')[0] : null;
+    }
+
+    private static string Name(MetadataReader md, TypeDefinitionHandle handle)
+    {
+        var type = md.GetTypeDefinition(handle);
+        var name = md.GetString(type.Name);
+        return type.IsNested ? Name(md, type.GetDeclaringType()) + "+" + name : md.GetString(type.Namespace) + "." + name;
+    }
+
+    private static readonly Dictionary<short, OperandType> Operands = typeof(OpCodes)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Select(static f => (OpCode)f.GetValue(null)!)
+        .ToDictionary(static o => o.Value, static o => o.OperandType);
+
+    /// <summary>The metadata tokens an IL body names (types, fields, methods, signatures).</summary>
+    private static IEnumerable<int> Tokens(byte[] il)
+    {
+        var i = 0;
+        while (i < il.Length)
+        {
+            short code = il[i++];
+            if (code == 0xFE)
+            {
+                code = unchecked((short)(0xFE00 | il[i++]));
+            }
+            var operand = Operands[code];
+            switch (operand)
+            {
+                case OperandType.InlineField:
+                case OperandType.InlineMethod:
+                case OperandType.InlineTok:
+                case OperandType.InlineType:
+                case OperandType.InlineSig:
+                    yield return BitConverter.ToInt32(il, i);
+                    i += 4;
+                    break;
+                case OperandType.InlineNone:
+                    break;
+                case OperandType.ShortInlineBrTarget:
+                case OperandType.ShortInlineI:
+                case OperandType.ShortInlineVar:
+                    i += 1;
+                    break;
+                case OperandType.InlineVar:
+                    i += 2;
+                    break;
+                case OperandType.InlineI8:
+                case OperandType.InlineR:
+                    i += 8;
+                    break;
+                case OperandType.InlineSwitch:
+                    var count = BitConverter.ToInt32(il, i);
+                    i += 4 + 4 * count;
+                    break;
+                default:
+                    i += 4;
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Decodes signatures into the game's types they name.</summary>
+    private sealed class Names(MetadataReader md) : ISignatureTypeProvider<ImmutableArray<TypeDefinitionHandle>, object?>
+    {
+        private static readonly ImmutableArray<TypeDefinitionHandle> None = [];
+
+        public ImmutableArray<TypeDefinitionHandle> Of(EntityHandle handle) => handle.Kind switch
+        {
+            HandleKind.TypeDefinition => [(TypeDefinitionHandle)handle],
+            HandleKind.TypeSpecification => md.GetTypeSpecification((TypeSpecificationHandle)handle).DecodeSignature(this, null),
+            _ => None,
+        };
+
+        public ImmutableArray<TypeDefinitionHandle> OfToken(int token)
+        {
+            var handle = MetadataTokens.EntityHandle(token);
+            switch (handle.Kind)
+            {
+                case HandleKind.TypeDefinition:
+                case HandleKind.TypeSpecification:
+                    return Of(handle);
+                case HandleKind.FieldDefinition:
+                    var field = md.GetFieldDefinition((FieldDefinitionHandle)handle);
+                    return [field.GetDeclaringType(), .. field.DecodeSignature(this, null)];
+                case HandleKind.MethodDefinition:
+                    return [md.GetMethodDefinition((MethodDefinitionHandle)handle).GetDeclaringType()];
+                case HandleKind.MemberReference:
+                    var member = md.GetMemberReference((MemberReferenceHandle)handle);
+                    var parent = member.Parent.Kind == HandleKind.MethodDefinition
+                        ? [md.GetMethodDefinition((MethodDefinitionHandle)member.Parent).GetDeclaringType()]
+                        : Of(member.Parent);
+                    return member.GetKind() == MemberReferenceKind.Field
+                        ? [.. parent, .. member.DecodeFieldSignature(this, null)]
+                        : [.. parent, .. Flatten(member.DecodeMethodSignature(this, null))];
+                case HandleKind.MethodSpecification:
+                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    return [.. OfToken(MetadataTokens.GetToken(spec.Method)), .. spec.DecodeSignature(this, null).SelectMany(static a => a)];
+                case HandleKind.StandaloneSignature:
+                    return Flatten(md.GetStandaloneSignature((StandaloneSignatureHandle)handle).DecodeMethodSignature(this, null));
+                default:
+                    return None;
+            }
+        }
+
+        private static ImmutableArray<TypeDefinitionHandle> Flatten(MethodSignature<ImmutableArray<TypeDefinitionHandle>> sig) =>
+            [.. sig.ReturnType, .. sig.ParameterTypes.SelectMany(static p => p)];
+
+        public ImmutableArray<TypeDefinitionHandle> GetArrayType(ImmutableArray<TypeDefinitionHandle> elementType, ArrayShape shape) => elementType;
+
+        public ImmutableArray<TypeDefinitionHandle> GetByReferenceType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+
+        public ImmutableArray<TypeDefinitionHandle> GetFunctionPointerType(MethodSignature<ImmutableArray<TypeDefinitionHandle>> signature) => Flatten(signature);
+
+        public ImmutableArray<TypeDefinitionHandle> GetGenericInstantiation(ImmutableArray<TypeDefinitionHandle> genericType,
+            ImmutableArray<ImmutableArray<TypeDefinitionHandle>> typeArguments) => [.. genericType, .. typeArguments.SelectMany(static a => a)];
+
+        public ImmutableArray<TypeDefinitionHandle> GetGenericMethodParameter(object? genericContext, int index) => None;
+
+        public ImmutableArray<TypeDefinitionHandle> GetGenericTypeParameter(object? genericContext, int index) => None;
+
+        public ImmutableArray<TypeDefinitionHandle> GetModifiedType(ImmutableArray<TypeDefinitionHandle> modifier,
+            ImmutableArray<TypeDefinitionHandle> unmodifiedType, bool isRequired) => unmodifiedType;
+
+        public ImmutableArray<TypeDefinitionHandle> GetPinnedType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+
+        public ImmutableArray<TypeDefinitionHandle> GetPointerType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+
+        public ImmutableArray<TypeDefinitionHandle> GetPrimitiveType(PrimitiveTypeCode typeCode) => None;
+
+        public ImmutableArray<TypeDefinitionHandle> GetSZArrayType(ImmutableArray<TypeDefinitionHandle> elementType) => elementType;
+
+        public ImmutableArray<TypeDefinitionHandle> GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => [handle];
+
+        public ImmutableArray<TypeDefinitionHandle> GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => None;
+
+        public ImmutableArray<TypeDefinitionHandle> GetTypeFromSpecification(MetadataReader reader, object? genericContext,
+            TypeSpecificationHandle handle, byte rawTypeKind) => reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    }
+}

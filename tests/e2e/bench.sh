@@ -1,0 +1,52 @@
+#!/usr/bin/env bash
+# Frame benchmark, a report only: the game's window frame against raylib alone drawing the same meshes from the
+# same camera path, interleaved inside each run (see --bench), for a few rounds at each window size. Prints each
+# round with the machine's load average and the game/bare ratios; never fails on a figure, only when a run
+# does not produce one.
+#
+#   tests/e2e/bench.sh               build (Release, ReadyToRun), 3 rounds of 30 s at 1280x720 and 1920x1080
+#   GAME=path/to/Gallop.Desktop      use an executable that is already built
+#   BENCH_ROUNDS=N BENCH_SECONDS=S   rounds per size and seconds per round
+#   BENCH_SIZES="1280x720 ..."       window sizes
+#   E2E_OUT=DIR                      keep the reports in DIR
+set -u
+
+HERE=$(cd "$(dirname "$0")" && pwd)
+ROOT=$(cd "$HERE/../.." && pwd)
+OUT=${E2E_OUT:-$(mktemp -d /tmp/gallop-bench.XXXXXX)}
+mkdir -p "$OUT"
+# shellcheck source=lib/check.sh
+source "$HERE/lib/check.sh"
+
+ROUNDS=${BENCH_ROUNDS:-3}
+SECONDS_PER_ROUND=${BENCH_SECONDS:-30}
+SIZES=${BENCH_SIZES:-1280x720 1920x1080}
+
+echo "e2e bench: output in $OUT"
+if [ -z "${GAME:-}" ]; then
+    echo "e2e bench: building the executable (Release, ReadyToRun)"
+    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
+        -p:PublishReadyToRun=true --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
+        cat "$OUT/publish.log"
+        echo "e2e bench: 0 passed, 1 failed"
+        exit 1
+    fi
+    GAME="$OUT/bin/Gallop.Desktop"
+fi
+
+echo
+echo "frame benchmark (game frame vs bare raylib, ms; report only)"
+for round in $(seq 1 "$ROUNDS"); do
+    for size in $SIZES; do
+        load=$(cut -d' ' -f1-3 /proc/loadavg)
+        report="$OUT/bench-$size-$round.json"
+        rm -rf "$OUT/d-bench"
+        xvfb-run -a -s "-screen 0 ${size}x24" "$GAME" --bench "$SECONDS_PER_ROUND" --size "$size" --seed "$round" \
+            --data-dir "$OUT/d-bench" --report "$report" >"$OUT/bench-$size-$round.log" 2>&1
+        line=$(grep '^bench ' "$OUT/bench-$size-$round.log")
+        check "round $round at $size gives figures" test -n "$line"
+        echo "    round $round, load $load: ${line:-$(tail -1 "$OUT/bench-$size-$round.log")}"
+    done
+done
+summary
+exit $((E2E_FAILED > 0))
