@@ -16,6 +16,7 @@ internal sealed class Options
     public string? InputFile { get; set; }
     public List<ScreenshotRequest> Screenshots { get; } = [];
     public string? ReportFile { get; set; }
+    public string? TraceFile { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public bool Mute { get; set; }
@@ -44,6 +45,7 @@ internal static class CommandLine
           --input FILE            scripted input events by frame (see README)
           --screenshot F:FILE.png save the window after drawing frame F (repeatable)
           --report FILE.json      write a summary of the run at exit
+          --trace FILE            write one JSON line per frame (state, horse, powers, dialogs; see README)
           --verbose               copy the game's log lines to the console
           --mute                  no sound
           --windowed              start in a window (default)
@@ -135,6 +137,13 @@ internal static class CommandLine
                         return o;
                     }
                     o.ReportFile = report;
+                    break;
+                case "--trace":
+                    if (!TakeValue(args, ref i, a, out var trace, ref error))
+                    {
+                        return o;
+                    }
+                    o.TraceFile = trace;
                     break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, ref error))

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Gallop.Desktop.Hosting;
 using Gallop.Desktop.Rendering;
 
@@ -6,8 +5,6 @@ namespace Gallop.Desktop;
 
 internal static class Program
 {
-    private static volatile bool stop;
-
     private static int Main(string[] args)
     {
         var options = CommandLine.Parse(args, out var error);
@@ -26,8 +23,8 @@ internal static class Program
             NativeTuning.KeepHeapWarm();
             NativeTuning.LimitRasterThreads();
         }
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        using var signals = new SignalExit();
+        Func<bool> stop = () => signals.Requested;
 
         GameSession? session = null;
         var code = 0;
@@ -43,15 +40,22 @@ internal static class Program
                 catch (UsageException e)
                 {
                     Console.Error.WriteLine("gallop: " + e.Message);
-                    return 2;
+                    return e.ExitCode;
                 }
-                code = HeadlessHost.Run(session, () => stop);
+                code = HeadlessHost.Run(session, stop);
             }
             else
             {
                 // The world is built while the window opens; the two share nothing until the first frame.
                 var building = Task.Run(() => GameSession.Create(options));
-                var host = new WindowHost(options, () => stop);
+                var host = new WindowHost(options, stop);
+                DisplayLoss.OnLost = () =>
+                {
+                    if (session is not null)
+                    {
+                        Finish(session, options, host.HostFields);
+                    }
+                };
                 code = host.Run(building, s => session = s);
                 hostFields = host.HostFields;
                 if (session is null && building.IsCompletedSuccessfully)
@@ -95,12 +99,5 @@ internal static class Program
             // Progress reaches disk whatever happened above.
             session.Dispose();
         }
-    }
-
-    private static void OnSignal(PosixSignalContext context)
-    {
-        // Let the frame loop end normally so progress and the report are written.
-        context.Cancel = true;
-        stop = true;
     }
 }

@@ -17,6 +17,8 @@ public sealed class WorldOptions
     public bool Verbose { get; init; }
     public bool CaptureDebugLog { get; init; }
     public IProcessLauncher? Launcher { get; init; }
+    /// <summary>One game per data directory: a second world on a locked one fails to start.</summary>
+    public bool LockDataDirectory { get; init; }
 }
 
 /// <summary>
@@ -30,6 +32,7 @@ public sealed class World : IDisposable
     public const float HeadlessFrameSeconds = 1f / 60f;
 
     private readonly UiRouter router = new();
+    private readonly DataFolder? dataFolder;
     private double physicsDebt;
     private double logFlushAt;
     private int objectIds;
@@ -46,10 +49,8 @@ public sealed class World : IDisposable
         DataDirectory = options.DataDirectory;
         if (DataDirectory is not null)
         {
-            Directory.CreateDirectory(DataDirectory);
-            Log.OpenFile(Path.Combine(DataDirectory, "gallop.log"));
-            Prefs = new PreferencesStore(DataDirectory, Log);
-            Analytics.WriteTo(DataDirectory);
+            dataFolder = DataFolder.Open(DataDirectory, options.LockDataDirectory, Log, Analytics);
+            Prefs = dataFolder.Prefs;
         }
         else
         {
@@ -149,6 +150,7 @@ public sealed class World : IDisposable
         Physics.DetectContacts();
         Overlay.Begin(Input);
         scene.RunOverlayHooks(Overlay);
+        SaveNotice.Show(Prefs, Overlay);
         Mark(5, t);
     }
 
@@ -195,6 +197,8 @@ public sealed class World : IDisposable
     {
         Shutdown();
         Log.Dispose();
+        // Released only once the last save is down.
+        dataFolder?.Dispose();
     }
 
     internal int NextObjectId() => ++objectIds;

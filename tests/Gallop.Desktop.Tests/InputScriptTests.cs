@@ -101,12 +101,43 @@ public sealed class InputScriptTests
     [InlineData("10 pad Turbo", "unknown pad button")]
     [InlineData("10 drag 1 2 3 4 0", "at least 1")]
     [InlineData("10", "expected FRAME and an event")]
+    [InlineData("10 key Left,Right", "unknown key 'Left,Right'")]
+    [InlineData("10 key Left, Right", "expected FRAME key NAME")]
+    [InlineData("10 pad A,B", "unknown pad button 'A,B'")]
+    [InlineData("10 key +Left", "unknown key")]
+    [InlineData("99999999999999999999 key Left", "out of range")]
+    [InlineData("2147483647 key Left", "out of range")]
+    [InlineData("10 drag 1 2 3 4 99999999999", "at most")]
+    [InlineData("2000000000 drag 1 2 3 4 2000000000", "at most")]
+    [InlineData("10 press 1e39 2", "not a coordinate")]
+    [InlineData("10 drag 1 2 3 4 600", "longer than the run (600 frames)")]
+    [InlineData("0 drag 1 2 3 4 20000000", "longer than the run (600 frames)")]
     public void A_bad_line_is_refused_with_its_line_number(string line, string message)
     {
-        var e = Assert.Throws<FormatException>(() => InputScript.Parse([line], "ride.txt"));
+        // A run of 600 frames, as --frames 600 gives.
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse([line], "ride.txt", runFrames: 600));
         Assert.StartsWith("ride.txt line 1:", e.Message, StringComparison.Ordinal);
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_drag_of_millions_of_frames_is_made_as_the_run_reaches_it()
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var script = InputScript.Parse(["0 drag 0 0 20000000 0 20000000", "3 key Left", "5 drag 0 100 10 100 10"]);
+        var seen = Pointer(script, 7, Screen());
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 4_000_000);
+        Assert.Equal(20_000_000L + 1 + 2 + 11, script.Count);
+        Assert.Equal(20_000_000L, script.LastFrame);
+        Assert.Equal((true, new Vector2(4, 0)), seen[4]);
+        // The later drag's press, lower in the file, wins its frames.
+        Assert.Equal((true, new Vector2(0, 100)), seen[5]);
+        Assert.Equal((true, new Vector2(1, 100)), seen[6]);
+    }
+
+    [Fact]
+    public void Lines_past_the_runs_end_are_fine_so_one_script_serves_runs_of_any_length() =>
+        Assert.Equal(1005, InputScript.Parse(["593 drag 1 2 3 4 6", "999 drag 1 2 3 4 6"], runFrames: 600).LastFrame);
 
     [Fact]
     public void The_line_number_counts_comments_and_blank_lines()

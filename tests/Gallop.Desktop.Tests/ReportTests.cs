@@ -24,10 +24,56 @@ public sealed class ReportTests
         Assert.Equal(["frames", "state", "p", "plays", "errors", "none"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal("Monday", root.GetProperty("state").GetString());
         Assert.Equal(1.5, root.GetProperty("p").GetProperty("x").GetDouble());
-        Assert.Equal(0, root.GetProperty("p").GetProperty("bad").GetDouble());
+        // Not a 0 that passes for a real value.
+        Assert.Equal("NaN", root.GetProperty("p").GetProperty("bad").GetString());
         Assert.Equal(2, root.GetProperty("plays").GetProperty("coin").GetInt32());
         Assert.Equal(2, root.GetProperty("errors").GetArrayLength());
         Assert.False(File.Exists(path + ".tmp"));
         Directory.Delete(Path.GetDirectoryName(path)!, true);
+    }
+
+    [Fact]
+    public void The_trace_has_one_line_per_frame_that_agrees_with_the_report()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"gallop-trace-{Guid.NewGuid():N}");
+        var options = new Options
+        {
+            Headless = true,
+            Frames = 240,
+            Seed = 5,
+            Scene = "Game Play",
+            Autoplay = true,
+            DataDirectory = Path.Combine(dir, "data"),
+            TraceFile = Path.Combine(dir, "trace.jsonl"),
+        };
+        try
+        {
+            using (var session = GameSession.Create(options))
+            {
+                Assert.Equal(0, HeadlessHost.Run(session, () => false));
+                var report = RunReport.Build(session, "headless", null);
+                session.Dispose();
+                var lines = File.ReadAllLines(options.TraceFile);
+                Assert.Equal(240, lines.Length);
+                for (var i = 0; i < lines.Length; i++)
+                {
+                    using var line = JsonDocument.Parse(lines[i]);
+                    Assert.Equal(i, line.RootElement.GetProperty("frame").GetInt64());
+                }
+                using var last = JsonDocument.Parse(lines[^1]);
+                var horse = last.RootElement.GetProperty("horse");
+                var reported = (IDictionary<string, object?>)report["horse"]!;
+                Assert.Equal((float)reported["z"]!, horse.GetProperty("z").GetSingle());
+                Assert.Equal(reported["lane"], horse.GetProperty("lane").GetInt32());
+                Assert.Equal(report["gameState"], last.RootElement.GetProperty("gameState").GetString());
+                Assert.Equal(report["dist"], last.RootElement.GetProperty("dist").GetInt32());
+                Assert.True(horse.GetProperty("grounded").GetBoolean());
+                Assert.Equal(JsonValueKind.Array, last.RootElement.GetProperty("dialogs").ValueKind);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }

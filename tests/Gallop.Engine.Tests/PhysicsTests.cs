@@ -74,6 +74,36 @@ public class ContactTests
     }
 
     [Theory]
+    // frames the move takes, sideways start (0: beside the box, 3: in its lane)
+    [InlineData(6, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(1, 3f)]
+    public void A_long_diagonal_move_past_a_boxs_end_meets_it_only_where_short_moves_would(int frames, float startX)
+    {
+        var lines = new List<string>();
+        CharacterController? cc = null;
+        Probe? gate = null;
+        using var w = Kit.WorldWith(s =>
+        {
+            var horse = s.Create("HorseNew");
+            horse.Position = new Vector3(startX, 0, 9);
+            cc = horse.AddComponent<CharacterController>();
+            horse.AddProbe(lines, "horse");
+            // A train in the lane to the right that ends at z 10.
+            gate = s.AddTrigger("train", new Vector3(3, 1, 5), new Vector3(2, 2, 10)).Obj.AddProbe(lines, "train");
+        });
+        w.Step();
+        // Into the train's lane as the horse passes its end: three across, six ahead, in one frame or in six.
+        for (var i = 0; i < frames; i++)
+        {
+            cc!.Move(new Vector3(startX == 0f ? 3f / frames : 0f, 0, 6f / frames));
+            w.Step();
+        }
+        // Beside it, the horse clears the end; in its lane, it runs into it whatever the frame length.
+        Assert.Equal(startX == 0f ? 0 : 1, gate!.Contacts);
+    }
+
+    [Theory]
     [InlineData(BodyKind.ControllerOnly)]
     [InlineData(BodyKind.ControllerWithOwnTrigger)]
     [InlineData(BodyKind.ControllerWithOwnSolidBox)]

@@ -22,7 +22,8 @@ public sealed class AutopilotTests(ITestOutputHelper output)
     /// <summary>What one ride gave.</summary>
     internal sealed record Ride(int Seed, int Frames, bool Survived, int Distance, int Coins, PlayStats Stats, Autopilot Pilot, string Where);
 
-    internal static Ride RideFor(int seed, int frames)
+    /// <param name="frameSeconds">Real seconds of each frame by its number (1/60 s when not given).</param>
+    internal static Ride RideFor(int seed, int frames, Func<int, float>? frameSeconds = null)
     {
         // Registering the game on the new world starts its class-wide state afresh.
         using var world = new World(new WorldOptions { Seed = seed });
@@ -32,7 +33,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         var frame = 0;
         for (; frame < frames && Game.gameState != GameState.GameOver; frame++)
         {
-            world.Step();
+            world.Step(frameSeconds?.Invoke(frame) ?? World.HeadlessFrameSeconds);
         }
         var run = GameManager.instance!.GamePlayScript!;
         var player = PlayerScript.instance!;

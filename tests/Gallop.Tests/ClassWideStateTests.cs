@@ -77,3 +77,28 @@ public sealed class ClassWideStateTests
 
     private static object? Initial(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 }
+
+/// <summary>A test class that builds a game world shares the class-wide state, so it must run in the one serial
+/// collection; one left out runs beside the others and fails now and then, far from its cause.</summary>
+public sealed class TestCollectionRuleTests
+{
+    private static readonly string[] BuildsAWorld = ["new World(", "RunWorld", "PlayWorld", "PlayerWorld", "TrackWorld", "GallopGame.Register"];
+
+    [Fact]
+    public void Every_test_class_that_builds_a_game_world_is_in_the_serial_collection()
+    {
+        var dir = Path.GetDirectoryName(Here())!;
+        var missing = new List<string>();
+        foreach (var file in Directory.GetFiles(dir, "*Tests.cs"))
+        {
+            var text = File.ReadAllText(file);
+            if (BuildsAWorld.Any(text.Contains) && !text.Contains("[Collection(ClassWideStateCollection.Name)]", StringComparison.Ordinal))
+            {
+                missing.Add(Path.GetFileName(file));
+            }
+        }
+        Assert.Empty(missing);
+    }
+
+    private static string Here([System.Runtime.CompilerServices.CallerFilePath] string path = "") => path;
+}

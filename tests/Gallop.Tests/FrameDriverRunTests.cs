@@ -8,6 +8,7 @@ namespace Gallop.Tests;
 using Autopilot = Gallop.Autopilot.Autopilot;
 
 /// <summary>The run scene driven the way the hosts drive it.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class FrameDriverRunTests
 {
     private static (int Distance, int Coins, long Excluded, int Kept) Ride(bool driver, bool autopilot, int frames)

@@ -185,18 +185,36 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>How long the exit waits for the device to open or close; a dead sound server is then abandoned.</summary>
+    public static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(1);
+
     public void Dispose()
     {
         if (opening is not null && !opened)
         {
             // The device may still be opening on its thread; let it finish so it can be closed.
-            opening.Wait();
+            if (!opening.Wait(CloseLimit))
+            {
+                log.Warning("audio: the sound device did not finish opening; left it");
+                return;
+            }
             FinishOpen();
         }
         if (!Ready)
         {
             return;
         }
+        // A sound server that died mid-run can hang the device's close for ever; the exit does not wait on it.
+        var closing = new Thread(Close) { IsBackground = true, Name = "audio close" };
+        closing.Start();
+        if (!closing.Join(CloseLimit))
+        {
+            log.Warning("audio: the sound device did not close within a second; left it");
+        }
+    }
+
+    private void Close()
+    {
         foreach (var (_, v) in voices)
         {
             Release(v);

@@ -6,8 +6,11 @@ using Gallop.Engine.Hosting;
 
 namespace Gallop.Desktop.Hosting;
 
-/// <summary>A command line the program cannot run with: printed as one line, exit code 2.</summary>
-internal sealed class UsageException(string message) : Exception(message);
+/// <summary>A command line the program cannot run with: printed as one line, exit code 2 (or the one given).</summary>
+internal sealed class UsageException(string message, int exitCode = 2) : Exception(message)
+{
+    public int ExitCode { get; } = exitCode;
+}
 
 /// <summary>
 /// The game world as the command line set it up: seed, data directory, scene list and start scene, the input
@@ -34,6 +37,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>Runs the frames; the window host fills in its drawing.</summary>
     public FrameDriver Driver { get; }
 
+    /// <summary>The --trace file, opened by the host before the first frame.</summary>
+    public TraceWriter? Trace { get; set; }
+
     /// <summary>Frames run so far; also the number of the next frame.</summary>
     public long Frame => Driver.Frame;
 
@@ -54,7 +60,7 @@ internal sealed class GameSession : IDisposable
         {
             try
             {
-                script = InputScript.Load(o.InputFile);
+                script = InputScript.Load(o.InputFile, o.Frames);
             }
             catch (FormatException e)
             {
@@ -74,7 +80,12 @@ internal sealed class GameSession : IDisposable
                 Seed = seed,
                 DataDirectory = Path.GetFullPath(o.DataDirectory ?? DefaultDataDirectory()),
                 Verbose = o.Verbose,
+                LockDataDirectory = true,
             });
+        }
+        catch (Engine.Storage.DataFolderInUseException e)
+        {
+            throw new UsageException(e.Message, exitCode: 1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,7 +126,11 @@ internal sealed class GameSession : IDisposable
         CodeWarmup.Start(typeof(World).Assembly, typeof(GallopGame).Assembly, typeof(GameSession).Assembly);
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose()
+    {
+        Trace?.Dispose();
+        World.Dispose();
+    }
 
     private static string SceneList(World world)
     {

@@ -10,6 +10,11 @@ internal static class HeadlessHost
     {
         session.World.Input.SetScreenSize(session.Options.Width, session.Options.Height);
         session.StartCodeWarmup();
+        session.Trace = TraceWriter.Open(session);
+        if (session.Trace is { } trace)
+        {
+            session.Driver.FrameDone = trace.Frame;
+        }
         session.Driver.Run(session.Options.Frames ?? long.MaxValue, stopRequested);
         return 0;
     }

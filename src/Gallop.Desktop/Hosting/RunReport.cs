@@ -71,6 +71,7 @@ internal static class RunReport
             }
         }
         r["audioPlays"] = world.Audio.TotalPlays;
+        r["audioPlaysByClip"] = new SortedDictionary<string, int>(world.Audio.PlaysByClip.ToDictionary(), StringComparer.Ordinal);
         r["sceneLoads"] = world.LoadCount;
         // Timed flushes are written by a background writer; Save and exit write at once.
         r["prefsFlushes"] = world.Prefs.FlushCount;
@@ -103,7 +104,7 @@ internal static class RunReport
         File.Move(tmp, path, overwrite: true);
     }
 
-    public static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : 0;
+    public static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : v;
 
     private static void WriteValue(Utf8JsonWriter w, object? v)
     {
@@ -124,11 +125,16 @@ internal static class RunReport
             case long l:
                 w.WriteNumberValue(l);
                 break;
+            case float fl when !float.IsFinite(fl):
+            case double d when !double.IsFinite(d):
+                // JSON has no NaN or infinities; a 0 would pass for a real value.
+                w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture));
+                break;
             case float fl:
-                w.WriteNumberValue(double.IsFinite(fl) ? Math.Round(fl, 4) : 0);
+                w.WriteNumberValue(Math.Round(fl, 4));
                 break;
             case double d:
-                w.WriteNumberValue(double.IsFinite(d) ? d : 0);
+                w.WriteNumberValue(d);
                 break;
             case Enum e:
                 w.WriteStringValue(e.ToString());

@@ -56,6 +56,7 @@ internal sealed class WindowHost
             Console.Error.WriteLine("gallop: could not open a window on this display; use --headless to run without one");
             return 1;
         }
+        DisplayLoss.Install();
         GpuResources? gpu = null;
         SceneRenderer? scene = null;
         TextPainter? text = null;
@@ -88,9 +89,10 @@ internal sealed class WindowHost
             catch (UsageException e)
             {
                 Console.Error.WriteLine("gallop: " + e.Message);
-                return 2;
+                return e.ExitCode;
             }
             keep(session);
+            session.Trace = TraceWriter.Open(session);
             startup["world"] = SinceStart();
             var world = session.World;
             if (options.Mute)
@@ -182,6 +184,7 @@ internal sealed class WindowHost
                 audio?.BeginOpen();
                 session.StartCodeWarmup();
             }
+            session.Trace?.Frame(frame);
         };
         var loopStart = Stopwatch.GetTimestamp();
         driver.Run(session.Options.Frames ?? long.MaxValue, () => Raylib.WindowShouldClose() || stopRequested());

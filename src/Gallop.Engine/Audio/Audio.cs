@@ -79,6 +79,9 @@ public sealed class AudioMixer
     public bool Muted { get; set; }
     public int TotalPlays { get; private set; }
 
+    /// <summary>Plays so far by clip name (the run report's count per sound).</summary>
+    public IReadOnlyDictionary<string, int> PlaysByClip => playsByClip;
+
     public int PlaysOf(string clipName) => playsByClip.TryGetValue(clipName, out var n) ? n : 0;
 
     internal void Play(AudioSource s)

@@ -43,5 +43,30 @@ public sealed class CharacterController : Component
 
     public Bounds WorldBounds => Bounds.FromCenter(Vector3.Transform(Center, Obj.WorldMatrix), Size * Obj.WorldScale);
 
-    public void Move(Vector3 delta) => IsGrounded = World.Physics.MoveController(this, delta);
+    /// <summary>
+    /// Longest stretch (across the ground) moved in one piece: a little more than the horse covers in a 1/60 s frame
+    /// at its top speed. A longer move (a long frame) is made as several equal pieces, so it climbs a ramp, leaves a
+    /// roof or meets a box exactly as the same distance in short frames would.
+    /// </summary>
+    public float MaxStepLength { get; set; } = 1.25f;
+
+    private const int MaxPieces = 64;
+
+    public void Move(Vector3 delta)
+    {
+        var across = MathF.Sqrt(delta.X * delta.X + delta.Z * delta.Z);
+        if (!(across > MaxStepLength) || MaxStepLength <= 0f)
+        {
+            IsGrounded = World.Physics.MoveController(this, delta);
+            return;
+        }
+        var pieces = Math.Min((int)MathF.Ceiling(across / MaxStepLength), MaxPieces);
+        var piece = delta / pieces;
+        var grounded = false;
+        for (var i = 0; i < pieces; i++)
+        {
+            grounded = World.Physics.MoveController(this, piece);
+        }
+        IsGrounded = grounded;
+    }
 }

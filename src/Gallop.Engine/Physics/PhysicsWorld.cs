@@ -283,6 +283,36 @@ public sealed class PhysicsWorld
         return best < float.MaxValue;
     }
 
+    /// <summary>
+    /// Whether a box that moved this frame from <paramref name="from"/> (its centre) to <paramref name="now"/> met
+    /// <paramref name="other"/> on the way. A move of up to one box length is swept whole; a longer one (a long
+    /// frame) as a chain of such sweeps, so that a diagonal move (a lane change past the end of a train) does not
+    /// count the whole rectangle around it, only what shorter frames would have swept.
+    /// </summary>
+    private static bool SweepMeets(in Bounds now, Vector3 from, in Bounds other)
+    {
+        var size = now.Size;
+        var move = now.Center - from;
+        var lengths = MathF.Max(MathF.Abs(move.X) / MathF.Max(size.X, 1e-3f), MathF.Abs(move.Z) / MathF.Max(size.Z, 1e-3f));
+        lengths = MathF.Max(lengths, MathF.Abs(move.Y) / MathF.Max(size.Y, 1e-3f));
+        if (!(lengths > 1f))
+        {
+            return true;
+        }
+        var pieces = Math.Min((int)MathF.Ceiling(lengths), 64);
+        var last = Bounds.FromCenter(from, size);
+        for (var k = 1; k <= pieces; k++)
+        {
+            var box = Bounds.FromCenter(from + move * (k / (float)pieces), size);
+            if (last.Union(box).Overlaps(other))
+            {
+                return true;
+            }
+            last = box;
+        }
+        return false;
+    }
+
     internal void DetectContacts()
     {
         EnsureBodies();
@@ -293,7 +323,8 @@ public sealed class PhysicsWorld
         {
             var cc = controllers[ci];
             var now = cc.WorldBounds;
-            var swept = cc.HasPrevious ? now.Union(Bounds.FromCenter(cc.PreviousCenter, now.Size)) : now;
+            var from = cc.HasPrevious ? cc.PreviousCenter : now.Center;
+            var swept = now.Union(Bounds.FromCenter(from, now.Size));
             cc.PreviousCenter = now.Center;
             cc.HasPrevious = true;
             if (cc.HasOwnBox)
@@ -302,7 +333,8 @@ public sealed class PhysicsWorld
             }
             for (var i = 0; i < count; i++)
             {
-                if ((flags[i] & (Live | Trigger | OnBodyFlag)) != (Live | Trigger) || !swept.Overlaps(bounds[i]))
+                if ((flags[i] & (Live | Trigger | OnBodyFlag)) != (Live | Trigger) || !swept.Overlaps(bounds[i])
+                    || !SweepMeets(now, from, bounds[i]))
                 {
                     continue;
                 }
@@ -319,14 +351,16 @@ public sealed class PhysicsWorld
         {
             var body = bodyColliders[bi];
             var now = body.WorldBounds;
-            var swept = body.HasPrevious ? now.Union(Bounds.FromCenter(body.PreviousCenter, now.Size)) : now;
+            var from = body.HasPrevious ? body.PreviousCenter : now.Center;
+            var swept = now.Union(Bounds.FromCenter(from, now.Size));
             body.PreviousCenter = now.Center;
             body.HasPrevious = true;
             var needTrigger = body.IsTrigger ? Live : (byte)(Live | Trigger);
             for (var i = 0; i < count; i++)
             {
                 var f = flags[i];
-                if ((f & OnBodyFlag) != 0 || (f & needTrigger) != needTrigger || !swept.Overlaps(bounds[i]))
+                if ((f & OnBodyFlag) != 0 || (f & needTrigger) != needTrigger || !swept.Overlaps(bounds[i])
+                    || !SweepMeets(now, from, bounds[i]))
                 {
                     continue;
                 }

@@ -1,16 +1,33 @@
 using System.Text.Json;
+using Gallop.Engine.Storage;
 
 namespace Gallop.Engine.Services;
 
-/// <summary>Design events, appended one JSON object per line to analytics.jsonl in the data directory.</summary>
+/// <summary>Design events, appended one JSON object per line to analytics.jsonl in the data directory. When the file
+/// cannot be written, one line says so and later events stay in memory only: analytics never disturb play.</summary>
 public sealed class Analytics
 {
+    public const string FileName = "analytics.jsonl";
+
     private readonly List<string> events = [];
     private string? path;
+    private GameLog? log;
 
     public IReadOnlyList<string> Events => events;
 
-    public void WriteTo(string directory) => path = Path.Combine(directory, "analytics.jsonl");
+    /// <summary>Where events go; null when none is set or the file could not be written.</summary>
+    public string? FilePath => path;
+
+    public void WriteTo(string directory, GameLog? log = null)
+    {
+        path = Path.Combine(directory, FileName);
+        this.log = log;
+        if (DataFile.Unusable(path) is { } what)
+        {
+            // Never opened: a FIFO would block the append.
+            GiveUp($"{path} is {what}");
+        }
+    }
 
     public void DesignEvent(string name, double gameSeconds = 0)
     {
@@ -23,9 +40,15 @@ public sealed class Analytics
         {
             File.AppendAllText(path, JsonSerializer.Serialize(new { @event = name, t = Math.Round(gameSeconds, 3) }) + "\n");
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Analytics must never disturb play.
+            GiveUp(e.Message);
         }
+    }
+
+    private void GiveUp(string why)
+    {
+        log?.Error($"cannot write analytics to {path} ({why}); analytics events are dropped, the game plays on");
+        path = null;
     }
 }

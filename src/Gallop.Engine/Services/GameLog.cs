@@ -7,14 +7,19 @@ namespace Gallop.Engine.Services;
 /// Debug and error lines. Lines go to a file sink (gallop.log) and, when verbose, to the console. Error and
 /// warning lines are also kept in memory for the run report; debug lines only when <see cref="CaptureDebug"/> is
 /// on (tests), so a per-frame debug line costs no allocation in a normal run. File lines are gathered in memory;
-/// <see cref="Flush"/> hands them to a background writer, so the game's frames never wait on the disk.
+/// <see cref="Flush"/> hands them to a background writer, so the game's frames never wait on the disk. The file is
+/// capped at <see cref="MaxFileBytes"/>: past that it is renamed to gallop.log.1 (replacing the older one) and a new
+/// one begins, so the log alone never fills a disk. Nothing here throws on a full or vanished disk; lines are lost.
 /// </summary>
 public sealed class GameLog : IDisposable
 {
     private readonly List<string> errors = [];
     private readonly List<string> captured = [];
     private readonly char[] number = new char[32];
-    private TextWriter? file;
+    private FileStream? file;
+    private string? filePath;
+    private long fileBytes;
+    private byte[] encoded = new byte[4096];
     private readonly Lock gate = new();
     private readonly Lock fileGate = new();
     private readonly SemaphoreSlim wake = new(0);
@@ -22,6 +27,12 @@ public sealed class GameLog : IDisposable
     private StringBuilder outgoing = new(1024);
     private StringBuilder writing = new(1024);
     private Thread? writer;
+
+    /// <summary>Size at which the log file is rotated.</summary>
+    public long MaxFileBytes { get; set; } = 1 << 20;
+
+    /// <summary>Set when the log file could not be opened: warnings then go to standard error with the errors.</summary>
+    public bool ToStandardError { get; private set; }
 
     public bool Verbose { get; set; }
     public bool CaptureDebug { get; set; }
@@ -31,13 +42,44 @@ public sealed class GameLog : IDisposable
 
     public void OpenFile(string path)
     {
+        if (TryOpenFile(path) is { } error)
+        {
+            throw new IOException(error);
+        }
+    }
+
+    /// <summary>No log file: warnings go to standard error with the errors.</summary>
+    public void UseStandardError() => ToStandardError = true;
+
+    /// <summary>Opens (appends to) the log file; on failure returns why, and lines go on to the console only.</summary>
+    public string? TryOpenFile(string path)
+    {
         FlushNow();
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        if (Storage.DataFile.Unusable(path) is { } what)
+        {
+            // A FIFO would block the open, a device would swallow the lines.
+            ToStandardError = true;
+            return $"{path} is {what}";
+        }
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ToStandardError = true;
+            return e.Message;
+        }
         lock (fileGate)
         {
-            file?.Dispose();
-            file = new StreamWriter(stream) { AutoFlush = false };
+            CloseFile();
+            file = stream;
+            filePath = path;
+            fileBytes = stream.Length;
+            ToStandardError = false;
         }
+        return null;
     }
 
     public void Debug(string line)
@@ -67,6 +109,10 @@ public sealed class GameLog : IDisposable
     {
         errors.Add("warning: " + line);
         Write("warn  ", line, default);
+        if (ToStandardError && !Verbose)
+        {
+            Console.Error.WriteLine("warning: " + line);
+        }
     }
 
     public void Error(string line)
@@ -129,9 +175,22 @@ public sealed class GameLog : IDisposable
         FlushNow();
         lock (fileGate)
         {
-            file?.Dispose();
-            file = null;
+            CloseFile();
         }
+    }
+
+    /// <summary>Closes the file; called under the file lock. Nothing is buffered, so a full disk cannot fail it.</summary>
+    private void CloseFile()
+    {
+        try
+        {
+            file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Closing the log must never end the game.
+        }
+        file = null;
     }
 
     private void WriterLoop()
@@ -170,18 +229,62 @@ public sealed class GameLog : IDisposable
         {
             if (file is not null)
             {
+                var count = 0;
                 foreach (var chunk in writing.GetChunks())
                 {
-                    file.Write(chunk.Span);
+                    var need = count + Encoding.UTF8.GetMaxByteCount(chunk.Length);
+                    if (need > encoded.Length)
+                    {
+                        Array.Resize(ref encoded, Math.Max(need, encoded.Length * 2));
+                    }
+                    count += Encoding.UTF8.GetBytes(chunk.Span, encoded.AsSpan(count));
                 }
-                file.Flush();
+                if (fileBytes > 0 && fileBytes + count > MaxFileBytes)
+                {
+                    Rotate();
+                }
+                file?.Write(encoded, 0, count);
+                fileBytes += count;
             }
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             // A full or vanished disk loses log lines, never the game.
         }
         writing.Clear();
+    }
+
+    /// <summary>Moves the full log to gallop.log.1 and starts a new one; called under the file lock.</summary>
+    private void Rotate()
+    {
+        var path = filePath!;
+        CloseFile();
+        try
+        {
+            File.Move(path, path + ".1", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Could not move it: start it again rather than let it grow.
+            try
+            {
+                File.Delete(path);
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                // Then the lines are dropped until a restart.
+                return;
+            }
+        }
+        try
+        {
+            file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            fileBytes = file.Length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Lines are dropped until a restart.
+        }
     }
 
     private void DebugSpan(string text, int digits)

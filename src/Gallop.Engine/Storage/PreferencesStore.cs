@@ -8,8 +8,11 @@ namespace Gallop.Engine.Storage;
 /// <summary>
 /// Named integers and floats that outlive the application, kept as a JSON file. A write is visible to every later
 /// read at once and reaches the disk atomically (temp file, flush, rename) at the next flush: soon after it is
-/// made (see <see cref="FlushInterval"/>), on <see cref="Save"/>, and at exit. A damaged file is set aside under a
-/// new name with one error line, and the store starts from defaults.
+/// made (see <see cref="FlushInterval"/>), on <see cref="Save"/>, and at exit; the file and then its directory are
+/// synced, so a power cut keeps it. A damaged file is set aside under a new name with one error line, and the store
+/// starts from defaults. A file that cannot be read (permissions, or something other than a regular file in its
+/// place) is left exactly as it is and never saved over: play goes on from memory. A save that fails is tried
+/// again at the next flush; while saves fail, <see cref="SaveProblem"/> says so for the screen.
 /// </summary>
 public sealed class PreferencesStore
 {
@@ -32,30 +35,54 @@ public sealed class PreferencesStore
     private long nextSeq;
     private long writtenSeq;
     private int flushCount;
-    private string? backgroundFailure;
+    // How the last write made off the frame went: null (nothing new), "" (saved) or the error.
+    private string? backgroundOutcome;
     private bool failing;
+    // The file on disk could not be read: saving would destroy what it holds.
+    private readonly bool keepOffDisk;
 
     /// <summary>A store in memory only (tests, headless runs without a data directory).</summary>
     public PreferencesStore()
     {
     }
 
-    public PreferencesStore(string directory, GameLog? log = null)
+    /// <param name="savesFailing">The caller has already said that the directory cannot be written: saves are still
+    /// tried (and a success is reported), but their failures add no line of their own.</param>
+    public PreferencesStore(string directory, GameLog? log = null, bool savesFailing = false)
     {
         path = Path.Combine(directory, FileName);
         this.log = log;
+        if (savesFailing)
+        {
+            failing = true;
+            SaveProblem = NotSavedText;
+        }
         try
         {
             Directory.CreateDirectory(directory);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Play goes on from memory; every flush will say it could not save.
-            log?.Error($"could not create the preferences directory {directory}: {e.Message}");
+            // Play goes on from memory; flushes keep trying in case the directory appears.
+            if (!failing)
+            {
+                log?.Error($"could not create the preferences directory {directory}: {e.Message}; progress is not being saved");
+            }
+            failing = true;
+            SaveProblem = NotSavedText;
             return;
         }
-        Load();
+        keepOffDisk = !Load();
+        if (keepOffDisk)
+        {
+            SaveProblem = NotSavedText;
+        }
     }
+
+    /// <summary>Null while saves work; otherwise one line for the screen saying progress is not being saved.</summary>
+    public string? SaveProblem { get; private set; }
+
+    private string NotSavedText => $"Progress is not being saved ({path})";
 
     /// <summary>Seconds of real time a written value may wait before it is flushed.</summary>
     public double FlushInterval { get; set; } = 0.25;
@@ -106,8 +133,12 @@ public sealed class PreferencesStore
     /// <summary>Flushes when something changed and the interval since the last flush has passed.</summary>
     public void FlushIfDue(double now)
     {
-        var failure = Interlocked.Exchange(ref backgroundFailure, null);
-        if (failure is not null)
+        var outcome = Interlocked.Exchange(ref backgroundOutcome, null);
+        if (outcome is "")
+        {
+            ReportSuccess();
+        }
+        else if (outcome is { } failure)
         {
             // The background write failed: keep the values dirty so the next flush tries again.
             IsDirty = true;
@@ -136,7 +167,7 @@ public sealed class PreferencesStore
         {
             if (waiting is not null)
             {
-                TryWrite(waiting, waitingSeq);
+                WriteAndRecord(waiting, waitingSeq);
             }
             // Wait for a snapshot the background writer is putting down right now.
             lock (fileGate)
@@ -145,7 +176,7 @@ public sealed class PreferencesStore
             return;
         }
         IsDirty = false;
-        if (path is null)
+        if (path is null || keepOffDisk)
         {
             return;
         }
@@ -157,7 +188,7 @@ public sealed class PreferencesStore
             ReportFailure(error);
             return;
         }
-        failing = false;
+        ReportSuccess();
     }
 
     /// <summary>Returns once every snapshot handed to the background writer is on disk (tests, reports).</summary>
@@ -174,7 +205,7 @@ public sealed class PreferencesStore
         }
         if (waiting is not null)
         {
-            TryWrite(waiting, waitingSeq);
+            WriteAndRecord(waiting, waitingSeq);
         }
         // A write the writer already took finishes under the file lock.
         lock (fileGate)
@@ -186,7 +217,7 @@ public sealed class PreferencesStore
     /// background writer, so a save never stalls a frame.</summary>
     private void FlushInBackground()
     {
-        if (path is null)
+        if (path is null || keepOffDisk)
         {
             IsDirty = false;
             return;
@@ -238,21 +269,28 @@ public sealed class PreferencesStore
             {
                 continue;
             }
-            string? error;
             try
             {
-                error = TryWrite(text, seq);
+                // Recorded under the file lock, so one who waited for the writes sees how they went.
+                Record(TryWrite(text, seq));
             }
             finally
             {
                 fileGate.Exit();
             }
-            if (error is not null)
-            {
-                Interlocked.Exchange(ref backgroundFailure, error);
-            }
         }
     }
+
+    /// <summary>Keeps how a write handed off the frame went, for the next frame's flush to report.</summary>
+    private void WriteAndRecord(string text, long seq)
+    {
+        lock (fileGate)
+        {
+            Record(TryWrite(text, seq));
+        }
+    }
+
+    private void Record(string? error) => Interlocked.Exchange(ref backgroundOutcome, error ?? "");
 
     /// <summary>Writes one snapshot atomically unless a newer one already reached the disk; returns an error text.</summary>
     private string? TryWrite(string text, long seq)
@@ -264,19 +302,41 @@ public sealed class PreferencesStore
                 return null;
             }
             var tmp = path + ".tmp";
+            if (DataFile.Unusable(tmp) is not null)
+            {
+                // Something that is not ours sits at the usual temporary name; write beside it instead.
+                tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+            }
+            var created = false;
             try
             {
+                var directory = Path.GetDirectoryName(path)!;
+                // The directory may have been removed while the game ran.
+                Directory.CreateDirectory(directory);
+                if (DataFile.Unusable(path!) is { } what)
+                {
+                    throw new IOException($"{path} is {what}");
+                }
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
                 {
+                    created = true;
                     fs.Write(Encoding.UTF8.GetBytes(text));
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(tmp, path!, overwrite: true);
+                created = false;
+                // The rename is only durable once the directory entry is on disk too.
+                DataFile.SyncDirectory(directory);
                 writtenSeq = seq;
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                if (created)
+                {
+                    // A half-written temporary file (a full disk) must not take the space a retry needs.
+                    TryDelete(tmp);
+                }
                 return e.Message;
             }
         }
@@ -286,12 +346,23 @@ public sealed class PreferencesStore
 
     private void ReportFailure(string message)
     {
-        // Said once per run of failures, not at every retry.
+        // Said once per run of failures, not at every retry; a success ends the run.
         if (!failing)
         {
-            log?.Error($"could not save preferences to {path}: {message}");
+            log?.Error($"could not save preferences to {path}: {message}; progress is not being saved, retrying");
         }
         failing = true;
+        SaveProblem = NotSavedText;
+    }
+
+    private void ReportSuccess()
+    {
+        if (failing)
+        {
+            log?.Warning($"preferences saved again to {path}");
+        }
+        failing = false;
+        SaveProblem = null;
     }
 
     private string Serialize() => Serialize(ints.ToArray(), floats.ToArray());
@@ -334,15 +405,42 @@ public sealed class PreferencesStore
         ? float.Parse(e.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)
         : e.GetSingle();
 
-    private void Load()
+    /// <summary>Reads the file; false when it is there but cannot be read, so it must not be saved over.</summary>
+    private bool Load()
     {
-        if (path is null || !File.Exists(path))
+        if (path is null)
         {
-            return;
+            return true;
+        }
+        if (DataFile.Unusable(path) is { } what)
+        {
+            // Never opened: a FIFO or a device would block the start.
+            log?.Error($"preferences file {path} is {what}; left it alone, progress is kept in memory and not saved");
+            return false;
+        }
+        if (!File.Exists(path))
+        {
+            return true;
+        }
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Error($"preferences file {path} cannot be read ({e.Message}); left it as it is, progress is kept in memory and not saved");
+            return false;
         }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A byte-order mark (some editors add one) is not part of the JSON.
+            var json = bytes.AsSpan();
+            if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                json = json[3..];
+            }
+            using var doc = JsonDocument.Parse(json.ToArray());
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -384,7 +482,26 @@ public sealed class PreferencesStore
             {
                 SetAsidePath = null;
             }
-            log?.Error($"preferences file {path} is damaged ({e.GetType().Name}); kept it as {SetAsidePath ?? "(could not move)"} and started from defaults");
+            if (SetAsidePath is null)
+            {
+                // Saving would overwrite the only copy of what the file held.
+                log?.Error($"preferences file {path} is damaged ({e.GetType().Name}) and could not be moved aside; left it as it is, progress is kept in memory and not saved");
+                return false;
+            }
+            log?.Error($"preferences file {path} is damaged ({e.GetType().Name}); kept it as {SetAsidePath} and started from defaults");
+        }
+        return true;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next save to overwrite.
         }
     }
 }

@@ -3,8 +3,9 @@ namespace Gallop.Engine.Timing;
 /// <summary>The engine's one clock. Game time is real time (capped) times the time scale.</summary>
 public sealed class Clock
 {
-    /// <summary>A frame longer than this (a minimised window, a debugger stop) counts as this long.</summary>
-    public const float MaxFrameSeconds = 1f / 3f;
+    /// <summary>A frame longer than this (a busy machine, a minimised window, a debugger stop) counts as this long:
+    /// through a hitch the game slows down rather than jumps ahead past what the player could react to.</summary>
+    public const float MaxFrameSeconds = 1f / 20f;
 
     /// <summary>Length of one physics step in scaled seconds.</summary>
     public const float PhysicsStep = 0.02f;

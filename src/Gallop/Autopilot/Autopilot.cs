@@ -49,6 +49,8 @@ public sealed class Autopilot : Component
     private double ridden;
     private float frameSeconds;
     private int steadyFrames;
+    private int oddFrames;
+    private const int OddFramesBeforeChange = 10;
 
     /// <summary>Frames of nearly equal length after which the frame time counts as steady.</summary>
     private const int SteadyAfter = 30;
@@ -144,8 +146,14 @@ public sealed class Autopilot : Component
         {
             return;
         }
-        // The model steps by the usual frame time: one long or short frame says little about the next ones.
-        frameSeconds = frameSeconds <= 0f ? dtNow : frameSeconds + (dtNow - frameSeconds) * 0.1f;
+        // The model steps by the usual frame time: one long or short frame says little about the next ones. A frame
+        // far off the usual (a hitch of the machine) is left out of it unless such frames go on.
+        var outlier = frameSeconds > 0f && MathF.Abs(dtNow - frameSeconds) > frameSeconds * 0.5f;
+        oddFrames = outlier ? oddFrames + 1 : 0;
+        if (!outlier || oddFrames > OddFramesBeforeChange)
+        {
+            frameSeconds = frameSeconds <= 0f ? dtNow : frameSeconds + (dtNow - frameSeconds) * 0.1f;
+        }
         steadyFrames = MathF.Abs(dtNow - frameSeconds) <= frameSeconds * 0.02f ? steadyFrames + 1 : 0;
         if (--framesToPlan > 0)
         {

@@ -13,6 +13,6 @@ public sealed class MenuRecords : Component
     protected override void OnFirstFrame()
     {
         HighScoreText?.SetNumber(Prefs.ReadInt(PrefKeys.HighScore));
-        TotalCoinsText?.SetNumber(Prefs.ReadInt(PrefKeys.TotalCoins, 0));
+        TotalCoinsText?.SetNumber(Coins.Balance(Prefs));
     }
 }

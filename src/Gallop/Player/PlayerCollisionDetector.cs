@@ -211,8 +211,6 @@ public sealed class PlayerCollisionDetector : Component
 
     public void gameFail()
     {
-        var before = Prefs.ReadInt(PrefKeys.TotalCoins);
         Handler?.GameFail();
-        PlayStats.For(World).CoinsBooked += Prefs.ReadInt(PrefKeys.TotalCoins) - before;
     }
 }

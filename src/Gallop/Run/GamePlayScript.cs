@@ -84,7 +84,7 @@ public sealed class GamePlayScript : Component
         World.Ads.ShowBanner(1);
         multiplier = Prefs.ReadInt(PrefKeys.CoinMultiplyer, 1);
         Log.Debug("multiplyer", multiplier);
-        TotalCoins = Prefs.ReadInt(PrefKeys.TotalCoins, TotalCoins);
+        TotalCoins = Coins.Balance(Prefs, TotalCoins);
         TotalCoinBar?.SetNumber(TotalCoins);
         delay = 0;
         if (Prefs.ReadInt(PrefKeys.IsRestart, 0) == 1)
@@ -169,7 +169,7 @@ public sealed class GamePlayScript : Component
 
     public void OnCoinCollectedVorle()
     {
-        coinsCollectedVorle += multiplier;
+        coinsCollectedVorle = Coins.Add(coinsCollectedVorle, multiplier);
         coinTextVorle?.SetNumber(coinsCollectedVorle);
     }
 
@@ -297,7 +297,7 @@ public sealed class GamePlayScript : Component
         {
             World.Ads.ShowInterstitial(2);
         }
-        Prefs.WriteInt(PrefKeys.AdCount, n + 1);
+        Prefs.WriteInt(PrefKeys.AdCount, Coins.Add(n, 1));
         World.Ads.HideBanner();
         World.Ads.ShowBanner(2);
     }
@@ -309,13 +309,16 @@ public sealed class GamePlayScript : Component
         var earned = coinsBooked ? 0 : coinsCollectedVorle - carriedCoins;
         coinsBooked = true;
         Prefs.WriteInt(PrefKeys.CoinsCollectedVorle, earned);
+        // Counted here, where every way of ending a run passes (a fatal contact, the debug key, leaving a pause).
+        var before = Prefs.ReadInt(PrefKeys.TotalCoins);
         updateTotalCoins();
+        Gallop.Player.PlayStats.For(World).CoinsBooked += Prefs.ReadInt(PrefKeys.TotalCoins) - before;
     }
 
     public void updateTotalCoins()
     {
-        TotalCoins = Prefs.ReadInt(PrefKeys.TotalCoins, TotalCoins);
-        TotalCoins += Prefs.ReadInt(PrefKeys.CoinsCollectedVorle);
+        TotalCoins = Coins.Balance(Prefs, TotalCoins);
+        TotalCoins = Coins.Add(TotalCoins, Math.Max(0, Prefs.ReadInt(PrefKeys.CoinsCollectedVorle)));
         TotalCoinBar?.SetNumber(TotalCoins);
         Prefs.WriteInt(PrefKeys.TotalCoins, TotalCoins);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Gallop.Engine;
 using Gallop.Player;
 
@@ -11,7 +12,8 @@ public static class RunReport
         var run = GameManager.instance?.GamePlayScript;
         report["dist"] = run?.Dist;
         report["coinsCollected"] = run?.coinsCollectedVorle;
-        report["timeScale"] = world.Clock.TimeScale;
+        // At full precision: the pause scale is 0.000001.
+        report["timeScale"] = double.Parse(world.Clock.TimeScale.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         report["gameState"] = Game.gameState.ToString();
         report["horse"] = HorseFields();
         var prefs = new SortedDictionary<string, object?>(StringComparer.Ordinal);

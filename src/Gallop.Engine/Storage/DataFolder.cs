@@ -1,0 +1,116 @@
+using Gallop.Engine.Services;
+
+namespace Gallop.Engine.Storage;
+
+/// <summary>The data directory is in use by another copy of the game (it holds the directory's lock).</summary>
+public sealed class DataFolderInUseException(string message) : IOException(message);
+
+/// <summary>
+/// Opens the data directory's files: the lock (optional, one game per directory), the log, the preferences and
+/// the analytics. Every one of them is optional for playing: a file that cannot be used costs one error line
+/// naming it and what still works, and the game plays on (log lines to standard error, analytics dropped,
+/// progress kept in memory).
+/// </summary>
+public sealed class DataFolder : IDisposable
+{
+    public const string LockFileName = "gallop.lock";
+    public const string LogFileName = "gallop.log";
+
+    // The system drops the lock when the process ends, however it ends, so a crash never leaves it held.
+    private FileStream? lockFile;
+
+    private DataFolder(PreferencesStore prefs) => Prefs = prefs;
+
+    public PreferencesStore Prefs { get; }
+
+    /// <param name="exclusive">Take the directory's lock; a directory already locked throws
+    /// <see cref="DataFolderInUseException"/> before anything in it is touched.</param>
+    public static DataFolder Open(string directory, bool exclusive, GameLog log, Analytics analytics)
+    {
+        string? unwritable = null;
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.UseStandardError();
+            log.Error($"cannot create the data directory {directory} ({e.Message}); playing without the log file and analytics, progress is not being saved");
+            return new DataFolder(new PreferencesStore(directory, log, savesFailing: true));
+        }
+        FileStream? held = null;
+        if (exclusive)
+        {
+            held = TakeLock(directory, log, out unwritable);
+        }
+        else if (!Probe(directory, out var why))
+        {
+            unwritable = why;
+        }
+        if (unwritable is not null)
+        {
+            // One line for the directory rather than one for each file in it.
+            log.UseStandardError();
+            log.Error($"cannot write to the data directory {directory} ({unwritable}); playing without the log file and analytics, progress is read but not being saved");
+            return new DataFolder(new PreferencesStore(directory, log, savesFailing: true)) { lockFile = held };
+        }
+        var logPath = Path.Combine(directory, LogFileName);
+        if (log.TryOpenFile(logPath) is { } logError)
+        {
+            log.Error($"cannot write the log file ({logError}); log lines go to standard error");
+        }
+        var folder = new DataFolder(new PreferencesStore(directory, log)) { lockFile = held };
+        analytics.WriteTo(directory, log);
+        return folder;
+    }
+
+    public void Dispose()
+    {
+        lockFile?.Dispose();
+        lockFile = null;
+    }
+
+    private static FileStream? TakeLock(string directory, GameLog log, out string? unwritable)
+    {
+        unwritable = null;
+        var path = Path.Combine(directory, LockFileName);
+        if (DataFile.Unusable(path) is { } what)
+        {
+            log.Error($"cannot lock the data directory ({path} is {what}); a second copy of the game on it is not kept out");
+            return null;
+        }
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+        }
+        catch (IOException e) when (e.HResult == 11)
+        {
+            // EWOULDBLOCK from the lock: another process holds it.
+            throw new DataFolderInUseException($"the data directory {directory} is in use by another copy of the game");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            unwritable = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Whether a file can be created in the directory (a read-only directory or file system says no).</summary>
+    private static bool Probe(string directory, out string? why)
+    {
+        why = null;
+        var path = Path.Combine(directory, ".gallop-probe-" + Environment.ProcessId);
+        try
+        {
+            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+}
