@@ -41,19 +41,21 @@ public sealed class RunCoach : Component
 
     // The boxes of one train or barricade row pass within a second; they count as one.
     private const float PassGapSeconds = 1f;
-    private const int ScanEveryFrames = 15;
+    // The scene is walked a slice a frame, so no one frame pays for the whole of it; a pass takes a fraction of
+    // the time an obstacle needs to come from the horizon into view.
+    private const int WalkPerFrame = 160;
 
     public UiText? PromptText;
     public SceneObject? PromptPanel;
 
     public CoachDevice Device = CoachDevice.Keyboard;
 
-    private readonly List<BoxCollider> obstacles = [];
+    private List<BoxCollider> obstacles = [];
+    private List<BoxCollider> found = [];
     private readonly Stack<SceneObject> walk = new();
     private readonly List<(BoxCollider Box, CoachMove Move)> pending = [];
     private readonly float[] lastPassAt = [-10f, -10f, -10f];
     private BoxCollider? shown;
-    private int scannedAt = -1000;
 
     /// <summary>The prompt on screen now, or null.</summary>
     public string? Prompt => PromptPanel is { ActiveSelf: true } ? PromptText?.Text : null;
@@ -104,6 +106,16 @@ public sealed class RunCoach : Component
     {
         NoteDevice();
         var player = PlayerScript.instance;
+        if (Retired(CoachMove.Roll) && Retired(CoachMove.Jump) && Retired(CoachMove.ChangeLane))
+        {
+            // A player who knows every move has no coach left, and the coach walks nothing.
+            Show(null, default);
+            return;
+        }
+        if (player is not null)
+        {
+            ScanStep(player.Obj);
+        }
         if (player is null || Game.gameState != GameState.Playing)
         {
             // A crash or a pause takes the prompt away; a crash is no pass.
@@ -133,11 +145,6 @@ public sealed class RunCoach : Component
         {
             Show(null, default);
             return;
-        }
-        if (Time.FrameCount - scannedAt >= ScanEveryFrames)
-        {
-            Scan(player.Obj);
-            scannedAt = (int)Time.FrameCount;
         }
         var next = NextInLane(player);
         if (next is null)
@@ -259,16 +266,17 @@ public sealed class RunCoach : Component
         }
     }
 
-    private void Scan(SceneObject horse)
+    private void ScanStep(SceneObject horse)
     {
-        obstacles.Clear();
-        walk.Clear();
-        var roots = horse.Scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
+        if (walk.Count == 0)
         {
-            walk.Push(roots[i]);
+            var roots = horse.Scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                walk.Push(roots[i]);
+            }
         }
-        while (walk.Count > 0)
+        for (var n = 0; n < WalkPerFrame && walk.Count > 0; n++)
         {
             var o = walk.Pop();
             if (o == horse || o.IsDestroyed || !o.ActiveSelf)
@@ -282,7 +290,7 @@ public sealed class RunCoach : Component
                 {
                     if (comps[i] is BoxCollider { IsTrigger: true } b)
                     {
-                        obstacles.Add(b);
+                        found.Add(b);
                     }
                 }
             }
@@ -291,6 +299,11 @@ public sealed class RunCoach : Component
             {
                 walk.Push(children[i]);
             }
+        }
+        if (walk.Count == 0)
+        {
+            (obstacles, found) = (found, obstacles);
+            found.Clear();
         }
     }
 }
