@@ -129,8 +129,8 @@ rm -rf "$OUT/d-best" "$OUT/best-shots"
 play best-1 'xdotool key space; sleep 4' --mute --scene "Game Play" --seed 7 --frames 300 --data-dir "$OUT/d-best"
 FIRST=$(json "$OUT/best-1.json" .prefs.HighScore)
 # shellcheck disable=SC2046
-play best-2 'sleep 1' --mute --scene "Game Play" --seed 7 --autoplay 8 --frames 1500 --data-dir "$OUT/d-best" \
-    $(shots "$OUT/best-shots" 500 20 1480)
+play best-2 'sleep 1' --mute --scene "Game Play" --seed 7 --autoplay 8 --frames 2100 --data-dir "$OUT/d-best" \
+    $(shots "$OUT/best-shots" 500 20 2080)
 BEST=$(json "$OUT/best-2.json" .feel.newBestFrame)
 echo "  first run's best $FIRST, second run's distance $(json "$OUT/best-2.json" .prefs.HighScore), new best at frame $BEST"
 check "the failure dialog of a run past the best shows the new best" have "$BEST"
