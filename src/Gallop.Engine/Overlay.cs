@@ -37,12 +37,36 @@ public sealed class Overlay
         return value;
     }
 
+    /// <summary>Whether a point of the screen (pixels, y up) lies on an item drawn last frame: a press there is the
+    /// panel's, not the screen controls' or the game's.</summary>
+    internal bool Covers(Input.InputState input)
+    {
+        if (items.Count == 0)
+        {
+            return false;
+        }
+        var p = ToReference(input);
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].Rect.Contains(p))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static Vector2 ToReference(Input.InputState input)
+    {
+        var s = input.ScreenSize;
+        var scale = UiElement.ScaleFor(s);
+        return new Vector2(input.PointerPosition.X / scale, (s.Y - input.PointerPosition.Y) / scale);
+    }
+
     internal void Begin(Input.InputState input)
     {
         items.Clear();
-        var s = input.ScreenSize;
-        var scale = UiElement.ScaleFor(s);
-        pointer = new Vector2(input.PointerPosition.X / scale, (s.Y - input.PointerPosition.Y) / scale);
+        pointer = ToReference(input);
         held = input.RawPointerHeld;
         released = input.RawPointerReleased;
     }

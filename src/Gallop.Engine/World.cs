@@ -110,7 +110,13 @@ public sealed class World : IDisposable
         Clock.Advance(realSeconds);
         var scene = CurrentScene;
         Ads.Update(Clock.UnscaledDeltaTime, Input);
-        if (scene is not null && Ads.Card == AdCardKind.None)
+        if (scene is not null && Ads.Card == AdCardKind.None && Input.RawPointerPressed && Overlay.Covers(Input))
+        {
+            // A press on the tuning panel drives its sliders only.
+            Input.CapturePointer();
+            router.Reset();
+        }
+        else if (scene is not null && Ads.Card == AdCardKind.None)
         {
             router.Route(scene, Input);
         }
@@ -143,7 +149,7 @@ public sealed class World : IDisposable
         t = Mark(2, t);
         Scheduler.Run(Clock.DeltaTime);
         Sequences.Run(Clock.DeltaTime);
-        Tweens.Run(Clock.DeltaTime);
+        Tweens.Run(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         t = Mark(3, t);
         scene.RunLateFrameHooks();
         t = Mark(4, t);

@@ -6,7 +6,7 @@ namespace Gallop.Desktop.Tests;
 
 public sealed class RenderChoiceTests
 {
-    private static readonly Vector4 RunBend = new(0, -0.0025f, 0, 0);
+    private static readonly Vector4 RunBend = new(0, -2.5f, 0, 0);
 
     [Theory]
     [InlineData(419f, true, false)]
@@ -39,7 +39,7 @@ public sealed class CrestCullingTests
     private static readonly Vector3 Eye = new(0f, 8f, -15f);
     private static readonly Matrix4x4 View = Matrix4x4.CreateLookAtLeftHanded(Eye, new Vector3(0f, 2f, 12f), Vector3.UnitY);
     private static readonly Matrix4x4 Projection = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(MathF.PI / 3f, 16f / 9f, 0.3f, 600f);
-    private static readonly Vector4 RunBend = new(0, -0.0025f, 0, 0);
+    private static readonly Vector4 RunBend = new(0, -2.5f, 0, 0);
 
     [Theory]
     [InlineData(0f, 0f, 40f, 1f, false)]      // a coin in plain view

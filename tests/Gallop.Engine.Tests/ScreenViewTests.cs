@@ -48,7 +48,7 @@ public sealed class ScreenViewTests
     [InlineData(-50, true, false)] // in the lower part: the bend takes it below
     public void The_worlds_bend_moves_what_is_on_screen_as_the_shader_moves_the_vertices(float y, bool straight, bool bent)
     {
-        var down = new Vector4(0f, -0.01f, 0f, 0f);
+        var down = new Vector4(0f, -10f, 0f, 0f);
         var (w1, flat) = CameraAndBox(new Vector3(0, y, 100));
         var (w2, curved) = CameraAndBox(new Vector3(0, y, 100), down);
         using (w1)

@@ -590,10 +590,13 @@ public sealed class RunControllerTests
         var buttons = g.World.CurrentScene!.UiElements.OfType<UiButton>().Select(b => b.OnClick!.Method.Name).ToHashSet();
         string[] handlers =
         [
-            nameof(run.PauseButtonClick), nameof(run.ResumeButtonClick), nameof(run.RestartButtonClick), nameof(run.HomeButtonClick),
-            nameof(run.ResrectButtonClick), nameof(run.notNowButton), nameof(run.RessurectBuyButton),
+            nameof(run.PauseButtonClick), nameof(run.ResrectButtonClick), nameof(run.notNowButton), nameof(run.RessurectBuyButton),
         ];
         Assert.All(handlers, h => Assert.Contains(h, buttons));
+        // Resume, restart and home go through the pause panel and the game-over popup, which hand the controller
+        // its part (ResumeButtonClick, PrepareToLeave) and fall back to its own handlers when they are not up.
+        string[] flows = [nameof(PauseFlow.Resume), nameof(PauseFlow.Restart), nameof(PauseFlow.MainMenu), nameof(FailureFlow.Restart)];
+        Assert.All(flows, h => Assert.Contains(h, buttons));
     }
 
     private static int RiderCalls(RunWorld g)

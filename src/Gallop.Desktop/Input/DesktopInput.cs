@@ -48,6 +48,8 @@ internal sealed class DesktopInput : IDisposable
         var h = Raylib.GetScreenHeight();
         input.SetScreenSize(w, h);
         var focus = Raylib.IsWindowFocused();
+        // The run pauses itself when the player turns to another window or minimises this one.
+        input.SetWindowFocused(focus && !Raylib.IsWindowMinimized());
         if (!focus)
         {
             if (hadFocus)

@@ -19,7 +19,7 @@ internal sealed unsafe class WorldShader : IDisposable
 
     /// <summary>
     /// View depth at which a bend offset moves geometry by exactly the offset: a vertex at depth d moves by
-    /// _QOffset * (d / BendDistance)^2. With the run's (0, -0.0025) the track sinks about 11 units 100 ahead, a
+    /// _QOffset * (d / BendDistance)^2. With the run's (0, -2.5) the track sinks about 11 units 100 ahead, a
     /// curve the eye reads without the horse, which is not bent, lifting off the track under it.
     /// </summary>
     public const float BendDistance = Gallop.Engine.Rendering.ScreenView.BendDistance;

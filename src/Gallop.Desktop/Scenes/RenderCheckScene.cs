@@ -29,7 +29,7 @@ internal static class RenderCheckScene
     public static void Build(Scene scene)
     {
         var rnd = new Random(7);
-        var bend = new Vector4(-0.0015f, -0.0025f, 0f, 0f);
+        var bend = new Vector4(-1.5f, -2.5f, 0f, 0f);
         Material Mat(string name, uint rgb)
         {
             var m = new Material(name, Engine.Rendering.Color.FromHex(rgb));

@@ -61,6 +61,11 @@ public sealed class InputState
 
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
+    /// <summary>Whether the window has the input focus and is not minimised; a host without a window leaves it true.</summary>
+    public bool WindowFocused { get; private set; } = true;
+
+    public void SetWindowFocused(bool focused) => WindowFocused = focused;
+
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
     public bool PointerHeld { get; private set; }

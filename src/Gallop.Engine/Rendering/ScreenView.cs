@@ -14,8 +14,9 @@ public readonly struct ScreenView
     /// <summary>The material vector that bends the world away from the camera.</summary>
     public const string BendProperty = "_QOffset";
 
-    /// <summary>The depth at which a vertex has moved by exactly the bend vector.</summary>
-    public const float BendDistance = 1.5f;
+    /// <summary>The depth at which a vertex has moved by exactly the bend vector: sqrt(2250), so the run's bend is a
+    /// few units and the tuning panel's sliders (-20 to 20) span a useful range of curves.</summary>
+    public const float BendDistance = 47.434165f;
 
     /// <summary>Above this radius a sphere is loose around a long mesh: its box is checked too.</summary>
     public const float LooseRadius = 8f;

@@ -43,8 +43,12 @@ public sealed class Tweens
 
     public void MoveTo(SceneObject obj, Vector3 target, float seconds) => MoveTo(obj, target, seconds, DefaultEase);
 
+    /// <summary>A move along the default curve that counts real seconds: a panel shown while the game's clock is
+    /// held still still arrives.</summary>
+    public void MoveToUnscaled(SceneObject obj, Vector3 target, float seconds) => MoveTo(obj, target, seconds, DefaultEase, true);
+
     /// <summary>A new move of the same object replaces the one running.</summary>
-    public void MoveTo(SceneObject obj, Vector3 target, float seconds, Ease ease)
+    public void MoveTo(SceneObject obj, Vector3 target, float seconds, Ease ease, bool unscaled = false)
     {
         Forget(obj);
         if (seconds <= 0f)
@@ -52,7 +56,7 @@ public sealed class Tweens
             obj.Position = target;
             return;
         }
-        active.Add(new Tween { Obj = obj, From = obj.Position, To = target, Duration = seconds, Ease = ease });
+        active.Add(new Tween { Obj = obj, From = obj.Position, To = target, Duration = seconds, Ease = ease, Unscaled = unscaled });
     }
 
     public bool IsMoving(SceneObject obj)
@@ -78,7 +82,7 @@ public sealed class Tweens
         }
     }
 
-    internal void Run(double dt)
+    internal void Run(double dt, double unscaledDt)
     {
         for (var i = active.Count - 1; i >= 0; i--)
         {
@@ -88,7 +92,7 @@ public sealed class Tweens
                 active.RemoveAt(i);
                 continue;
             }
-            t.Elapsed += dt;
+            t.Elapsed += t.Unscaled ? unscaledDt : dt;
             var p = (float)Math.Min(1.0, t.Elapsed / t.Duration);
             var k = Easing.Apply(t.Ease, p);
             t.Obj.Position = t.From + (t.To - t.From) * k;
@@ -111,5 +115,6 @@ public sealed class Tweens
         public double Duration;
         public double Elapsed;
         public Ease Ease;
+        public bool Unscaled;
     }
 }

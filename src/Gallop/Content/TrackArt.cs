@@ -154,6 +154,7 @@ public static class TrackArt
         AddLampPosts(s, len);
         AddBuildings(s, len);
         AddTrees(s, len, far);
+        SceneryArt.AddFixtures(s, far);
         return s.ToMesh(far ? "platform far" : "platform");
     }
 

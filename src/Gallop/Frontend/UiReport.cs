@@ -55,7 +55,54 @@ public static class UiReport
                 }
                 list.Add(entry);
             }
+            AddDisplays(scene, list);
         }
         report["ui"] = list;
+    }
+
+    /// <summary>The 3D-text displays by object name, the pause panel and the game-over popup while they exist, with
+    /// their texts.</summary>
+    private static void AddDisplays(Engine.Scenes.Scene scene, List<object?> list)
+    {
+        var popup = Run.GameOverPopupScript.instance is { IsDestroyed: false } p && p.Scene == scene ? p : null;
+        foreach (var t in scene.Texts3D)
+        {
+            if (!t.IsLive || t.IsDestroyed || (popup is not null && t.Obj.IsDescendantOf(popup.Obj)))
+            {
+                continue;
+            }
+            list.Add(new Dictionary<string, object?> { ["name"] = t.Obj.Name, ["kind"] = "text3d", ["text"] = t.Text });
+        }
+        var panel = Run.PauseScreenScript.instance is { IsDestroyed: false } ps && ps.Scene == scene ? ps : null;
+        if (panel is not null)
+        {
+            var at = panel.Obj.Position;
+            var entry = new Dictionary<string, object?>
+            {
+                ["name"] = panel.Obj.Name,
+                ["kind"] = "panel",
+                ["stage"] = new[] { MathF.Round(at.X, 3), MathF.Round(at.Y, 3), MathF.Round(at.Z, 3) },
+                ["leaving"] = panel.IsLeaving,
+            };
+            var card = scene.Find("Pause Flow")?.GetComponent<Run.PauseFlow>()?.card;
+            if (card is { IsLive: true })
+            {
+                var r = card.ScreenRect(Reference);
+                entry["x"] = MathF.Round(r.X, 1);
+                entry["y"] = MathF.Round(UiElement.ReferenceHeight - r.Y - r.Height, 1);
+                entry["w"] = MathF.Round(r.Width, 1);
+                entry["h"] = MathF.Round(r.Height, 1);
+            }
+            list.Add(entry);
+        }
+        if (popup is not null)
+        {
+            list.Add(new Dictionary<string, object?>
+            {
+                ["name"] = popup.Obj.Name,
+                ["kind"] = "popup",
+                ["text"] = popup.scoreText?.Text ?? "",
+            });
+        }
     }
 }

@@ -26,6 +26,9 @@ public static class ClassWideState
         ObjectPoolingManager.instance = null;
         BlockManager.instance = null;
         PlatformManager.instance = null;
+        GamePlayGUI.instance = null;
+        PauseScreenScript.instance = null;
+        GameOverPopupScript.instance = null;
 
         Game.gameState = GameState.None;
         Game.bestScoreVorle = 0;
@@ -47,6 +50,9 @@ public static class ClassWideState
         ObjectPoolingManager.instance = Live(ObjectPoolingManager.instance);
         BlockManager.instance = Live(BlockManager.instance);
         PlatformManager.instance = Live(PlatformManager.instance);
+        GamePlayGUI.instance = Live(GamePlayGUI.instance);
+        PauseScreenScript.instance = Live(PauseScreenScript.instance);
+        GameOverPopupScript.instance = Live(GameOverPopupScript.instance);
     }
 
     private static T? Live<T>(T? component)

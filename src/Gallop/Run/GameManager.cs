@@ -119,6 +119,13 @@ public sealed class GameManager : Component
     protected override void OnFirstFrame() => Game.gameState = GameState.Start;
 
     /// <summary>The first press of a run: from any state but Playing to Playing, and the rider starts calling.</summary>
+    /// <summary>Asked for by name half a second after the pause panel's resume. The run controller has already put
+    /// the playing items back by then, so there is nothing left to show; the method exists so the request is an
+    /// ordinary call rather than a warning in every paused run's log.</summary>
+    public void ShowAllPlayingObjects()
+    {
+    }
+
     public void StartGame()
     {
         if (Game.gameState == GameState.Playing)

@@ -117,6 +117,7 @@ public sealed class GamePlayScript : Component
         PlayerDust.Show();
         HorseRun?.Play();
         Horse?.GetComponent<ClipPlayer>()?.Play("Run");
+        GamePlayGUI.instance?.OnGameStart();
     }
 
     protected override void OnFrame()
@@ -171,6 +172,7 @@ public sealed class GamePlayScript : Component
     {
         coinsCollectedVorle = Coins.Add(coinsCollectedVorle, multiplier);
         coinTextVorle?.SetNumber(coinsCollectedVorle);
+        GamePlayGUI.instance?.OnCoinCollected();
     }
 
     /// <summary>Pauses a run in play. Outside Playing there is nothing to pause, and a resume from there would put
@@ -225,6 +227,14 @@ public sealed class GamePlayScript : Component
 
     private void Leave(string scene)
     {
+        PrepareToLeave();
+        World.Scenes.Load(scene);
+    }
+
+    /// <summary>What leaving the run takes besides the scene load, for the pause panel and the game-over popup,
+    /// which load the scene themselves: the click, a fresh next run, normal speed, no banner.</summary>
+    public void PrepareToLeave()
+    {
         buttonClick?.Play();
         // A run left from the pause dialog keeps the coins the player watched it count, booked as a failure would.
         if (paused)
@@ -234,7 +244,6 @@ public sealed class GamePlayScript : Component
         Prefs.WriteInt(PrefKeys.IsRestart, 0);
         paused = false;
         Time.TimeScale = 1f;
-        World.Scenes.Load(scene);
         World.Ads.HideBanner();
     }
 
@@ -300,6 +309,10 @@ public sealed class GamePlayScript : Component
         Prefs.WriteInt(PrefKeys.AdCount, Coins.Add(n, 1));
         World.Ads.HideBanner();
         World.Ads.ShowBanner(2);
+        if (GameOverPopupScript.instance is null)
+        {
+            GamePlayGUI.instance?.ShowGameOverPopup();
+        }
     }
 
     /// <summary>Adds this scene's coins to the balance, once whichever way the run ends.</summary>

@@ -39,6 +39,9 @@ public static class TrackTemplates
     {
         var root = scene.Create("Platform");
         AddLook(root, TrackArt.Platform, Lit);
+        // The scene's track material takes the run's bend from here too; everything drawn with it bends alike.
+        root.AddComponent<SetShaderOffsets>();
+        PlatformScenery.AddTo(scene, root);
         // The ground of all three lanes, its top at y = 0.
         var ground = root.AddComponent<BoxCollider>();
         ground.Center = new Vector3(0f, -0.5f, TrackArt.PlatformLength / 2f);

@@ -27,7 +27,7 @@ public static class GamePlayScene
         var manager = managerObj.AddComponent<GameManager>();
         manager.lanePositions = [-5f, 0f, 5f];
         manager.numberOfUpperCoins = 30;
-        manager.platformCurveAmount = new Vector4(0f, -0.0025f, 0f, 0f);
+        manager.platformCurveAmount = new Vector4(0f, -2.5f, 0f, 0f);
 
         // The horse brings its model, materials (horseMat, jockeyMat, invisibleHorseMat) and three skins, and hands
         // them to the manager, which skins it when it is created.
@@ -56,6 +56,11 @@ public static class GamePlayScene
         BuildNoChargesDialog(scene, run);
         BuildFailDialog(scene, run);
         BuildPauseDialog(scene, run);
+
+        // The 3D-text displays, the flying pause panel and the game-over popup, wired into the dialogs above;
+        // the drifting far scenery (the platforms bring their own moving parts).
+        InRunDisplaysSetup.AddTo(scene, run, rig.Camera);
+        ScenerySetup.AddSky(scene);
         // Roll dust, coin sparkle and pulse, the crash's stop and shake, and the failure dialog's new best.
         FeelSetup.AddFeel(scene, rig, run);
     }

@@ -24,7 +24,13 @@ public static class TrackSetup
 
     public static TrackRig AddTo(Scene scene, GameManager manager)
     {
-        scene.Create("Track Look").AddComponent<TrackLook>();
+        // The track's two shared materials take the run's bend at the scene's first frame, before anything is drawn.
+        foreach (var material in TrackMaterials.Of(scene).BentMaterials)
+        {
+            var look = scene.Create("Track Look");
+            look.AddComponent<Gallop.Engine.Rendering.MeshRenderer>().SharedMaterial = material;
+            look.AddComponent<SetShaderOffsets>();
+        }
 
         var pools = AddPools(scene);
         var warmup = scene.Create("Pool Warm-up").AddComponent<PoolWarmup>();
