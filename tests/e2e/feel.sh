@@ -135,7 +135,7 @@ BEST=$(json "$OUT/best-2.json" .feel.newBestFrame)
 echo "  first run's best $FIRST, second run's distance $(json "$OUT/best-2.json" .prefs.HighScore), new best at frame $BEST"
 check "the failure dialog of a run past the best shows the new best" have "$BEST"
 if have "$BEST" && keep "$OUT/best-shots" $((BEST + 30)) new-best; then
-    check "the new-best badge is on the dialog" ge "$(share_of "$OUT/new-best.png" 120x36+770+212 '#FFC93C')" 0.3
+    check "the new-best badge is on the dialog" ge "$(share_of "$OUT/new-best.png" 150x30+565+65 '#FFC93C')" 0.3
 fi
 
 echo

@@ -79,10 +79,11 @@ public static class FeelSetup
         var card = run.GameFailDialogue?.FindDescendant("Card");
         if (card is not null)
         {
-            var badge = UiKit.Panel(scene, "NewBestBadge", card, UiKit.Top, UiKit.Center, new Vector2(190, 150), new Vector2(150, 46),
-                UiArt.Gold, 23f);
+            // A ribbon across the card's top edge, clear of the dialog's two columns.
+            var badge = UiKit.Panel(scene, "NewBestBadge", card, UiKit.Top, UiKit.Center, new Vector2(0, 0), new Vector2(210, 50),
+                UiArt.Gold, 25f);
             var text = UiKit.Text(scene, "NewBestText", badge.Obj, "NEW BEST!", UiKit.Center, UiKit.Center, new Vector2(0, 2),
-                new Vector2(150, 40), 26f, UiArt.Ink);
+                new Vector2(210, 44), 30f, UiArt.Ink);
             text.Obj.AddComponent<UiPulse>().Amount = 0.12f;
             best.Badge = badge.Obj;
         }
