@@ -46,6 +46,7 @@ public static class GallopGame
         RunReport.Add(world, report);
         TrackReport.Add(world, report);
         PlayReport.Add(world, report);
+        FeelReport.Add(world, report);
         UiReport.Add(world, report);
         Progression.ProgressionReport.Add(world, report);
         FrontReport.Add(world, report);

@@ -208,6 +208,7 @@ public class UiRoutingTests
         }
         else
         {
+            w.Ads.PassTime(Services.Advertising.InterstitialQuietSeconds);
             w.Ads.ShowInterstitial(5);
         }
         // Taps while the card is up are the card's.

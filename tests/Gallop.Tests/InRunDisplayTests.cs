@@ -265,6 +265,8 @@ public sealed class InRunDisplayTests
     public void A_resume_before_the_panel_is_up_resumes_without_it()
     {
         using var g = new RunWorld().OpenRun();
+        // Past the advertising's launch window, so that the pause puts its card up.
+        g.World.Ads.PassTime(Engine.Services.Advertising.InterstitialQuietSeconds);
         g.StartRun();
         Pause(g);
         g.World.Step();
@@ -282,6 +284,8 @@ public sealed class InRunDisplayTests
     public void The_escape_that_closes_the_pauses_advertisement_leaves_the_run_paused()
     {
         using var g = new RunWorld().OpenRun();
+        // Past the advertising's launch window, so that the pause puts its card up.
+        g.World.Ads.PassTime(Engine.Services.Advertising.InterstitialQuietSeconds);
         g.StartRun();
         g.PressKey(Engine.Input.Key.P);
         g.Steps(61);

@@ -170,6 +170,8 @@ public sealed class MainMenuTests
                 pendingAtInterstitial = g.World.Scenes.LoadPending;
             }
         };
+        // Past the launch's quiet time, so the card the request asks for is shown.
+        g.World.Ads.PassTime(Advertising.InterstitialQuietSeconds);
         g.Menu.StartButtonClick();
         Assert.True(pendingAtInterstitial);
         g.World.Step();

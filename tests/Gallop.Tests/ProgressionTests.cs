@@ -187,6 +187,7 @@ public sealed class ProgressionTests : IDisposable
         [
             PrefKeys.TotalCoins, PrefKeys.CoinsCollectedVorle, PrefKeys.BestScore, PrefKeys.CoinsBest, PrefKeys.IsRestart,
             PrefKeys.HighScore, PrefKeys.UpgradeRessurect, PrefKeys.AdCount, PrefKeys.BoostPower, PrefKeys.MegnetPower,
+            Gallop.Player.NewBest.BestBeforeRunKey,
         ];
         Assert.Equal(written.Order(StringComparer.Ordinal), ints.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(1.3f, timeScale);

@@ -444,6 +444,8 @@ public sealed class RunControllerTests
     public void The_back_key_acts_in_every_state_of_a_run(string state, string scene, GameState? expected)
     {
         using var g = new RunWorld().OpenRun();
+        // Past the launch window, so that the pause and the failure put their cards up.
+        g.World.Ads.PassTime(Engine.Services.Advertising.InterstitialQuietSeconds);
         if (state != "start")
         {
             g.StartRun();

@@ -44,11 +44,10 @@ changed_in() {
 
 echo
 echo "pause panel"
-# The autopilot rides; P pauses at 240 and Escape closes the pause's advertisement at 305; the panel then flies in
+# The autopilot rides; P pauses at 300 (no advertising card this soon after launch); the panel then flies in
 # for 0.8 s.
 cat >"$OUT/pause.txt" <<'SCRIPT'
-240 key P
-305 key Escape
+300 key P
 SCRIPT
 rm -rf "$OUT/d-pause"
 in_window --frames 321 --seed 3 --scene "Game Play" --autoplay --input "$OUT/pause.txt" --mute --data-dir "$OUT/d-pause" \
@@ -78,7 +77,6 @@ echo
 echo "resume"
 cat >"$OUT/resume.txt" <<'SCRIPT'
 240 key P
-305 key Escape
 400 key Escape
 SCRIPT
 rm -rf "$OUT/d-resume"
@@ -89,12 +87,11 @@ check "after the fly-out no dialog or panel is left" test "$(jq '[.ui[] | select
 
 echo
 echo "game-over popup"
-# Developer mode: F9 ends the run; the failure comes a second later with its advertisement, closed at 290.
+# Developer mode: F9 ends the run; the failure comes a second later (no advertising card this soon after launch).
 cat >"$OUT/fail.txt" <<'SCRIPT'
 30 press 640 300
 33 release 640 300
 150 key F9
-290 key Escape
 SCRIPT
 rm -rf "$OUT/d-fail"
 in_window --frames 330 --seed 3 --scene "Game Play" --input "$OUT/fail.txt" --mute --verbose --data-dir "$OUT/d-fail" \

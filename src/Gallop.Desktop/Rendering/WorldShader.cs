@@ -47,6 +47,7 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec2 fogRange;
 
         out vec4 fragColor;
+        out float fragNear;
 
         """;
 
@@ -61,6 +62,16 @@ internal sealed unsafe class WorldShader : IDisposable
             vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
             vec4 c = vertexColor * instanceColor;
             float fog = clamp((view.z - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            fragNear = clamp((view.z - 0.6) / 2.4, 0.0, 1.0);
+        """;
+
+    // What passes within a few units of the camera dissolves in a dither instead of being cut open by the near
+    // plane (a train in the next lane going by).
+    private const string NearFade = """
+            if (fragNear < 1.0 && fragNear <= fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))))
+            {
+                discard;
+            }
         """;
 
     private const string FlatVertexSource = VertexHead + """
@@ -76,10 +87,12 @@ internal sealed unsafe class WorldShader : IDisposable
     private const string FlatFragmentSource = """
         #version 330
         in vec4 fragColor;
+        in float fragNear;
         out vec4 finalColor;
 
         void main()
         {
+        """ + NearFade + """
             finalColor = fragColor;
         }
         """;
@@ -102,6 +115,7 @@ internal sealed unsafe class WorldShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
+        in float fragNear;
 
         uniform sampler2D texture0;
         uniform vec3 fogColor;
@@ -110,6 +124,7 @@ internal sealed unsafe class WorldShader : IDisposable
 
         void main()
         {
+        """ + NearFade + """
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
             finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
         }

@@ -38,6 +38,9 @@ public sealed class ParticleEffect : Component
 
     public int Count => count;
 
+    private Vector3 lastPosition;
+    private bool hasLast;
+
     public ReadOnlySpan<Particle> Alive => particles.AsSpan(0, count);
 
     public void Clear()
@@ -57,6 +60,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnabled()
     {
+        hasLast = false;
         seed ^= (uint)Obj.Id * 2654435761u;
         Clear();
     }
@@ -64,9 +68,15 @@ public sealed class ParticleEffect : Component
     protected internal override void OnFrame()
     {
         var dt = Time.DeltaTime;
+        // Local particles ride along with the emitter (a sparkle on a galloping horse).
+        var here = Obj.Position;
+        var carried = WorldSpace || !hasLast ? Vector3.Zero : here - lastPosition;
+        lastPosition = here;
+        hasLast = true;
         for (var i = count - 1; i >= 0; i--)
         {
             ref var p = ref particles[i];
+            p.Position += carried;
             p.Age += dt;
             if (p.Age >= p.Life)
             {

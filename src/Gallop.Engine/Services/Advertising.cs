@@ -33,6 +33,9 @@ public sealed class Advertising
     public const float InterstitialSkippableAfter = 1f;
     public const float RewardedSeconds = 5f;
 
+    /// <summary>No interstitial card in this long after launch, and at most one in any span this long.</summary>
+    public const double InterstitialQuietSeconds = 120;
+
     private readonly List<string> requests = [];
     private readonly List<Action> readyCallbacks = [];
     private readonly List<Action> lateCallbacks = [];
@@ -40,6 +43,7 @@ public sealed class Advertising
     private double clock;
     private Action? rewardedDone;
     private bool bannerWanted;
+    private double lastInterstitialAt = double.NegativeInfinity;
 
     public bool IsStarted { get; private set; }
     public bool IsReady { get; private set; }
@@ -146,8 +150,21 @@ public sealed class Advertising
     public void ShowInterstitial(int placement)
     {
         Record("interstitial " + placement);
+        // The request stands either way; only the card is held back, as a real network's frequency cap does.
+        if (!InterstitialAllowed)
+        {
+            return;
+        }
+        lastInterstitialAt = clock;
         Open(AdCardKind.Interstitial, placement);
     }
+
+    /// <summary>True when an interstitial asked for now would show: past the launch window and the last card's.</summary>
+    public bool InterstitialAllowed =>
+        clock >= InterstitialQuietSeconds && clock - lastInterstitialAt >= InterstitialQuietSeconds;
+
+    /// <summary>Moves the service's clock on as if <paramref name="seconds"/> of real time had gone by between frames.</summary>
+    public void PassTime(double seconds) => clock += Math.Max(0, seconds);
 
     public void ShowExitAd()
     {

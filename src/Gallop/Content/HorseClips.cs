@@ -5,14 +5,15 @@ namespace Gallop.Content;
 
 /// <summary>
 /// The horse-and-rider clips: "Run" and "RunMagnet" (a looping gallop), "Jump" (once, as long as a jump's
-/// airtime), "Flying" (a looping tucked glide with beating wings), "DeathOne" (rears and falls on its side) and
-/// "DeathTwo" (stumbles onto its knees), played on the parts that <see cref="HorseModel"/> names.
+/// airtime, legs tucked), "Roll" (once: gathered low, the rider ducked), "Flying" (a looping tucked glide with
+/// beating wings), "DeathOne" (rears and falls on its side) and "DeathTwo" (stumbles onto its knees), played on the parts that <see cref="HorseModel"/> names.
 /// Angles are degrees about the part's own axes; +x tips a part's forward end down (a leg swings back).
 /// </summary>
 public static class HorseClips
 {
     public const float GallopSeconds = 0.42f;
     public const float JumpSeconds = 0.58f;
+    public const float RollSeconds = 0.5f;
 
     // Rotary gallop: hind legs land just before the front pair.
     private static readonly (string Leg, string Joint, float Phase, bool Front)[] Legs =
@@ -24,7 +25,7 @@ public static class HorseClips
     ];
 
     public static AnimationClip[] Create() =>
-        [Gallop("Run", waving: false), Gallop("RunMagnet", waving: true), Jump(), Flying(), DeathOne(), DeathTwo()];
+        [Gallop("Run", waving: false), Gallop("RunMagnet", waving: true), Jump(), Flying(), DeathOne(), DeathTwo(), Roll()];
 
     private static AnimationClip Gallop(string name, bool waving)
     {
@@ -56,23 +57,49 @@ public static class HorseClips
 
     private static AnimationClip Jump()
     {
-        float[] t = [0f, 0.08f, 0.29f, 0.48f, JumpSeconds];
+        // Push off with the hind legs, tuck all four legs up tight over the top, reach for the ground on the way down.
+        float[] t = [0f, 0.07f, 0.2f, 0.36f, 0.5f, JumpSeconds];
         var tracks = new List<PartTrack>
         {
-            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, 0.1f, 0f), -14f), (new(0f, 0.15f, 0f), -2f), (new(0f, 0.05f, 0f), 8f), (Vector3.Zero, 0f)]),
-            Angles("Neck", t, [0f, -10f, 5f, -5f, 0f]),
-            Angles("Head", t, [0f, 5f, 0f, 5f, 0f]),
-            Angles("Tail", t, [-10f, -35f, -45f, -25f, -10f]),
-            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, -0.05f, 0.05f), 10f), (new(0f, -0.12f, 0.1f), 18f), (new(0f, -0.05f, 0.05f), 5f), (Vector3.Zero, 0f)]),
-            Angles("ArmL", t, [0f, -25f, -30f, -10f, 0f]),
-            Angles("ArmR", t, [0f, -25f, -30f, -10f, 0f]),
+            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, 0.15f, 0f), -22f), (new(0f, 0.3f, 0f), -8f), (new(0f, 0.3f, 0f), 6f), (new(0f, 0.1f, 0f), 14f), (Vector3.Zero, 0f)]),
+            Angles("Neck", t, [0f, -14f, 8f, 12f, -6f, 0f]),
+            Angles("Head", t, [0f, 8f, -4f, 0f, 8f, 0f]),
+            Angles("Tail", t, [-10f, -40f, -60f, -50f, -25f, -10f]),
+            // The rider rises in the stirrups and folds forward along the neck.
+            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, 0.05f, 0.1f), 18f), (new(0f, -0.15f, 0.25f), 32f), (new(0f, -0.15f, 0.25f), 30f), (new(0f, -0.05f, 0.1f), 10f), (Vector3.Zero, 0f)]),
+            Angles("RiderHead", t, [0f, -10f, -18f, -18f, -8f, 0f]),
+            Angles("ArmL", t, [0f, -45f, -60f, -55f, -20f, 0f]),
+            Angles("ArmR", t, [0f, -45f, -60f, -55f, -20f, 0f]),
         };
         foreach (var (leg, joint, _, front) in Legs)
         {
-            tracks.Add(Angles(leg, t, front ? [-10f, -50f, -55f, -30f, -5f] : [25f, 40f, -10f, 15f, 5f]));
-            tracks.Add(Angles(joint, t, front ? [20f, 110f, 115f, 40f, 5f] : [0f, -20f, -60f, -20f, 0f]));
+            tracks.Add(Angles(leg, t, front ? [-10f, -60f, -75f, -70f, -25f, -5f] : [25f, 45f, -35f, -40f, 10f, 5f]));
+            tracks.Add(Angles(joint, t, front ? [20f, 120f, 140f, 135f, 30f, 5f] : [0f, -25f, -95f, -90f, -20f, 0f]));
         }
         return new AnimationClip("Jump", JumpSeconds, false, [.. tracks]);
+    }
+
+    private static AnimationClip Roll()
+    {
+        // Gathers low with the legs folded under the body, the rider flat along the neck, and springs back up.
+        float[] t = [0f, 0.06f, 0.36f, RollSeconds];
+        var tracks = new List<PartTrack>
+        {
+            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -1.25f, 0f), 8f), (new(0f, -1.25f, 0f), 8f), (Vector3.Zero, 0f)]),
+            Angles("Neck", t, [0f, 45f, 45f, 0f]),
+            Angles("Head", t, [0f, -20f, -20f, 0f]),
+            Angles("Tail", t, [-10f, 10f, 10f, -10f]),
+            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, -0.12f, 0.3f), 32f), (new(0f, -0.12f, 0.3f), 32f), (Vector3.Zero, 0f)]),
+            Angles("RiderHead", t, [0f, -35f, -35f, 0f]),
+            Angles("ArmL", t, [0f, -70f, -70f, 0f]),
+            Angles("ArmR", t, [0f, -70f, -70f, 0f]),
+        };
+        foreach (var (leg, joint, _, front) in Legs)
+        {
+            tracks.Add(Angles(leg, t, front ? [0f, -70f, -70f, 0f] : [0f, 60f, 60f, 0f]));
+            tracks.Add(Angles(joint, t, front ? [0f, 130f, 130f, 0f] : [0f, -110f, -110f, 0f]));
+        }
+        return new AnimationClip("Roll", RollSeconds, false, [.. tracks]);
     }
 
     private static AnimationClip Flying()
@@ -134,7 +161,8 @@ public static class HorseClips
         {
             // Front knees buckle and the horse goes down nose first; the rider goes over its head.
             Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -0.15f, 0f), 8f), (new(0f, -0.6f, -0.3f), 22f), (new(0f, -0.7f, -0.45f), 26f), (new(0f, -0.7f, -0.45f), 26f)]),
-            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, 0.4f, 0.8f), 30f), (new(0f, 0.6f, 2.2f), 80f), (new(0f, -0.6f, 3.4f), 100f), (new(0f, -1.0f, 3.6f), 100f)]),
+            // Thrown up against what the horse ran into, then down beside its neck; never through the obstacle.
+            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, 0.5f, 0.6f), 30f), (new(0f, 0.8f, 1.1f), 65f), (new(0.5f, -0.4f, 1.2f), 85f), (new(0.6f, -0.8f, 1.2f), 88f)]),
             Angles("Neck", t, [0f, 15f, 25f, 25f, 25f]),
             Angles("Head", t, [0f, 10f, 20f, 20f, 20f]),
             Angles("Tail", t, [-10f, -30f, -20f, -10f, -10f]),

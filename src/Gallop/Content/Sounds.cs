@@ -10,22 +10,22 @@ public static class Sounds
 {
     public const int SampleRate = 22050;
 
-    private static readonly Lazy<AudioClip> GallopClip = new(() => Make("gallop", SoundSynth.Gallop()));
-    private static readonly Lazy<AudioClip> CoinClip = new(() => Make("coin", SoundSynth.Coin()));
-    private static readonly Lazy<AudioClip> JumpClip = new(() => Make("jump", SoundSynth.Jump()));
-    private static readonly Lazy<AudioClip> PowerUpClip = new(() => Make("powerup", SoundSynth.PowerUp()));
-    private static readonly Lazy<AudioClip> MagnetClip = new(() => Make("magnet", SoundSynth.Magnet()));
-    private static readonly Lazy<AudioClip> JetPackClip = new(() => Make("jetpack", SoundSynth.JetPack()));
-    private static readonly Lazy<AudioClip> SavePowerClip = new(() => Make("savepower", SoundSynth.SavePower()));
-    private static readonly Lazy<AudioClip> FailureClip = new(() => Make("failure", SoundSynth.Failure()));
-    private static readonly Lazy<AudioClip> MusicClip = new(() => new AudioClip("music", SoundSynth.Music(), SampleRate) { IsMusic = true });
-    private static readonly Lazy<AudioClip> ClickClip = new(() => Make("click", SoundSynth.Click()));
-    private static readonly Lazy<AudioClip> WhopClip = new(() => Make("whop", SoundSynth.Whop()));
-    private static readonly Lazy<AudioClip> ChimeClip = new(() => Make("chime", SoundSynth.Chime()));
-    private static readonly Lazy<AudioClip> HeeYaClip = new(() => Make("HeeYa", Voice.HeeYa()));
-    private static readonly Lazy<AudioClip> WooHorsyClip = new(() => Make("WooHorsy", Voice.WooHorsy()));
-    private static readonly Lazy<AudioClip> GetHorsyClip = new(() => Make("GetHorsy", Voice.GetHorsy()));
-    private static readonly Lazy<AudioClip> WooHuuClip = new(() => Make("WooHuu", Voice.WooHuu()));
+    private static readonly Lazy<AudioClip> GallopClip = new(() => Make("gallop", SoundSynth.Gallop(), Mix.Bed));
+    private static readonly Lazy<AudioClip> CoinClip = new(() => Make("coin", SoundSynth.Coin(), Mix.Coin));
+    private static readonly Lazy<AudioClip> JumpClip = new(() => Make("jump", SoundSynth.Jump(), Mix.Jump));
+    private static readonly Lazy<AudioClip> PowerUpClip = new(() => Make("powerup", SoundSynth.PowerUp(), Mix.Powerup));
+    private static readonly Lazy<AudioClip> MagnetClip = new(() => Make("magnet", SoundSynth.Magnet(), Mix.Magnet));
+    private static readonly Lazy<AudioClip> JetPackClip = new(() => Make("jetpack", SoundSynth.JetPack(), Mix.Jetpack));
+    private static readonly Lazy<AudioClip> SavePowerClip = new(() => Make("savepower", SoundSynth.SavePower(), Mix.Savepower));
+    private static readonly Lazy<AudioClip> FailureClip = new(() => Make("failure", SoundSynth.Failure(), Mix.Failure));
+    private static readonly Lazy<AudioClip> MusicClip = new(() => Make("music", SoundSynth.Music(), Mix.Bed, music: true));
+    private static readonly Lazy<AudioClip> ClickClip = new(() => Make("click", SoundSynth.Click(), Mix.Click));
+    private static readonly Lazy<AudioClip> WhopClip = new(() => Make("whop", SoundSynth.Whop(), Mix.Whop));
+    private static readonly Lazy<AudioClip> ChimeClip = new(() => Make("chime", SoundSynth.Chime(), Mix.Chime));
+    private static readonly Lazy<AudioClip> HeeYaClip = new(() => Make("HeeYa", Voice.HeeYa(), Mix.HeeYa));
+    private static readonly Lazy<AudioClip> WooHorsyClip = new(() => Make("WooHorsy", Voice.WooHorsy(), Mix.WooHorsy));
+    private static readonly Lazy<AudioClip> GetHorsyClip = new(() => Make("GetHorsy", Voice.GetHorsy(), Mix.GetHorsy));
+    private static readonly Lazy<AudioClip> WooHuuClip = new(() => Make("WooHuu", Voice.WooHuu(), Mix.WooHuu));
 
     /// <summary>Three hoof falls and a pause, looped while the horse runs.</summary>
     public static AudioClip Gallop => GallopClip.Value;
@@ -49,5 +49,39 @@ public static class Sounds
     public static AudioClip GetHorsy => GetHorsyClip.Value;
     public static AudioClip WooHuu => WooHuuClip.Value;
 
-    private static AudioClip Make(string name, float[] samples) => new(name, samples, SampleRate);
+    private static AudioClip Make(string name, float[] samples, float gainDb, bool music = false)
+    {
+        var k = MathF.Pow(10f, gainDb / 20f);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= k;
+        }
+        // Music follows the music volume of the settings, everything else the sound volume.
+        return new(name, samples, SampleRate) { IsMusic = music };
+    }
+
+    /// <summary>
+    /// The mix, in dB on each clip as made. The bed (music and hooves) sits low enough that it and the loudest sound
+    /// on top of it stay under -1 dBFS even with their peaks together; every other sound's loudest 50 ms stays within
+    /// 6 dB of the bed as the run's sources play it, the crash alone above. The coin sits well under the music.
+    /// </summary>
+    private static class Mix
+    {
+        public const float Bed = -5f;
+        public const float Coin = -8f;
+        public const float Jump = -2.5f;
+        public const float Powerup = -7f;
+        public const float Magnet = -8f;
+        public const float Jetpack = -1.5f;
+        public const float Savepower = -7f;
+        public const float Failure = -4.5f;
+        public const float Click = -0.5f;
+        public const float Whop = -10.5f;
+        public const float Chime = -9.5f;
+        public const float Voice = -12.5f;
+        public const float HeeYa = Voice;
+        public const float WooHorsy = Voice;
+        public const float GetHorsy = Voice;
+        public const float WooHuu = Voice;
+    }
 }

@@ -14,6 +14,7 @@ public sealed class PlayerAnimationController : Component
     public const string RunClip = "Run";
     public const string RunMagnetClip = "RunMagnet";
     public const string FlyingClip = "Flying";
+    public const string RollClip = "Roll";
 
     public static PlayerAnimationController? instance;
 
@@ -47,8 +48,22 @@ public sealed class PlayerAnimationController : Component
         {
             return;
         }
+        // The roll's pose outlasts its protection so that it reads; the running clip follows when it ends.
+        if (clips is not null && clips.IsPlaying(RollClip))
+        {
+            return;
+        }
         var magnet = PlayerPowerManager.instance?.isMagnetEnabled ?? false;
         clips?.Play(magnet ? RunMagnetClip : RunClip);
+    }
+
+    protected override void OnFrame()
+    {
+        if (clips is not null && clips.CurrentClip == RollClip && !clips.IsPlaying(RollClip) && Game.gameState == GameState.Playing)
+        {
+            var magnet = PlayerPowerManager.instance?.isMagnetEnabled ?? false;
+            clips.Play(magnet ? RunMagnetClip : RunClip);
+        }
     }
 
     /// <summary>The magnet ends: back to the plain run, unless the horse is flying.</summary>

@@ -197,11 +197,16 @@ public sealed class PlayerScript : Component
             return;
         }
         PlayJumpSound();
+        isRolling = true;
         if (!controller.IsGrounded)
         {
             gravity = FastDropGravity;
         }
-        isRolling = true;
+        else
+        {
+            // Seen from behind only a pose tells the roll; the running clip comes back when it ends.
+            clipPlayer?.Play(PlayerAnimationController.RollClip);
+        }
         var animation = PlayerAnimationController.instance;
         if (animation is not null)
         {

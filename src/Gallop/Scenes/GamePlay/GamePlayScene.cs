@@ -48,6 +48,8 @@ public static class GamePlayScene
         run.PauseSoundOff = run.HorseRun.Obj;
 
         BuildHud(scene, run);
+        // New players' prompts for the gesture each obstacle needs.
+        FeelSetup.AddCoach(scene);
         // The powers' bars fill the "PowerBars" holder of the HUD, below the coin counter.
         PowerBars.AddTo(scene, manager, rig, run);
         // Built before the failure dialog so that its keys win while it is open over that dialog.
@@ -59,6 +61,8 @@ public static class GamePlayScene
         // the drifting far scenery (the platforms bring their own moving parts).
         InRunDisplaysSetup.AddTo(scene, run, rig.Camera);
         ScenerySetup.AddSky(scene);
+        // Roll dust, coin sparkle and pulse, the crash's stop and shake, and the failure dialog's new best.
+        FeelSetup.AddFeel(scene, rig, run);
     }
 
     private static AudioSource Source(Scene scene, string name, SceneObject? parent, AudioClip clip, float volume, bool loop = false)

@@ -1,0 +1,56 @@
+using System.Runtime.CompilerServices;
+using Gallop.Engine;
+
+namespace Gallop.Player;
+
+/// <summary>Frames of the first of each moment that the run's feel shows, over the life of one world, so scripted
+/// checks can pick the screenshot of each; -1 until it happened.</summary>
+public sealed class FeelStats
+{
+    private static readonly ConditionalWeakTable<World, FeelStats> ByWorld = [];
+
+    public long FirstCoachFrame = -1;
+    public long FirstRollFrame = -1;
+    public long FirstJumpFrame = -1;
+    public long FirstSparkleFrame = -1;
+    public long CrashStopFrame = -1;
+    public string? CrashStopTag;
+    public long NewBestFrame = -1;
+    public int CoachPrompts;
+    public int Rolls;
+    public int Sparkles;
+
+    public static FeelStats For(World world) => ByWorld.GetValue(world, static _ => new FeelStats());
+
+    internal static void Mark(ref long frame, long now)
+    {
+        if (frame < 0)
+        {
+            frame = now;
+        }
+    }
+}
+
+/// <summary>Fields of the run report that the run's feel owns.</summary>
+public static class FeelReport
+{
+    public static void Add(World world, IDictionary<string, object?> report)
+    {
+        var s = FeelStats.For(world);
+        report["feel"] = new Dictionary<string, object?>
+        {
+            ["coachFrame"] = Frame(s.FirstCoachFrame),
+            ["coachPrompts"] = s.CoachPrompts,
+            ["rollFrame"] = Frame(s.FirstRollFrame),
+            ["rolls"] = s.Rolls,
+            ["jumpFrame"] = Frame(s.FirstJumpFrame),
+            ["sparkleFrame"] = Frame(s.FirstSparkleFrame),
+            ["sparkles"] = s.Sparkles,
+            ["crashStopFrame"] = Frame(s.CrashStopFrame),
+            ["crashStopTag"] = s.CrashStopTag,
+            ["newBestFrame"] = Frame(s.NewBestFrame),
+        };
+    }
+
+    private static object? Frame(long frame) => frame < 0 ? null : frame;
+}

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Gallop.Content;
+using Gallop.Track;
+using Gallop.Engine.Input;
+using Gallop.Engine.Physics;
+using Gallop.Engine.Scenes;
+using Gallop.Engine.UI;
+using Gallop.Player;
+using Gallop.Scenes;
+
+namespace Gallop.Run;
+
+/// <summary>What an obstacle asks of the rider.</summary>
+public enum CoachMove
+{
+    Roll,
+    Jump,
+    ChangeLane,
+}
+
+/// <summary>The device the player last rode with; the coach words its prompt for it.</summary>
+public enum CoachDevice
+{
+    Keyboard,
+    Mouse,
+    Pad,
+}
+
+/// <summary>
+/// Coaches a new player: as a barricade or train in the horse's lane comes into view, a prompt says which gesture
+/// gets past it. Each kind passed counts, under the game's own key "coachPasses", and a kind passed
+/// <see cref="PassesToRetire"/> times is no longer prompted. It only reads the track; the run is untouched.
+/// </summary>
+public sealed class RunCoach : Component
+{
+    public const string PassesKey = "coachPasses";
+    public const int PassesToRetire = 3;
+
+    /// <summary>How far ahead an obstacle is announced: about 1.6 s of riding at the starting speed.</summary>
+    public const float ViewAhead = 80f;
+
+    // The boxes of one train or barricade row pass within a second; they count as one.
+    private const float PassGapSeconds = 1f;
+    // The scene is walked a slice a frame, so no one frame pays for the whole of it; a pass takes a fraction of
+    // the time an obstacle needs to come from the horizon into view.
+    private const int WalkPerFrame = 160;
+
+    public UiText? PromptText;
+    public SceneObject? PromptPanel;
+
+    public CoachDevice Device = CoachDevice.Keyboard;
+
+    private List<BoxCollider> obstacles = [];
+    private List<BoxCollider> found = [];
+    private readonly Stack<SceneObject> walk = new();
+    private readonly List<(BoxCollider Box, CoachMove Move)> pending = [];
+    private readonly float[] lastPassAt = [-10f, -10f, -10f];
+    private BoxCollider? shown;
+
+    /// <summary>The prompt on screen now, or null.</summary>
+    public string? Prompt => PromptPanel is { ActiveSelf: true } ? PromptText?.Text : null;
+
+    public static CoachMove? MoveFor(string tag) => tag switch
+    {
+        Tags.LargeBarigade => CoachMove.Roll,
+        Tags.SmallBarigade => CoachMove.Jump,
+        Tags.Train => CoachMove.ChangeLane,
+        _ => null,
+    };
+
+    public static string PromptFor(CoachMove move, CoachDevice device) => (move, device) switch
+    {
+        (CoachMove.Roll, CoachDevice.Keyboard) => "Press DOWN or S to ROLL under",
+        (CoachMove.Roll, CoachDevice.Mouse) => "Drag DOWN to ROLL under",
+        (CoachMove.Roll, _) => "Push DOWN to ROLL under",
+        (CoachMove.Jump, CoachDevice.Keyboard) => "Press UP or W to JUMP over",
+        (CoachMove.Jump, CoachDevice.Mouse) => "Drag UP to JUMP over",
+        (CoachMove.Jump, _) => "Push UP to JUMP over",
+        (_, CoachDevice.Keyboard) => "Press LEFT or RIGHT to CHANGE LANE",
+        (_, CoachDevice.Mouse) => "Drag LEFT or RIGHT to CHANGE LANE",
+        _ => "Push LEFT or RIGHT to CHANGE LANE",
+    };
+
+    /// <summary>How often each move has been passed, from the stored value (four bits a move).</summary>
+    public int Passes(CoachMove move) => (Prefs.ReadInt(PassesKey, 0) >> (4 * (int)move)) & 0xF;
+
+    public bool Retired(CoachMove move) => Passes(move) >= PassesToRetire;
+
+    private void CountPass(CoachMove move)
+    {
+        var i = (int)move;
+        var now = (float)Time.Time;
+        if (now - lastPassAt[i] < PassGapSeconds)
+        {
+            return;
+        }
+        lastPassAt[i] = now;
+        var all = Prefs.ReadInt(PassesKey, 0);
+        var n = Math.Min(15, ((all >> (4 * i)) & 0xF) + 1);
+        Prefs.WriteInt(PassesKey, (all & ~(0xF << (4 * i))) | (n << (4 * i)));
+    }
+
+    protected override void OnFirstFrame() => PromptPanel?.SetActive(false);
+
+    protected override void OnFrame()
+    {
+        NoteDevice();
+        var player = PlayerScript.instance;
+        if (Retired(CoachMove.Roll) && Retired(CoachMove.Jump) && Retired(CoachMove.ChangeLane))
+        {
+            // A player who knows every move has no coach left, and the coach walks nothing.
+            Show(null, default);
+            return;
+        }
+        if (player is not null)
+        {
+            ScanStep(player.Obj);
+        }
+        if (player is null || Game.gameState != GameState.Playing)
+        {
+            // A crash or a pause takes the prompt away; a crash is no pass.
+            if (Game.gameState == GameState.GameOver)
+            {
+                pending.Clear();
+            }
+            Show(null, default);
+            return;
+        }
+        var z = player.Obj.Position.Z;
+        // An obstacle that was prompted counts once it is behind the horse, however the horse got past it.
+        for (var i = pending.Count - 1; i >= 0; i--)
+        {
+            var (c, passed) = pending[i];
+            if (!Live(c) || c.WorldBounds.Max.Z < z)
+            {
+                if (Live(c))
+                {
+                    CountPass(passed);
+                }
+                pending.RemoveAt(i);
+            }
+        }
+        var flying = PlayerPowerManager.instance?.isJetpackEnabled ?? false;
+        if (flying)
+        {
+            Show(null, default);
+            return;
+        }
+        var next = NextInLane(player);
+        if (next is null)
+        {
+            Show(null, default);
+            return;
+        }
+        var move = MoveFor(next.Obj.Tag)!.Value;
+        if (Retired(move))
+        {
+            if (shown == next)
+            {
+                Show(null, default);
+            }
+            return;
+        }
+        Show(next, move);
+    }
+
+    /// <summary>The nearest live obstacle ahead that stands in the horse's lane and rises above its feet.</summary>
+    private BoxCollider? NextInLane(PlayerScript player)
+    {
+        var p = player.Obj.Position;
+        var lanes = GameManager.instance?.lanePositions;
+        var laneX = lanes is { Length: 3 } ? lanes[player.currentLane] : p.X;
+        BoxCollider? best = null;
+        var bestZ = float.MaxValue;
+        for (var i = 0; i < obstacles.Count; i++)
+        {
+            var c = obstacles[i];
+            if (!Live(c))
+            {
+                continue;
+            }
+            var b = c.WorldBounds;
+            if (b.Max.Z < p.Z || b.Min.Z > p.Z + ViewAhead || b.Min.Z >= bestZ)
+            {
+                continue;
+            }
+            if (laneX < b.Min.X - 0.5f || laneX > b.Max.X + 0.5f || b.Max.Y <= p.Y + 0.5f)
+            {
+                continue;
+            }
+            best = c;
+            bestZ = b.Min.Z;
+        }
+        return best;
+    }
+
+    private bool IsPending(BoxCollider c)
+    {
+        for (var i = 0; i < pending.Count; i++)
+        {
+            if (pending[i].Box == c)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool Live(BoxCollider c) => c.IsLive && c.Obj.ActiveInHierarchy;
+
+    private void Show(BoxCollider? target, CoachMove move)
+    {
+        shown = target;
+        if (target is null)
+        {
+            if (PromptPanel is { ActiveSelf: true })
+            {
+                PromptPanel.SetActive(false);
+            }
+            return;
+        }
+        if (!IsPending(target))
+        {
+            pending.Add((target, move));
+            var stats = Player.FeelStats.For(World);
+            stats.CoachPrompts++;
+            Player.FeelStats.Mark(ref stats.FirstCoachFrame, Time.FrameCount);
+        }
+        var text = PromptFor(move, Device);
+        if (PromptText is not null && PromptText.Text != text)
+        {
+            PromptText.Text = text;
+        }
+        if (PromptPanel is { ActiveSelf: false })
+        {
+            PromptPanel.SetActive(true);
+        }
+    }
+
+    private void NoteDevice()
+    {
+        if (Input.RawPointerPressed)
+        {
+            Device = CoachDevice.Mouse;
+            return;
+        }
+        for (var k = Key.Left; k <= Key.Enter; k++)
+        {
+            if (Input.KeyPressed(k))
+            {
+                Device = CoachDevice.Keyboard;
+                return;
+            }
+        }
+        for (var b = PadButton.DpadLeft; b <= PadButton.A; b++)
+        {
+            if (Input.PadPressed(b))
+            {
+                Device = CoachDevice.Pad;
+                return;
+            }
+        }
+        if (Input.Stick.LengthSquared() > 0.25f && Input.PreviousStick.LengthSquared() <= 0.25f)
+        {
+            Device = CoachDevice.Pad;
+        }
+    }
+
+    private void ScanStep(SceneObject horse)
+    {
+        if (walk.Count == 0)
+        {
+            var roots = horse.Scene.Roots;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                walk.Push(roots[i]);
+            }
+        }
+        for (var n = 0; n < WalkPerFrame && walk.Count > 0; n++)
+        {
+            var o = walk.Pop();
+            if (o == horse || o.IsDestroyed || !o.ActiveSelf)
+            {
+                continue;
+            }
+            if (MoveFor(o.Tag) is not null)
+            {
+                var comps = o.Components;
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is BoxCollider { IsTrigger: true } b)
+                    {
+                        found.Add(b);
+                    }
+                }
+            }
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                walk.Push(children[i]);
+            }
+        }
+        if (walk.Count == 0)
+        {
+            (obstacles, found) = (found, obstacles);
+            found.Clear();
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Gallop.Content;
+using Gallop.Engine.Audio;
+using Gallop.Engine.Rendering;
+using Gallop.Engine.Scenes;
+using Gallop.Frontend;
+using Gallop.Player;
+using Gallop.Run;
+
+namespace Gallop.Scenes;
+
+/// <summary>Builds what makes the run read for a new player: the coach's prompt sign, the roll dust, the coin
+/// sparkle, the camera's shake and the failure dialog's new-best badge.</summary>
+public static class FeelSetup
+{
+    /// <summary>The coach and its prompt sign, under the HUD at the top centre of the run screen.</summary>
+    public static RunCoach AddCoach(Scene scene)
+    {
+        var panel = UiKit.Panel(scene, "CoachPrompt", null, UiKit.Top, UiKit.Top, new Vector2(0, 118), new Vector2(640, 76),
+            UiArt.Ink.WithAlpha(0.78f), 38f, 5);
+        var text = UiKit.Text(scene, "CoachText", panel.Obj, "", UiKit.Center, UiKit.Center, new Vector2(0, 2),
+            new Vector2(620, 60), 38f, UiArt.Gold);
+        var coach = scene.Create("RunCoach").AddComponent<RunCoach>();
+        coach.PromptPanel = panel.Obj;
+        coach.PromptText = text;
+        return coach;
+    }
+
+    /// <summary>Adds the feel to the horse of <paramref name="rig"/>: roll dust, coin sparkle and the camera's shake.</summary>
+    public static RunFeel AddFeel(Scene scene, PlayerRig rig, GamePlayScript run)
+    {
+        var horse = rig.Horse;
+        var dust = scene.Create("RollDust", horse);
+        dust.LocalPosition = new Vector3(0f, 0.2f, 0.4f);
+        var d = dust.AddComponent<ParticleEffect>();
+        d.Emitting = false;
+        d.MaxParticles = 64;
+        d.Lifetime = 0.55f;
+        d.Speed = 7f;
+        d.Spread = 1.1f;
+        d.Direction = Vector3.Normalize(new Vector3(0f, 0.8f, -0.2f));
+        d.Gravity = new Vector3(0f, -6f, 0f);
+        d.StartSize = 1.3f;
+        d.EndSize = 3.4f;
+        d.StartColor = Color.FromHex(0xA88458).WithAlpha(0.95f);
+        d.EndColor = Color.FromHex(0xE0CFB0).WithAlpha(0f);
+
+        var sparkle = scene.Create("CoinSparkle", horse);
+        sparkle.LocalPosition = new Vector3(0f, 3.9f, 1.2f);
+        var s = sparkle.AddComponent<ParticleEffect>();
+        s.Emitting = false;
+        s.WorldSpace = false;
+        s.MaxParticles = 128;
+        s.Lifetime = 0.42f;
+        s.Speed = 10f;
+        s.Spread = 1.8f;
+        s.Direction = Vector3.UnitY;
+        s.Gravity = new Vector3(0f, -14f, 0f);
+        s.StartSize = 0.55f;
+        s.EndSize = 0.1f;
+        s.StartColor = Color.FromHex(0xFFF6C8);
+        s.EndColor = Color.FromHex(0xFFB800).WithAlpha(0f);
+
+        var feel = horse.AddComponent<RunFeel>();
+        feel.Run = run;
+        feel.CoinText = run.coinTextVorle;
+        feel.RollDust = d;
+        feel.Sparkle = s;
+        feel.Shake = rig.Camera.AddComponent<CameraShake>();
+        AddNewBest(scene, run);
+        return feel;
+    }
+
+    private static NewBest AddNewBest(Scene scene, GamePlayScript run)
+    {
+        var holder = scene.Create("NewBest");
+        var best = holder.AddComponent<NewBest>();
+        best.Run = run;
+        var card = run.GameFailDialogue?.FindDescendant("Card");
+        if (card is not null)
+        {
+            // A ribbon across the card's top edge, clear of the dialog's two columns.
+            var badge = UiKit.Panel(scene, "NewBestBadge", card, UiKit.Top, UiKit.Center, new Vector2(0, 0), new Vector2(210, 50),
+                UiArt.Gold, 25f);
+            var text = UiKit.Text(scene, "NewBestText", badge.Obj, "NEW BEST!", UiKit.Center, UiKit.Center, new Vector2(0, 2),
+                new Vector2(210, 44), 30f, UiArt.Ink);
+            text.Obj.AddComponent<UiPulse>().Amount = 0.12f;
+            best.Badge = badge.Obj;
+        }
+        best.Fanfare = run.GetComponent<AudioSource>();
+        return best;
+    }
+}
