@@ -247,8 +247,8 @@ public sealed class FolderRuleTests
                         ? [.. parent, .. member.DecodeFieldSignature(this, null)]
                         : [.. parent, .. Flatten(member.DecodeMethodSignature(this, null))];
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    return [.. OfToken(MetadataTokens.GetToken(spec.Method)), .. spec.DecodeSignature(this, null).SelectMany(static a => a)];
+                    var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    return [.. OfToken(MetadataTokens.GetToken(generic.Method)), .. generic.DecodeSignature(this, null).SelectMany(static a => a)];
                 case HandleKind.StandaloneSignature:
                     return Flatten(md.GetStandaloneSignature((StandaloneSignatureHandle)handle).DecodeMethodSignature(this, null));
                 default:

@@ -261,11 +261,6 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(Scene scene, Camera cam, int height)
     {
-        var near = cam.Near;
-        var far = cam.Far;
-        // Side planes of the view in view space, from the projection's scale factors.
-        var tx = 1f / Projection.M11;
-        var ty = 1f / Projection.M22;
         var view = View;
         crestReady = false;
         // The same view test the game reads through MeshRenderer.IsVisibleOnScreen, so both see one answer; the draw
@@ -312,7 +307,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var farGm = mesh.Far is { } coarse ? gpu.Mesh(coarse, frame) : null;
                 AddChunks(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1), farGm, mesh, model, modelView, ToVector(mat.Color),
-                    near, far, tx, ty, height);
+                    sight, height);
                 continue;
             }
             var shown = LevelOfDetail.Choose(mesh, nearest, height);
@@ -333,7 +328,7 @@ internal sealed class SceneRenderer : IDisposable
     /// batch; objects with the same run share it.
     /// </summary>
     private void AddChunks(BatchKey key, GpuMesh? farGm, EngineMesh mesh, Matrix4x4 model, Matrix4x4 modelView, Vector4 tint,
-        float near, float far, float tx, float ty, int height)
+        in ScreenView sight, int height)
     {
         var gm = key.Mesh;
         var chunks = gm.Chunks!;
@@ -361,7 +356,7 @@ internal sealed class SceneRenderer : IDisposable
                         }
                     }
                     ref readonly var shown = ref use.Chunks![index];
-                    if (shown.IndexCount == 0 || !BoxInView(shown.Min, shown.Max, modelView, key.Bend, near, far, tx, ty)
+                    if (shown.IndexCount == 0 || !sight.BoxInView(shown.Min, shown.Max, modelView, key.Bend)
                         || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
                     {
                         use = null;
@@ -451,25 +446,6 @@ internal sealed class SceneRenderer : IDisposable
             z = MathF.Min(z, Vector3.Transform(p, modelView).Z);
         }
         return z;
-    }
-
-    /// <summary>False when all eight corners of the mesh's box, bent like the vertices, lie outside one plane of the view.</summary>
-    private static bool BoxInView(Vector3 min, Vector3 max, Matrix4x4 modelView, Vector4 q, float near, float far, float tx, float ty)
-    {
-        int n = 0, f = 0, l = 0, r = 0, b = 0, t = 0;
-        for (var i = 0; i < 8; i++)
-        {
-            var p = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var v = Vector3.Transform(p, modelView);
-            v += Bend(q, v.Z);
-            n += v.Z < near ? 1 : 0;
-            f += v.Z > far ? 1 : 0;
-            r += v.X > v.Z * tx ? 1 : 0;
-            l += -v.X > v.Z * tx ? 1 : 0;
-            t += v.Y > v.Z * ty ? 1 : 0;
-            b += -v.Y > v.Z * ty ? 1 : 0;
-        }
-        return n < 8 && f < 8 && r < 8 && l < 8 && t < 8 && b < 8;
     }
 
     private void AddParticles(Scene scene, Camera cam)

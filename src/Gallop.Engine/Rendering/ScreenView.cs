@@ -100,7 +100,7 @@ public readonly struct ScreenView
     }
 
     /// <summary>False when all eight corners of the box, bent like the vertices, lie outside one plane of the view.</summary>
-    private bool BoxInView(Vector3 min, Vector3 max, Matrix4x4 modelView, Vector4 bend)
+    public bool BoxInView(Vector3 min, Vector3 max, Matrix4x4 modelView, Vector4 bend)
     {
         int n = 0, f = 0, l = 0, r = 0, b = 0, t = 0;
         for (var i = 0; i < 8; i++)
