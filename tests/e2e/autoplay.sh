@@ -67,24 +67,36 @@ FRAMES=$((DEATH + 400))
 
 echo
 echo "window ride (seed $SEED)"
-rm -rf "$OUT/d-win" "$OUT/shots"
-mkdir -p "$OUT/shots"
-shots=()
-for f in $((JETPACK + 100)) $((JETPACK + 150)) $((JETPACK + 200)) $((MAGNET + 100)) $((MAGNET + 150)) $((MAGNET + 200)) \
-    $((DEATH - 30)) $((DEATH - 10)) $((DEATH + 10)) $((DEATH + 30)) $((DEATH + 50)) $((DEATH + 130)) $((DEATH + 170)); do
-    [ "$f" -gt 0 ] && [ "$f" -lt "$FRAMES" ] && shots+=(--screenshot "$f:$OUT/shots/$f.png")
-done
-recording=0
-if pulse_start; then
-    pulse_record "$OUT/ride.wav"
-    recording=1
-fi
-xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --frames "$FRAMES" --seed "$SEED" --scene "Game Play" --autoplay "$RIDE" \
-    --data-dir "$OUT/d-win" --report "$OUT/win.json" "${shots[@]}" >"$OUT/win.log" 2>&1
-code=$?
-if [ "$recording" = 1 ]; then
-    pulse_record_stop
-    pulse_stop
+# window_ride MAGNET JETPACK DEATH: the window ride with screenshots around those frames.
+window_ride() {
+    rm -rf "$OUT/d-win" "$OUT/shots"
+    mkdir -p "$OUT/shots"
+    shots=()
+    for f in $(($2 + 100)) $(($2 + 150)) $(($2 + 200)) $(($1 + 100)) $(($1 + 150)) $(($1 + 200)) \
+        $(($3 - 30)) $(($3 - 10)) $(($3 + 10)) $(($3 + 30)) $(($3 + 50)) $(($3 + 130)) $(($3 + 170)); do
+        [ "$f" -gt 0 ] && [ "$f" -lt "$FRAMES" ] && shots+=(--screenshot "$f:$OUT/shots/$f.png")
+    done
+    recording=0
+    if pulse_start; then
+        pulse_record "$OUT/ride.wav"
+        recording=1
+    fi
+    xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --frames "$FRAMES" --seed "$SEED" --scene "Game Play" --autoplay "$RIDE" \
+        --data-dir "$OUT/d-win" --report "$OUT/win.json" "${shots[@]}" >"$OUT/win.log" 2>&1
+    code=$?
+    if [ "$recording" = 1 ]; then
+        pulse_record_stop
+        pulse_stop
+    fi
+}
+window_ride "$MAGNET" "$JETPACK" "$DEATH"
+# The window steps by real frame times, so its ride is not the headless one: when its crash came well away from
+# the predicted frame, ride again with the pictures placed around the window's own moments.
+first_death=$(json "$OUT/win.json" '.deathFrame')
+if [ "$code" -eq 0 ] && [ "$first_death" != null ] && [ -n "$first_death" ] \
+    && [ $((first_death > DEATH ? first_death - DEATH : DEATH - first_death)) -gt 60 ]; then
+    echo "  the window's crash came at frame $first_death, not near $DEATH: riding again with the pictures moved"
+    window_ride "$(json "$OUT/win.json" '.powerUpFrames.magnet // 0')" "$(json "$OUT/win.json" '.powerUpFrames.jetPack // 0')" "$first_death"
 fi
 check "window ride exits with 0" test "$code" -eq 0
 WIN_MAGNET=$(json "$OUT/win.json" '.powerUpFrames.magnet')

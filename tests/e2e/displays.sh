@@ -64,7 +64,8 @@ echo "       card's left edge: in flight $flight_x, at rest $rest_x"
 off=$(jq -r '[.ui[] | select(.name=="PauseScreen")] | first | .stage | ((.[0] + 20) | fabs) + ((.[1] - 20) | fabs)' "$OUT/pause-flight.json")
 check "in flight the panel is off its place ($off units)" ge "$off" 0.05
 check "in flight the card follows the panel" test "$flight_x" != "$rest_x"
-check "at rest the card stands in the middle" test "$rest_x" = 410
+rest_w=$(ui "$OUT/pause-rest.json" PauseScreen .w)
+check "at rest the card stands in the middle" test "$rest_x" = "$(awk -v w="$rest_w" 'BEGIN { print (1280 - w) / 2 }')"
 check "at rest the panel is at its stage position" test "$(ui "$OUT/pause-rest.json" PauseScreen '.stage | map(tostring) | join(",")')" = "-20,20,2"
 check "the card's buttons are on it" test "$(ui "$OUT/pause-rest.json" ResumeButton .x)" = 480
 changed=$(png_changed "$OUT/pause-flight.png" "$OUT/pause-rest.png")

@@ -3,7 +3,7 @@
 # the window, drags of any length) over all four scenes, half of them with the autopilot riding too, each run
 # from a random coin balance. Every run must exit 0 with no error line, and every frame of its --trace must hold
 # the invariants (lane 0..2, 0 <= y <= 30, coins never negative); at the end the balance on disk must have changed
-# by exactly the coins the report says were booked. Then malformed scripts: each must give exit 2 and one line.
+# by exactly the coins the report says were booked and rewarded less those spent in the shop. Then malformed scripts: each must give exit 2 and one line.
 # The one error line the game writes by design, a swipe in no direction (down and to the left, written as its
 # bare angle), is not counted as an error.
 #
@@ -98,7 +98,10 @@ while [ $(( $(date +%s) - start )) -lt "$SECONDS_BUDGET" ]; do
     [ "$traced" = "$reported" ] || problems+=("trace has $traced lines for ${reported:-?} frames")
     after=$(jq -r '.ints.TotalCoins // 0' "$dir/data/prefs.json" 2>/dev/null)
     booked=$(jq -r '.coinsBooked // 0' "$dir/report.json" 2>/dev/null)
-    [ "$((after - balance))" = "$booked" ] || problems+=("balance $balance -> $after but $booked booked")
+    spent=$(jq -r '.coinsSpent // 0' "$dir/report.json" 2>/dev/null)
+    rewarded=$(jq -r '.coinsRewarded // 0' "$dir/report.json" 2>/dev/null)
+    [ "$((after - balance))" = "$((booked + rewarded - spent))" ] \
+        || problems+=("balance $balance -> $after but $booked booked, $rewarded rewarded, $spent spent")
     [ "${after:-0}" -ge 0 ] || problems+=("negative balance $after")
     runs=$((runs + 1))
     frames_fuzzed=$((frames_fuzzed + ${reported:-0}))

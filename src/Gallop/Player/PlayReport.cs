@@ -11,6 +11,12 @@ public sealed class PlayStats
     private static readonly ConditionalWeakTable<World, PlayStats> ByWorld = [];
 
     public int CoinsBooked { get; internal set; }
+
+    /// <summary>Coins the shop and the horse selection took for upgrades and horses.</summary>
+    public int CoinsSpent { get; internal set; }
+
+    /// <summary>Coins granted for watched rewarded videos.</summary>
+    public int CoinsRewarded { get; internal set; }
     public int Deaths { get; internal set; }
 
     /// <summary>Tag of the obstacle that ended the last run ("Train", "SmallBarigade", "LargeBarigade"), or null.</summary>
@@ -74,6 +80,8 @@ public static class PlayReport
     {
         var stats = PlayStats.For(world);
         report["coinsBooked"] = stats.CoinsBooked;
+        report["coinsSpent"] = stats.CoinsSpent;
+        report["coinsRewarded"] = stats.CoinsRewarded;
         var counts = new Dictionary<string, object?>();
         var frames = new Dictionary<string, object?>();
         var seconds = new Dictionary<string, object?>();

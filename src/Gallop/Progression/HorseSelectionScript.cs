@@ -115,12 +115,14 @@ public sealed class HorseSelectionScript : Component
             balance -= Horse2Price;
             // The debit and the ownership go to the store as one change.
             Prefs.WriteInts((PrefKeys.TotalCoins, balance), (PrefKeys.Stats2, 1));
+            Player.PlayStats.For(World).CoinsSpent += Horse2Price;
             Owned(true);
         }
         else if (selectedHorseNum == 3 && balance >= Horse3Price)
         {
             balance -= Horse3Price;
             Prefs.WriteInts((PrefKeys.TotalCoins, balance), (PrefKeys.Stats3, 1));
+            Player.PlayStats.For(World).CoinsSpent += Horse3Price;
             Owned(true);
         }
         else

@@ -307,6 +307,7 @@ public sealed class InAppHandlerScript : Component
                     ? level + 5
                     : level + 1;
                 Prefs.WriteInts((key, next), (PrefKeys.TotalCoins, balance));
+                Player.PlayStats.For(World).CoinsSpent += price;
                 bought = true;
             }
         }
@@ -342,6 +343,7 @@ public sealed class InAppHandlerScript : Component
     {
         var level = Prefs.ReadInt(key, 1);
         var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var before = balance;
         for (var step = 0; step < 4; step++)
         {
             var price = StepPrices[step];
@@ -357,6 +359,7 @@ public sealed class InAppHandlerScript : Component
             }
         }
         Prefs.WriteInts((key, level), (PrefKeys.TotalCoins, balance));
+        Player.PlayStats.For(World).CoinsSpent += before - balance;
         TotalCoinsInShop?.SetNumber(balance);
     }
 
@@ -372,7 +375,9 @@ public sealed class InAppHandlerScript : Component
 
     public void incentivizeUsers()
     {
-        Prefs.WriteInt(PrefKeys.TotalCoins, Prefs.ReadInt(PrefKeys.TotalCoins, 0) + VideoReward);
+        var before = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        Prefs.WriteInt(PrefKeys.TotalCoins, before + VideoReward);
+        Player.PlayStats.For(World).CoinsRewarded += Prefs.ReadInt(PrefKeys.TotalCoins, 0) - before;
         updateMyCoins();
         Log.Debug("User Incentivize Call Back. Update Prefs Here");
     }
