@@ -157,6 +157,8 @@ shot shop
 key Escape 1.0
 click_ui "$OUT/ref-menu.json" '^HorseSelectionButton$' 1.0
 shot horses
+# The horse selection's back control leads to the shop, whose own back control leads to the menu.
+key Escape 1.0
 key Escape 1.2
 # The third opening of the menu: the rate dialog.
 shot rate
