@@ -23,17 +23,7 @@ source "$HERE/lib/pulse.sh"
 source "$HERE/lib/mix.sh"
 
 echo "e2e feel: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e feel: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
-export GAME
+ensure_game feel
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
 

@@ -16,17 +16,7 @@ mkdir -p "$OUT"
 source "$HERE/lib/check.sh"
 
 echo "e2e input: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e input: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
-export GAME
+ensure_game input
 
 # play NAME "XDOTOOL STEPS" ARGS...: runs the game in a fresh virtual screen for a fixed number of frames,
 # sends the xdotool steps once its window is up, and leaves NAME.json (the report) in OUT.

@@ -19,16 +19,7 @@ mkdir -p "$OUT/shots"
 source "$HERE/lib/check.sh"
 
 echo "e2e shop: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e shop: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game shop
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
 
