@@ -139,9 +139,9 @@ if mount -t tmpfs -o size=64k tmpfs "$tiny" 2>/dev/null; then
     head -c 200000 /dev/zero >"$tiny/fill" 2>/dev/null
     play full-disk "$tiny/gallop"
     check "full disk: exits 0 (was $code)" test "$code" -eq 0
-    # One line for each file that could not be written: the preferences, and the analytics at the crash.
-    check "full disk: a line for each file (got $(wc -l <"$OUT/full-disk.err"))" test "$(wc -l <"$OUT/full-disk.err")" -eq 2
-    check "full disk: the save is said to fail" grep -q "progress is not being saved" "$OUT/full-disk.err"
+    # One fault, one line, though both the preferences and the analytics meet it.
+    check "full disk: one line (got $(wc -l <"$OUT/full-disk.err"))" test "$(wc -l <"$OUT/full-disk.err")" -eq 1
+    check "full disk: the line says the disk is full and saves fail" grep -q "is full; progress is not being saved" "$OUT/full-disk.err"
     check "full disk: the earlier save is intact" test "$(saved_coins "$tiny/gallop")" = 5
     # Room again: the next save goes through.
     rm -f "$tiny/fill"

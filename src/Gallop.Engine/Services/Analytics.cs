@@ -40,6 +40,12 @@ public sealed class Analytics
         {
             File.AppendAllText(path, JsonSerializer.Serialize(new { @event = name, t = Math.Round(gameSeconds, 3) }) + "\n");
         }
+        catch (Exception e) when (DataFile.IsDiskFull(e))
+        {
+            var directory = Path.GetDirectoryName(path)!;
+            log?.ErrorOnce(DataFile.DiskFullLine(directory), DataFile.DiskFullLine(directory));
+            path = null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GiveUp(e.Message);

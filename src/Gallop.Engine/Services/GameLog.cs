@@ -27,6 +27,7 @@ public sealed class GameLog : IDisposable
     private StringBuilder outgoing = new(1024);
     private StringBuilder writing = new(1024);
     private Thread? writer;
+    private readonly HashSet<string> saidOnce = [];
 
     /// <summary>Size at which the log file is rotated.</summary>
     public long MaxFileBytes { get; set; } = 1 << 20;
@@ -122,6 +123,29 @@ public sealed class GameLog : IDisposable
         if (!Verbose)
         {
             Console.Error.WriteLine(line);
+        }
+    }
+
+    /// <summary>An error line said once for a topic (one fault seen by several files) until <see cref="Forget"/>.</summary>
+    public void ErrorOnce(string topic, string line)
+    {
+        bool first;
+        lock (saidOnce)
+        {
+            first = saidOnce.Add(topic);
+        }
+        if (first)
+        {
+            Error(line);
+        }
+    }
+
+    /// <summary>The fault of a topic is over: a new one is said again.</summary>
+    public void Forget(string topic)
+    {
+        lock (saidOnce)
+        {
+            saidOnce.Remove(topic);
         }
     }
 

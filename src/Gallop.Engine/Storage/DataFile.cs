@@ -47,6 +47,16 @@ public static partial class DataFile
         }
     }
 
+    /// <summary>Whether a write failed because the disk (or the user's quota) is full: ENOSPC or EDQUOT, or their
+    /// Windows counterparts.</summary>
+    public static bool IsDiskFull(Exception e) =>
+        e is IOException && (OperatingSystem.IsWindows() ? (e.HResult & 0xFFFF) is 112 or 39 : e.HResult is 28 or 122);
+
+    /// <summary>The line said once when the data directory's disk fills up, for the preferences and the analytics
+    /// alike: one fault, one line.</summary>
+    public static string DiskFullLine(string directory) =>
+        $"the disk holding {directory} is full; progress is not being saved (retrying) and analytics events are dropped, the game plays on";
+
     /// <summary>Syncs a directory's entries to the disk (after a rename in it); false when that was not possible.</summary>
     public static bool SyncDirectory(string directory)
     {

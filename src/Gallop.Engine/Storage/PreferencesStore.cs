@@ -38,6 +38,8 @@ public sealed class PreferencesStore
     // How the last write made off the frame went: null (nothing new), "" (saved) or the error.
     private string? backgroundOutcome;
     private bool failing;
+    // Set by the writer, under the file lock, when its last failure was a full disk.
+    private volatile bool diskFull;
     // The file on disk could not be read: saving would destroy what it holds.
     private readonly bool keepOffDisk;
 
@@ -344,6 +346,7 @@ public sealed class PreferencesStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
+                diskFull = DataFile.IsDiskFull(e);
                 if (created)
                 {
                     // A half-written temporary file (a full disk) must not take the space a retry needs.
@@ -361,7 +364,15 @@ public sealed class PreferencesStore
         // Said once per run of failures, not at every retry; a success ends the run.
         if (!failing)
         {
-            log?.Error($"could not save preferences to {path}: {message}; progress is not being saved, retrying");
+            if (diskFull)
+            {
+                var line = DataFile.DiskFullLine(Path.GetDirectoryName(path)!);
+                log?.ErrorOnce(line, line);
+            }
+            else
+            {
+                log?.Error($"could not save preferences to {path}: {message}; progress is not being saved, retrying");
+            }
         }
         failing = true;
         SaveProblem = NotSavedText;
@@ -372,6 +383,7 @@ public sealed class PreferencesStore
         if (failing)
         {
             log?.Warning($"preferences saved again to {path}");
+            log?.Forget(DataFile.DiskFullLine(Path.GetDirectoryName(path)!));
         }
         failing = false;
         SaveProblem = null;
