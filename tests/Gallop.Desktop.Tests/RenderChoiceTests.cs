@@ -60,3 +60,20 @@ public sealed class CrestCullingTests
         Assert.False(crest.Hides(min, max, Matrix4x4.Identity, View));
     }
 }
+
+public sealed class RasterThreadTests
+{
+    [Fact]
+    public void Raster_threads_never_take_the_main_threads_core_and_grow_with_the_machine()
+    {
+        var last = 0;
+        for (var cores = 1; cores <= 64; cores++)
+        {
+            var n = NativeTuning.RasterThreads(cores);
+            Assert.InRange(n, 1, Math.Max(1, Math.Min(12, cores - 1)));
+            Assert.True(n >= last, $"{cores} cores get {n} threads, fewer than {cores - 1} cores");
+            last = n;
+        }
+        Assert.Equal(12, NativeTuning.RasterThreads(15));
+    }
+}

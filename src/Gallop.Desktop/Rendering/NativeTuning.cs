@@ -33,10 +33,10 @@ internal static partial class NativeTuning
     }
 
     /// <summary>
-    /// Caps llvmpipe's rasteriser threads (unless LP_NUM_THREADS is set already): one core is left to the main
-    /// thread, which shades and bins every vertex, and no more than 8 run. With the culled, far-meshed scene the
-    /// raster share of a frame is small; on a shared 15-core machine 8 gave the shortest worst frames (p99), and
-    /// 12, 14 or all 15 only added threads that fight the main thread and other programs for the cores.
+    /// Sets llvmpipe's rasteriser thread count (unless LP_NUM_THREADS is set already). The main thread shades and
+    /// bins every vertex, so it keeps a core of its own; on a big machine two more are left to the system and the
+    /// sound, and no more than 12 raster. Measured on a 15-core machine in paired 1280x720 rounds: 12 gave the
+    /// shortest worst frames (median p99 15.6 ms against 16.1 with 8, 14 and 15 threads had 20-34 ms spikes).
     /// </summary>
     public static void LimitRasterThreads()
     {
@@ -46,13 +46,15 @@ internal static partial class NativeTuning
         }
         try
         {
-            var n = Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
+            var n = RasterThreads(Environment.ProcessorCount);
             _ = SetEnv("LP_NUM_THREADS", n.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
         }
     }
+
+    internal static int RasterThreads(int cores) => cores <= 8 ? Math.Max(1, cores - 1) : Math.Clamp(cores - 3, 7, 12);
 
     // The runtime keeps its own copy of the environment; the driver reads the C library's.
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
