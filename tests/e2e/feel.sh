@@ -132,10 +132,15 @@ echo
 echo "sound: a menu visit and a run, recorded"
 if pulse_start; then
     rm -rf "$OUT/d-sound"
+    # The consent question and the rate dialog are answered already: left open, they take the clicks meant for the
+    # menu, and the "run" recorded is the menu's music alone.
+    mkdir -p "$OUT/d-sound"
+    echo '{"ints":{"ConsentAccepted":1,"rateus":1},"floats":{}}' >"$OUT/d-sound/prefs.json"
     pulse_record "$OUT/sound.wav"
     t0=$(date +%s.%N)
+    # The shop and back, the horses and back (through the shop), then the run.
     play sound 'xdotool mousemove --window "$wid" 540 570 click 1; sleep 1.5; xdotool key Escape; sleep 1
-        xdotool mousemove --window "$wid" 740 570 click 1; sleep 1.5; xdotool key Escape; sleep 1
+        xdotool mousemove --window "$wid" 740 570 click 1; sleep 1.5; xdotool key Escape; sleep 1; xdotool key Escape; sleep 1
         date +%s.%N >"'"$OUT"'/sound.start"; xdotool key Return' --seed 3 --autoplay --frames 1500 --data-dir "$OUT/d-sound"
     pulse_record_stop
     pulse_stop
@@ -144,6 +149,9 @@ if pulse_start; then
     read -r r_peak r_bed r_loud r_over _ <<<"$(mix_levels "$OUT/sound.wav" "$start")"
     echo "  menu (0-${start}s): peak $m_peak dBFS, loudest 50 ms $m_loud dB"
     echo "  run: peak $r_peak dBFS, music bed $r_bed dB, loudest 50 ms $r_loud dB ($r_over dB over the bed)"
+    echo "  scenes loaded $(json "$OUT/sound.json" .sceneLoads), last $(json "$OUT/sound.json" .scene), hoof loops $(json "$OUT/sound.json" '.audioPlaysByClip.gallop // 0')"
+    check "the recording's run is a run (the menu visit reached it)" test "$(json "$OUT/sound.json" .scene)" = "Game Play" -a \
+        "$(json "$OUT/sound.json" '.audioPlaysByClip.gallop // 0')" -gt 0
     check "the menu's controls are heard" ge "$m_peak" -40
     check "nothing in the menu clips" le "$m_peak" -1
     check "the run is heard" ge "$r_bed" -50
