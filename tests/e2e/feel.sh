@@ -156,14 +156,9 @@ if pulse_start; then
     check "nothing in the menu clips" le "$m_peak" -1
     check "the run is heard" ge "$r_bed" -50
     check "nothing in the run clips (peak under -1 dBFS)" le "$r_peak" -1
+    # Only the crash may stand out; a run without one is held to the bed.
     if [ "$(json "$OUT/sound.json" .deaths)" = 0 ]; then
-        # A level measured on a recording of real frames; like the frame times, advisory on a shared machine.
-        if [ -n "${E2E_PERF_ADVISORY:-}" ]; then
-            le "$r_over" 6.5 && pass "no sound of the run stands more than 6 dB over the music bed" \
-                || echo "  WARN no sound of the run stands more than 6 dB over the music bed ($r_over dB) (advisory)"
-        else
-            check "no sound of the run stands more than 6 dB over the music bed" le "$r_over" 6.5
-        fi
+        check "no sound of the run stands more than 6 dB over the music bed" le "$r_over" 6.5
     fi
 else
     fail "no sound server for the recording"
