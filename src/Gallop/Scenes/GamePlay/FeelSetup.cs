@@ -55,10 +55,10 @@ public static class FeelSetup
         tr.Rate = 150f;
         tr.Lifetime = 0.42f;
         tr.Speed = 30f;
-        tr.Spread = 0.22f;
+        tr.Spread = 0.32f;
         tr.Direction = Vector3.Normalize(new Vector3(0f, 0.12f, 1f));
         tr.Gravity = new Vector3(0f, -3f, 0f);
-        tr.StartSize = 1.0f;
+        tr.StartSize = 1.2f;
         tr.EndSize = 2.8f;
         tr.StartColor = Color.FromHex(0x9A7548).WithAlpha(0.9f);
         tr.EndColor = Color.FromHex(0xD8C4A2).WithAlpha(0f);
