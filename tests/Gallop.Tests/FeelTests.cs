@@ -25,26 +25,38 @@ public class FeelTests
     private static SceneObject Part(PlayWorld g, string name) => g.Rig.HorseModel.Name == name ? g.Rig.HorseModel : g.Rig.HorseModel.FindDescendant(name)!;
 
     [Fact]
-    public void A_roll_gathers_the_horse_low_ducks_the_rider_and_throws_dust_while_its_timing_stays()
+    public void A_roll_presses_the_horse_down_lays_the_rider_flat_and_trails_dust_while_its_timing_stays()
     {
         var (g, feel) = Ride();
         using var _ = g;
         g.Steps(10);
         var riderRest = Part(g, "RiderHead").Position.Y;
+        var hatRest = Part(g, "Hat").Position.Y;
         g.Gesture(SwipeDirection.Down);
         g.Steps(8);
         Assert.Equal("Roll", g.Clips.CurrentClip);
-        Assert.True(Part(g, "Horse").LocalPosition.Y < -0.8f);
-        // The rider's head comes down by more than a third of the horse's height.
+        // Body down near the ground, neck stretched out forward (near level), rider folded flat along it.
+        Assert.True(Part(g, "Horse").LocalPosition.Y < -1.2f);
+        Assert.True(Angle(Part(g, "Neck")) > 60f);
+        Assert.True(Angle(Part(g, "Jockey")) > 50f);
+        // The top of the silhouette, the rider's cap, comes down by more than half the horse's height.
+        Assert.True(Part(g, "Hat").Position.Y < hatRest - 1.6f);
         Assert.True(Part(g, "RiderHead").Position.Y < riderRest - 1.2f);
         Assert.Equal(1, feel.RollBursts);
         Assert.True(feel.RollDust!.Count > 10);
-        // The protection ends on time, though the pose holds a little longer so the eye catches it.
+        Assert.True(feel.RollTrail!.Emitting);
+        // The protection ends on time, though the pose holds a little longer so the eye catches it; the dust
+        // streams out behind for as long as the pose holds.
         g.Steps(6);
         Assert.False(g.Player.isRolling);
         Assert.Equal("Roll", g.Clips.CurrentClip);
+        Assert.True(feel.RollTrail.Emitting);
+        Assert.True(feel.RollTrail.Count > 20);
         g.Seconds(HorseClips.RollSeconds);
         Assert.Equal("Run", g.Clips.CurrentClip);
+        Assert.False(feel.RollTrail.Emitting);
+        g.Seconds(1f);
+        Assert.Equal(0, feel.RollTrail.Count);
     }
 
     [Fact]

@@ -113,3 +113,53 @@ public class MenuClickTests
         Assert.Equal(before + clicks, g.World.Audio.PlaysOf(Content.Sounds.Click.Name));
     }
 }
+
+[Collection(ClassWideStateCollection.Name)]
+public class RunMusicLevelTests
+{
+    private static (float Volume, int MusicSources) RunMusic(MenuWorld g, FakeAudioOutput output)
+    {
+        g.Steps(120);
+        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        var music = output.Volumes.Where(kv => kv.Key.Clip == Sounds.Music && kv.Key.IsPlaying && !kv.Key.IsDestroyed).ToList();
+        return (music.Sum(kv => kv.Value), music.Count);
+    }
+
+    // The menu's music loop, the settings' volume and the screens between must leave the run's music as a run
+    // started directly plays it: one music source at the run's own level.
+    [Fact]
+    public void The_run_after_a_menu_visit_plays_its_music_at_the_level_of_a_run_started_directly()
+    {
+        var direct = new FakeAudioOutput();
+        using var d = new MenuWorld(agreed: true);
+        d.World.Audio.Output = direct;
+        d.Open(GallopGame.GamePlay);
+        var expected = RunMusic(d, direct);
+
+        var visited = new FakeAudioOutput();
+        using var g = new MenuWorld(agreed: true);
+        g.World.Audio.Output = visited;
+        // The rate dialog of a third menu visit would hold the start key.
+        g.World.Prefs.WriteInt(Progression.PrefKeys.RateUsChosen, 1);
+        g.Open();
+        g.Steps(30);
+        g.Click("StoreButton");
+        g.Steps(30);
+        g.PressKey(Engine.Input.Key.Escape);
+        g.Steps(30);
+        g.Click("HorseSelectionButton");
+        g.Steps(30);
+        g.PressKey(Engine.Input.Key.Escape);
+        g.Steps(30);
+        g.PressKey(Engine.Input.Key.Escape);
+        g.Steps(30);
+        Assert.Equal(GallopGame.MainMenu, g.World.CurrentScene!.Name);
+        g.PressKey(Engine.Input.Key.Enter);
+        var after = RunMusic(g, visited);
+
+        Assert.Equal(1, expected.MusicSources);
+        Assert.Equal(expected.MusicSources, after.MusicSources);
+        Assert.Equal(expected.Volume, after.Volume, 3);
+        Assert.Equal(1f, g.World.Audio.MusicVolume, 3);
+    }
+}

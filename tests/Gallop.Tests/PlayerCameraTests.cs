@@ -38,6 +38,35 @@ public sealed class PlayerCameraTests
     }
 
     [Fact]
+    public void The_camera_ducks_with_the_roll_and_eases_back_to_its_height()
+    {
+        using var w = new PlayerWorld().StartPlaying();
+        var camera = w.Rig.Camera;
+        var rotation = camera.Rotation;
+        w.Steps(5);
+        Assert.Equal(8f, camera.Position.Y, 4);
+        w.Press(Key.Down);
+        // Down within a few frames, and no deeper than the dip.
+        var heights = new List<float>();
+        for (var i = 0; i < 90; i++)
+        {
+            w.World.Step();
+            heights.Add(camera.Position.Y);
+            Assert.Equal(w.HorsePosition.Z - 15f, camera.Position.Z, 3);
+        }
+        var lowest = heights.Min();
+        Assert.Equal(8f - CameraFollowScript.RollDipDepth, lowest, 3);
+        Assert.InRange(heights.IndexOf(lowest), 3, 12);
+        // Eased back up without a jump between frames, and level again once the pose is over.
+        for (var i = 1; i < heights.Count; i++)
+        {
+            Assert.True(MathF.Abs(heights[i] - heights[i - 1]) < 0.25f, $"frame {i}: {heights[i - 1]} to {heights[i]}");
+        }
+        Assert.Equal(8f, heights[^1], 4);
+        Assert.Equal(rotation, camera.Rotation);
+    }
+
+    [Fact]
     public void The_camera_glides_after_a_lane_change_closing_a_thirtieth_of_the_gap_per_frame()
     {
         using var w = new PlayerWorld().StartPlaying();

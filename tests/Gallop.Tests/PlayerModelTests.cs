@@ -7,7 +7,7 @@ namespace Gallop.Tests;
 [Collection(ClassWideStateCollection.Name)]
 public sealed class PlayerModelTests
 {
-    public static TheoryData<string> ClipNames() => ["Run", "RunMagnet", "Jump", "Flying", "DeathOne", "DeathTwo"];
+    public static TheoryData<string> ClipNames() => ["Run", "RunMagnet", "Jump", "Flying", "DeathOne", "DeathTwo", "Roll"];
 
     [Theory]
     [MemberData(nameof(ClipNames))]
@@ -30,9 +30,10 @@ public sealed class PlayerModelTests
     {
         var clips = HorseClips.Create().ToDictionary(c => c.Name);
         Assert.True(clips["Run"].Loop && clips["RunMagnet"].Loop && clips["Flying"].Loop);
-        Assert.False(clips["Jump"].Loop || clips["DeathOne"].Loop || clips["DeathTwo"].Loop);
-        // A looping clip whose last key differs from its first would jump at every cycle.
-        foreach (var clip in new[] { clips["Run"], clips["RunMagnet"], clips["Flying"] })
+        Assert.False(clips["Jump"].Loop || clips["DeathOne"].Loop || clips["DeathTwo"].Loop || clips["Roll"].Loop);
+        // A looping clip whose last key differs from its first would jump at every cycle; the roll springs back to
+        // the rest pose, so the gallop takes over from it without a jump.
+        foreach (var clip in new[] { clips["Run"], clips["RunMagnet"], clips["Flying"], clips["Roll"] })
         {
             foreach (var track in clip.Tracks)
             {

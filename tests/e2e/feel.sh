@@ -132,10 +132,15 @@ echo
 echo "sound: a menu visit and a run, recorded"
 if pulse_start; then
     rm -rf "$OUT/d-sound"
+    # The consent question and the rate dialog are answered already: left open, they take the clicks meant for the
+    # menu, and the "run" recorded is the menu's music alone.
+    mkdir -p "$OUT/d-sound"
+    echo '{"ints":{"ConsentAccepted":1,"rateus":1},"floats":{}}' >"$OUT/d-sound/prefs.json"
     pulse_record "$OUT/sound.wav"
     t0=$(date +%s.%N)
+    # The shop and back, the horses and back (through the shop), then the run.
     play sound 'xdotool mousemove --window "$wid" 540 570 click 1; sleep 1.5; xdotool key Escape; sleep 1
-        xdotool mousemove --window "$wid" 740 570 click 1; sleep 1.5; xdotool key Escape; sleep 1
+        xdotool mousemove --window "$wid" 740 570 click 1; sleep 1.5; xdotool key Escape; sleep 1; xdotool key Escape; sleep 1
         date +%s.%N >"'"$OUT"'/sound.start"; xdotool key Return' --seed 3 --autoplay --frames 1500 --data-dir "$OUT/d-sound"
     pulse_record_stop
     pulse_stop
@@ -144,18 +149,16 @@ if pulse_start; then
     read -r r_peak r_bed r_loud r_over _ <<<"$(mix_levels "$OUT/sound.wav" "$start")"
     echo "  menu (0-${start}s): peak $m_peak dBFS, loudest 50 ms $m_loud dB"
     echo "  run: peak $r_peak dBFS, music bed $r_bed dB, loudest 50 ms $r_loud dB ($r_over dB over the bed)"
+    echo "  scenes loaded $(json "$OUT/sound.json" .sceneLoads), last $(json "$OUT/sound.json" .scene), hoof loops $(json "$OUT/sound.json" '.audioPlaysByClip.gallop // 0')"
+    check "the recording's run is a run (the menu visit reached it)" test "$(json "$OUT/sound.json" .scene)" = "Game Play" -a \
+        "$(json "$OUT/sound.json" '.audioPlaysByClip.gallop // 0')" -gt 0
     check "the menu's controls are heard" ge "$m_peak" -40
     check "nothing in the menu clips" le "$m_peak" -1
     check "the run is heard" ge "$r_bed" -50
     check "nothing in the run clips (peak under -1 dBFS)" le "$r_peak" -1
+    # Only the crash may stand out; a run without one is held to the bed.
     if [ "$(json "$OUT/sound.json" .deaths)" = 0 ]; then
-        # A level measured on a recording of real frames; like the frame times, advisory on a shared machine.
-        if [ -n "${E2E_PERF_ADVISORY:-}" ]; then
-            le "$r_over" 6.5 && pass "no sound of the run stands more than 6 dB over the music bed" \
-                || echo "  WARN no sound of the run stands more than 6 dB over the music bed ($r_over dB) (advisory)"
-        else
-            check "no sound of the run stands more than 6 dB over the music bed" le "$r_over" 6.5
-        fi
+        check "no sound of the run stands more than 6 dB over the music bed" le "$r_over" 6.5
     fi
 else
     fail "no sound server for the recording"

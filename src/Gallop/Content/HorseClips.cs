@@ -5,7 +5,7 @@ namespace Gallop.Content;
 
 /// <summary>
 /// The horse-and-rider clips: "Run" and "RunMagnet" (a looping gallop), "Jump" (once, as long as a jump's
-/// airtime, legs tucked), "Roll" (once: gathered low, the rider ducked), "Flying" (a looping tucked glide with
+/// airtime, legs tucked), "Roll" (once: pressed to the ground, neck stretched out, the rider flat), "Flying" (a looping tucked glide with
 /// beating wings), "DeathOne" (rears and falls on its side) and "DeathTwo" (stumbles onto its knees), played on the parts that <see cref="HorseModel"/> names.
 /// Angles are degrees about the part's own axes; +x tips a part's forward end down (a leg swings back).
 /// </summary>
@@ -81,23 +81,25 @@ public static class HorseClips
 
     private static AnimationClip Roll()
     {
-        // Gathers low with the legs folded under the body, the rider flat along the neck, and springs back up.
+        // Seen from behind at speed only a big change of silhouette reads: the body pressed down to the ground with
+        // the legs folded under it, head and neck stretched out forward and low, the tail streaming back, the rider
+        // flat along the neck; a snap down, a hold, and a spring back up.
         float[] t = [0f, 0.06f, 0.36f, RollSeconds];
         var tracks = new List<PartTrack>
         {
-            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -1.25f, 0f), 8f), (new(0f, -1.25f, 0f), 8f), (Vector3.Zero, 0f)]),
-            Angles("Neck", t, [0f, 45f, 45f, 0f]),
-            Angles("Head", t, [0f, -20f, -20f, 0f]),
-            Angles("Tail", t, [-10f, 10f, 10f, -10f]),
-            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, -0.12f, 0.3f), 32f), (new(0f, -0.12f, 0.3f), 32f), (Vector3.Zero, 0f)]),
-            Angles("RiderHead", t, [0f, -35f, -35f, 0f]),
-            Angles("ArmL", t, [0f, -70f, -70f, 0f]),
-            Angles("ArmR", t, [0f, -70f, -70f, 0f]),
+            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -1.32f, 0.1f), 3f), (new(0f, -1.32f, 0.1f), 3f), (Vector3.Zero, 0f)]),
+            Angles("Neck", t, [0f, 68f, 68f, 0f]),
+            Angles("Head", t, [0f, -32f, -32f, 0f]),
+            Angles("Tail", t, [-10f, 38f, 38f, -10f]),
+            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, 0.04f, 0.25f), 56f), (new(0f, 0.04f, 0.25f), 56f), (Vector3.Zero, 0f)]),
+            Angles("RiderHead", t, [0f, -45f, -45f, 0f]),
+            Angles("ArmL", t, [0f, -88f, -88f, 0f]),
+            Angles("ArmR", t, [0f, -88f, -88f, 0f]),
         };
         foreach (var (leg, joint, _, front) in Legs)
         {
-            tracks.Add(Angles(leg, t, front ? [0f, -70f, -70f, 0f] : [0f, 60f, 60f, 0f]));
-            tracks.Add(Angles(joint, t, front ? [0f, 130f, 130f, 0f] : [0f, -110f, -110f, 0f]));
+            tracks.Add(Angles(leg, t, front ? [0f, -80f, -80f, 0f] : [0f, 70f, 70f, 0f]));
+            tracks.Add(Angles(joint, t, front ? [0f, 140f, 140f, 0f] : [0f, -120f, -120f, 0f]));
         }
         return new AnimationClip("Roll", RollSeconds, false, [.. tracks]);
     }

@@ -69,16 +69,16 @@ public static class Sounds
     {
         public const float Bed = -5f;
         public const float Coin = -8f;
-        public const float Jump = -2.5f;
+        public const float Jump = -3.5f;
         public const float Powerup = -7f;
         public const float Magnet = -8f;
         public const float Jetpack = -1.5f;
         public const float Savepower = -7f;
         public const float Failure = -4.5f;
         public const float Click = -0.5f;
-        public const float Whop = -10.5f;
-        public const float Chime = -9.5f;
-        public const float Voice = -12.5f;
+        public const float Whop = -11.5f;
+        public const float Chime = -10.5f;
+        public const float Voice = -13.5f;
         public const float HeeYa = Voice;
         public const float WooHorsy = Voice;
         public const float GetHorsy = Voice;

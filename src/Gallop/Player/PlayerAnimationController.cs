@@ -26,6 +26,9 @@ public sealed class PlayerAnimationController : Component
 
     private ClipPlayer? clips;
 
+    /// <summary>The roll's pose is on: longer than the roll's protection, and what the camera and dust follow.</summary>
+    public bool RollPosed => clips is not null && clips.IsPlaying(RollClip);
+
     protected override void OnCreate()
     {
         instance = this;

@@ -14,9 +14,9 @@ using Gallop.Scenes;
 namespace Gallop.Player;
 
 /// <summary>
-/// What makes the run read at speed, on top of the rules and without changing them: dust thrown up by a roll, a
-/// sparkle and a counter pulse for each coin, the horse stopped against the front of what it ran into, and a
-/// short camera shake on that crash. Sits on the horse so it hears the horse's contacts.
+/// What makes the run read at speed, on top of the rules and without changing them: dust thrown up by a roll and
+/// trailing behind it, a sparkle and a counter pulse for each coin, the horse stopped against the front of what it
+/// ran into, and a short camera shake on that crash. Sits on the horse so it hears the horse's contacts.
 /// </summary>
 public sealed class RunFeel : Component
 {
@@ -29,6 +29,9 @@ public sealed class RunFeel : Component
     public GamePlayScript? Run;
     public UiText? CoinText;
     public ParticleEffect? RollDust;
+
+    /// <summary>Dust streaming out behind the horse for as long as the roll's pose holds.</summary>
+    public ParticleEffect? RollTrail;
     public ParticleEffect? Sparkle;
     public CameraShake? Shake;
 
@@ -63,6 +66,11 @@ public sealed class RunFeel : Component
             FeelStats.Mark(ref stats.FirstRollFrame, Time.FrameCount);
         }
         wasRolling = rolling;
+        if (RollTrail is not null)
+        {
+            RollTrail.Emitting = Game.gameState == GameState.Playing && player is not null && player.controller.IsGrounded
+                && PlayerAnimationController.instance is { RollPosed: true };
+        }
         if (player is not null && player.hasJumpedFromGround && !player.controller.IsGrounded)
         {
             FeelStats.Mark(ref FeelStats.For(World).FirstJumpFrame, Time.FrameCount);

@@ -10,7 +10,7 @@ using Gallop.Run;
 namespace Gallop.Scenes;
 
 /// <summary>Builds what makes the run read for a new player: the coach's prompt sign, the roll dust, the coin
-/// sparkle, the camera's shake and the failure dialog's new-best badge.</summary>
+/// sparkle, the roll's dust trail, the camera's shake and the failure dialog's new-best badge.</summary>
 public static class FeelSetup
 {
     /// <summary>The coach and its prompt sign, under the HUD at the top centre of the run screen.</summary>
@@ -45,6 +45,24 @@ public static class FeelSetup
         d.StartColor = Color.FromHex(0xA88458).WithAlpha(0.95f);
         d.EndColor = Color.FromHex(0xE0CFB0).WithAlpha(0f);
 
+        // The skid: dust kicked up from under the folded legs all the while the pose holds, thrown forward slower than
+        // the horse runs so it streams out behind it, short-lived so the trail stays between the horse and the camera.
+        var trail = scene.Create("RollTrail", horse);
+        trail.LocalPosition = new Vector3(0f, 0.15f, -0.6f);
+        var tr = trail.AddComponent<ParticleEffect>();
+        tr.Emitting = false;
+        tr.MaxParticles = 96;
+        tr.Rate = 150f;
+        tr.Lifetime = 0.42f;
+        tr.Speed = 30f;
+        tr.Spread = 0.32f;
+        tr.Direction = Vector3.Normalize(new Vector3(0f, 0.12f, 1f));
+        tr.Gravity = new Vector3(0f, -3f, 0f);
+        tr.StartSize = 1.2f;
+        tr.EndSize = 2.8f;
+        tr.StartColor = Color.FromHex(0x9A7548).WithAlpha(0.9f);
+        tr.EndColor = Color.FromHex(0xD8C4A2).WithAlpha(0f);
+
         var sparkle = scene.Create("CoinSparkle", horse);
         sparkle.LocalPosition = new Vector3(0f, 3.9f, 1.2f);
         var s = sparkle.AddComponent<ParticleEffect>();
@@ -65,6 +83,7 @@ public static class FeelSetup
         feel.Run = run;
         feel.CoinText = run.coinTextVorle;
         feel.RollDust = d;
+        feel.RollTrail = tr;
         feel.Sparkle = s;
         feel.Shake = rig.Camera.AddComponent<CameraShake>();
         AddNewBest(scene, run);
