@@ -162,6 +162,7 @@ public sealed class Autopilot : Component
         var thinkStart = Engine.Hosting.FrameProfile.Now();
         planner ??= new AutopilotPlanner(rules);
         planner.StepFrames = Math.Max(1, stepFrames);
+        planner.ViewAhead = viewDistance;
         ReadRules(player);
         Look(player);
         var state = ReadState(player, now);

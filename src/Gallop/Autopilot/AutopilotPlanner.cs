@@ -199,11 +199,18 @@ public sealed class AutopilotPlanner
     /// <summary>Seconds the continuation of each final state is tried for.</summary>
     public float RolloutSeconds { get; set; } = 1.1f;
 
+    /// <summary>How far ahead of the horse the boxes given reach.</summary>
+    public float ViewAhead { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Share of <see cref="BeamWidth"/> kept in the steps past <see cref="FollowSteps"/>.</summary>
+    public float FarBeamShare { get; set; } = 0.5f;
+
     /// <summary>Steps of a plan that are followed before a new plan looks further ahead.</summary>
-    public int FollowSteps { get; set; } = 8;
+    public int FollowSteps { get; set; } = 12;
 
     /// <summary>Searches made so far (each <see cref="Plan"/>, and each <see cref="Next"/> that did not follow a plan).</summary>
     public int Searches { get; private set; }
+
 
 
     /// <summary>Whether the last <see cref="Next"/> searched afresh rather than following the plan.</summary>
@@ -296,7 +303,8 @@ public sealed class AutopilotPlanner
                 // Every sequence has crashed: the beam keeps them, so the one that lasts longest is still chosen.
                 break;
             }
-            count = Select(made, width);
+            // Past the steps that are followed the search only has to show the way stays open: fewer states do.
+            count = Select(made, depth < FollowSteps ? width : Math.Max(1, (int)(width * FarBeamShare)));
             steps = depth + 1;
         }
         var best = 0;
@@ -445,7 +453,8 @@ public sealed class AutopilotPlanner
         {
             Array.Resize(ref predicted, frames + 1);
         }
-        reachZ = farthestZ + rules.BoxMax.Z + Margin.Y + 1f;
+        // Past the end of the view nothing was seen, so nothing that comes into view there undoes the plan.
+        reachZ = MathF.Min(farthestZ + rules.BoxMax.Z + Margin.Y + 1f, start.Position.Z + ViewAhead);
         var node = new Node { State = start, First = None, Alive = true };
         predicted[0] = start;
         predictedCount = 1;
@@ -472,20 +481,23 @@ public sealed class AutopilotPlanner
         planBoxCount = boxCount;
     }
 
-    /// <summary>Whether the horse is where the plan foresaw it, in every respect that decides its way on.</summary>
-    private static bool Matches(in HorseState a, in HorseState p)
+    /// <summary>Whether the horse is where the plan foresaw it, in every respect that decides its way on. A power's
+    /// end may differ by a frame (the model takes it up at the end of the frame it is touched in), and far along
+    /// the track the model's z and the horse's part by the rounding of their sums.</summary>
+    private bool Matches(in HorseState a, in HorseState p)
     {
+        var powerSlack = planFrameSeconds * 1.5f;
         return a.Lane == p.Lane && a.PreviousLane == p.PreviousLane && a.Rolling == p.Rolling
             && a.ControllerGrounded == p.ControllerGrounded && a.GroundedAtFrameStart == p.GroundedAtFrameStart
             && a.JumpJustPressed == p.JumpJustPressed && a.HasJumped == p.HasJumped && a.JetPack == p.JetPack
             && a.JetPackJustEnded == p.JetPackJustEnded && a.JetPackActive == p.JetPackActive && a.FlyingClip == p.FlyingClip
             && a.SavePower == p.SavePower
             && Close(a.Position.X, p.Position.X, 0.01f) && Close(a.Position.Y, p.Position.Y, 0.01f)
-            && Close(a.Position.Z, p.Position.Z, 0.02f) && Close(a.Velocity.Y, p.Velocity.Y, 0.05f)
+            && Close(a.Position.Z, p.Position.Z, 0.05f + MathF.Abs(a.Position.Z) * 4e-6f) && Close(a.Velocity.Y, p.Velocity.Y, 0.05f)
             && Close(a.Velocity.Z, p.Velocity.Z, 0.01f) && Close(a.Gravity, p.Gravity, 0.01f) && Close(a.Boost, p.Boost, 1e-3f)
             && (!a.Rolling || Due(a.RunClipAt, p.RunClipAt - p.Time))
-            && (!a.JetPack || Close(a.JetPackEndsAt, p.JetPackEndsAt - p.Time, 0.02f))
-            && (!a.SavePower || Close(a.SavePowerEndsAt, p.SavePowerEndsAt - p.Time, 0.02f));
+            && (!a.JetPack || Close(a.JetPackEndsAt, p.JetPackEndsAt - p.Time, powerSlack))
+            && (!a.SavePower || Close(a.SavePowerEndsAt, p.SavePowerEndsAt - p.Time, powerSlack));
     }
 
     private static bool Close(float a, float b, float tolerance) => MathF.Abs(a - b) <= tolerance;
