@@ -36,6 +36,7 @@ public sealed class Autopilot : Component
 
     private readonly HorseRules rules = new();
     private readonly List<BoxCollider> colliders = [];
+    private readonly List<SeenKind> kinds = [];
     private readonly Stack<SceneObject> walk = new();
     private AutopilotPlanner? planner;
     private Scene? scannedScene;
@@ -299,17 +300,13 @@ public sealed class Autopilot : Component
             {
                 continue;
             }
-            var kind = Classify(c);
-            if (kind is null)
-            {
-                continue;
-            }
+            var kind = kinds[i];
             var b = c.WorldBounds;
             if (b.Max.Z < from || b.Min.Z > to)
             {
                 continue;
             }
-            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind.Value, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
+            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
         }
     }
 
@@ -341,6 +338,7 @@ public sealed class Autopilot : Component
     private void Scan(Scene scene, SceneObject horse)
     {
         colliders.Clear();
+        kinds.Clear();
         walk.Clear();
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -357,9 +355,12 @@ public sealed class Autopilot : Component
             var comps = o.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is BoxCollider b)
+                // A pooled object keeps its tag from one use to the next, so what it is is read once a scan; boxes
+                // that mean nothing to the horse are not kept.
+                if (comps[i] is BoxCollider b && Classify(b) is { } kind)
                 {
                     colliders.Add(b);
+                    kinds.Add(kind);
                 }
             }
             var children = o.Children;

@@ -146,8 +146,8 @@ public sealed class AutopilotPlanner
     private int boxCount;
     private int[] longBoxes = new int[16];
     private int longCount;
-    // Boxes by cell along z: what the horse can stand on apart from what it can touch, as the move and the contact
-    // test each look at one kind only.
+    // Boxes by cell along z: what the horse can stand on apart from what it can touch (by thirds of the track's
+    // width as well), as the move and the contact test each look at one kind only.
     private int[][] cells = [];
     private int[] cellCounts = [];
     private int[][] solidCells = [];
@@ -206,7 +206,7 @@ public sealed class AutopilotPlanner
     public float FarBeamShare { get; set; } = 0.5f;
 
     /// <summary>Steps of a plan that are followed before a new plan looks further ahead.</summary>
-    public int FollowSteps { get; set; } = 12;
+    public int FollowSteps { get; set; } = 16;
 
     /// <summary>Searches made so far (each <see cref="Plan"/>, and each <see cref="Next"/> that did not follow a plan).</summary>
     public int Searches { get; private set; }
@@ -931,10 +931,17 @@ public sealed class AutopilotPlanner
         s.LastMax = nowMax;
         var id = ++stamp;
         QueryCells(wideMin.Z, wideMax.Z, out var c0, out var c1);
-        for (var c = c0; c <= c1; c++)
+        var x0 = Side(wideMin.X);
+        var x1 = Side(wideMax.X);
+        for (var cell = c0 * 3 + x0; cell <= c1 * 3 + x1; cell++)
         {
-            var list = cells[c];
-            for (var k = 0; k < cellCounts[c]; k++)
+            var side = cell % 3;
+            if (side < x0 || side > x1)
+            {
+                continue;
+            }
+            var list = cells[cell];
+            for (var k = 0; k < cellCounts[cell]; k++)
             {
                 var i = list[k];
                 if (stamps[i] == id)
@@ -1053,20 +1060,25 @@ public sealed class AutopilotPlanner
             maxZ = MathF.Max(maxZ, boxes[i].Max.Z);
         }
         var cellCount = Math.Clamp((int)((maxZ - cellOrigin) / CellLength) + 2, 1, 512);
-        if (cells.Length < cellCount)
+        if (solidCells.Length < cellCount)
         {
-            Array.Resize(ref cells, cellCount);
-            Array.Resize(ref cellCounts, cellCount);
+            Array.Resize(ref cells, cellCount * 3);
+            Array.Resize(ref cellCounts, cellCount * 3);
             Array.Resize(ref solidCells, cellCount);
             Array.Resize(ref solidCounts, cellCount);
         }
         for (var c = 0; c < cellCount; c++)
         {
-            cells[c] ??= new int[16];
-            cellCounts[c] = 0;
             solidCells[c] ??= new int[16];
             solidCounts[c] = 0;
         }
+        for (var c = 0; c < cellCount * 3; c++)
+        {
+            cells[c] ??= new int[16];
+            cellCounts[c] = 0;
+        }
+        sideSplit0 = 0.5f * (rules.Lanes[0] + rules.Lanes[1]);
+        sideSplit1 = 0.5f * (rules.Lanes[1] + rules.Lanes[2]);
         activeCells = cellCount;
         longCount = 0;
         trainFrontCounts[0] = trainFrontCounts[1] = trainFrontCounts[2] = 0;
@@ -1103,21 +1115,43 @@ public sealed class AutopilotPlanner
                 continue;
             }
             QueryCells(b.Min.Z, b.Max.Z, out var c0, out var c1);
-            var into = b.Kind == SeenKind.Solid ? solidCells : cells;
-            var counts = b.Kind == SeenKind.Solid ? solidCounts : cellCounts;
+            if (b.Kind == SeenKind.Solid)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    Put(ref solidCells[c], ref solidCounts[c], i);
+                }
+                continue;
+            }
+            // Triggers also by side of the track, widened by the margin within which passing close counts.
+            var x0 = Side(b.Min.X - Margin.X);
+            var x1 = Side(b.Max.X + Margin.X);
             for (var c = c0; c <= c1; c++)
             {
-                if (counts[c] == into[c].Length)
+                for (var x = x0; x <= x1; x++)
                 {
-                    Array.Resize(ref into[c], into[c].Length * 2);
+                    Put(ref cells[c * 3 + x], ref cellCounts[c * 3 + x], i);
                 }
-                into[c][counts[c]++] = i;
             }
         }
         stamp = 0;
     }
 
     private int activeCells;
+    private float sideSplit0;
+    private float sideSplit1;
+
+    /// <summary>Which third of the track (by the lanes' midpoints) an x lies in.</summary>
+    private int Side(float x) => x < sideSplit0 ? 0 : x < sideSplit1 ? 1 : 2;
+
+    private static void Put(ref int[] list, ref int count, int i)
+    {
+        if (count == list.Length)
+        {
+            Array.Resize(ref list, list.Length * 2);
+        }
+        list[count++] = i;
+    }
     private readonly int[][] trainFronts = [new int[16], new int[16], new int[16]];
     private readonly int[] trainFrontCounts = new int[3];
 
