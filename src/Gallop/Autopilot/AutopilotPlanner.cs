@@ -199,6 +199,9 @@ public sealed class AutopilotPlanner
     /// <summary>Seconds the continuation of each final state is tried for.</summary>
     public float RolloutSeconds { get; set; } = 1.1f;
 
+    /// <summary>Usual frames taken as one in the continuations that judge a plan's end.</summary>
+    public int RolloutStride { get; set; } = 3;
+
     /// <summary>How far ahead of the horse the boxes given reach.</summary>
     public float ViewAhead { get; set; } = float.PositiveInfinity;
 
@@ -420,8 +423,9 @@ public sealed class AutopilotPlanner
 
     private bool ContinuationSurvives(in Node node, float frameSeconds)
     {
-        var frames = Math.Max(1, (int)(RolloutSeconds / MathF.Max(frameSeconds, 1e-4f)));
-        for (var c = 0; c < Choices.Length; c++)
+        var sweep = CoarseFrames(ref frameSeconds, out var frames);
+        var survives = false;
+        for (var c = 0; c < Choices.Length && !survives; c++)
         {
             var choice = Choices[c];
             if (!CanMake(node.State, choice))
@@ -431,12 +435,10 @@ public sealed class AutopilotPlanner
             var n = node;
             Make(ref n.State, choice);
             Simulate(ref n, frames, frameSeconds);
-            if (n.Alive)
-            {
-                return true;
-            }
+            survives = n.Alive;
         }
-        return false;
+        SweepFrames = sweep;
+        return survives;
     }
 
     /// <summary>Keeps the plan chosen: its gestures, the horse after each of its frames and the boxes it saw.</summary>
@@ -744,7 +746,7 @@ public sealed class AutopilotPlanner
     /// <summary>How well the horse fares after the plan: a few simple continuations are tried, the best counts.</summary>
     private float Rollout(in Node node, float frameSeconds)
     {
-        var frames = Math.Max(1, (int)(RolloutSeconds / MathF.Max(frameSeconds, 1e-4f)));
+        var sweep = CoarseFrames(ref frameSeconds, out var frames);
         var best = 0f;
         for (var c = 0; c < Choices.Length; c++)
         {
@@ -772,7 +774,21 @@ public sealed class AutopilotPlanner
                 break;
             }
         }
+        SweepFrames = sweep;
         return best;
+    }
+
+    /// <summary>The continuations after a plan only judge how it ends: they step <see cref="RolloutStride"/> frames
+    /// at a time, and sweep the horse's box over one such frame, as far as the usual sweep over several reaches.
+    /// Returns the sweep to put back.</summary>
+    private int CoarseFrames(ref float frameSeconds, out int frames)
+    {
+        var stride = Math.Max(1, RolloutStride);
+        frameSeconds *= stride;
+        frames = Math.Max(1, (int)(RolloutSeconds / MathF.Max(frameSeconds, 1e-4f)));
+        var sweep = SweepFrames;
+        SweepFrames = Math.Max(1, (int)MathF.Ceiling(sweep / (float)stride));
+        return sweep;
     }
 
     /// <summary>Moves the model on by <paramref name="frames"/> frames, as the player's frame, the delayed calls and
