@@ -188,7 +188,7 @@ public sealed class AutopilotPlanner
     public int Depth { get; set; } = 22;
 
     /// <summary>States kept after each step.</summary>
-    public int BeamWidth { get; set; } = 30;
+    public int BeamWidth { get; set; } = 24;
 
     /// <summary>How close to an obstacle the horse may pass without the plan counting it a risk (across, ahead).</summary>
     public Vector2 Margin { get; set; } = new(0.5f, 1.5f);
