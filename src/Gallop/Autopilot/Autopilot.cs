@@ -11,7 +11,8 @@ namespace Gallop.Autopilot;
 /// Rides the run as a good player would. It starts the run with the first press, then every frame looks at what
 /// lies ahead of the horse (the tags, positions and sizes of the boxes within its view), plans its next gestures on
 /// a model of the horse's movement (or follows the plan it has while that still holds), and makes the gesture
-/// through the run's gesture recogniser, as the keyboard does. It needs no scene of its own: on an object kept across scene loads it rides every run.
+/// through the run's gesture recogniser, as the keyboard does. It needs no scene of its own: on an object kept
+/// across scene loads it rides every run.
 /// </summary>
 public sealed class Autopilot : Component
 {

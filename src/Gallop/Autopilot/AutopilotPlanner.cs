@@ -328,14 +328,14 @@ public sealed class AutopilotPlanner
     }
 
     /// <summary>The gesture to make now. The last plan is followed while the horse is where it foresaw, the frame time
-    /// is the one it was made for and no box it could meet has changed; otherwise, or when it runs short, a new plan is
-    /// made. <paramref name="longestFrame"/> is how many usual frames the next frame may last at most (a hitch).</summary>
+    /// is within 2% of the one it was made for and no box it could meet has changed; otherwise, or when it runs short,
+    /// a new plan is made. <paramref name="longestFrame"/> is how many usual frames the next frame may last at most (a hitch).</summary>
     public int Next(in HorseState now, float frameSeconds, int longestFrame)
     {
         Searched = false;
         var i = followed + 1;
         if (followed < 0 || i >= predictedCount || i > FollowSteps * pathStepFrames || LastScore < HopelessBelow
-            || MathF.Abs(frameSeconds - planFrameSeconds) > planFrameSeconds * 1e-3f || !Matches(now, predicted[i])
+            || MathF.Abs(frameSeconds - planFrameSeconds) > planFrameSeconds * 0.02f || !Matches(now, predicted[i])
             || !SameBoxes(now.Position.Z))
         {
             return Afresh(now, frameSeconds, longestFrame);
