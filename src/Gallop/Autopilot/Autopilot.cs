@@ -8,10 +8,11 @@ using Gallop.Track;
 namespace Gallop.Autopilot;
 
 /// <summary>
-/// Rides the run as a good player would. It starts the run with the first press, then every few frames looks at
-/// what lies ahead of the horse (the tags, positions and sizes of the boxes within its view), plans its next
-/// gestures on a model of the horse's movement, and makes the gesture through the run's gesture recogniser, as
-/// the keyboard does. It needs no scene of its own: on an object kept across scene loads it rides every run.
+/// Rides the run as a good player would. It starts the run with the first press, then every frame looks at what
+/// lies ahead of the horse (the tags, positions and sizes of the boxes within its view), plans its next gestures on
+/// a model of the horse's movement (or follows the plan it has while that still holds), and makes the gesture
+/// through the run's gesture recogniser, as the keyboard does. It needs no scene of its own: on an object kept
+/// across scene loads it rides every run.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -31,29 +32,24 @@ public sealed class Autopilot : Component
     /// <summary>Seconds to wait in the tap-to-start state before the first press.</summary>
     public float startDelaySeconds;
 
-    /// <summary>Frames between two plans while the frame time is steady; each plan may make one gesture.</summary>
-    public int planEveryFrames = 3;
-
     /// <summary>Frames per step of the plan's search.</summary>
     public int stepFrames = 3;
 
     private readonly HorseRules rules = new();
     private readonly List<BoxCollider> colliders = [];
+    private readonly List<SeenKind> kinds = [];
     private readonly Stack<SceneObject> walk = new();
     private AutopilotPlanner? planner;
     private Scene? scannedScene;
     private long scannedAt = long.MinValue;
-    private int framesToPlan;
     private double waitingSince = -1;
     private double runClipAt = double.PositiveInfinity;
     private double ridden;
     private float frameSeconds;
-    private int steadyFrames;
     private int oddFrames;
+    private int sameFrames;
+    private float lastFrameSeconds;
     private const int OddFramesBeforeChange = 10;
-
-    /// <summary>Frames of nearly equal length after which the frame time counts as steady.</summary>
-    private const int SteadyAfter = 30;
     private SwipeControl? swipe;
     private PlayerScript? swipePlayer;
 
@@ -63,6 +59,7 @@ public sealed class Autopilot : Component
     /// <summary>Plans in which no sequence of gestures tried avoided a crash.</summary>
     public int HopelessPlans { get; private set; }
 
+    /// <summary>Plans made afresh (the frames between follow the last one).</summary>
     public int Plans { get; private set; }
 
     /// <summary>Frames of play spent standing on something above the ground: ramps and roofs.</summary>
@@ -150,32 +147,39 @@ public sealed class Autopilot : Component
         // far off the usual (a hitch of the machine) is left out of it unless such frames go on.
         var outlier = frameSeconds > 0f && MathF.Abs(dtNow - frameSeconds) > frameSeconds * 0.5f;
         oddFrames = outlier ? oddFrames + 1 : 0;
-        if (!outlier || oddFrames > OddFramesBeforeChange)
+        sameFrames = dtNow == lastFrameSeconds ? sameFrames + 1 : 0;
+        lastFrameSeconds = dtNow;
+        if (sameFrames >= 2)
+        {
+            // Frames of exactly one length (a paced or headless loop, at one speed stage): the model takes it as it
+            // is, so its plan foresees the horse exactly and can be followed.
+            frameSeconds = dtNow;
+        }
+        else if (!outlier || oddFrames > OddFramesBeforeChange)
         {
             frameSeconds = frameSeconds <= 0f ? dtNow : frameSeconds + (dtNow - frameSeconds) * 0.1f;
         }
-        steadyFrames = MathF.Abs(dtNow - frameSeconds) <= frameSeconds * 0.02f ? steadyFrames + 1 : 0;
-        if (--framesToPlan > 0)
-        {
-            return;
-        }
-        // While frame times wander (a window on a busy machine) the gesture's moment matters to the frame, so the
-        // plan is made every frame; with steady frames every few frames does as well.
-        framesToPlan = steadyFrames >= SteadyAfter ? Math.Max(1, planEveryFrames) : 1;
         var dt = frameSeconds;
         // The planning stands in for a player's head: the world's profile leaves it out of the game's frame figures.
         var thinkStart = Engine.Hosting.FrameProfile.Now();
         planner ??= new AutopilotPlanner(rules);
         planner.StepFrames = Math.Max(1, stepFrames);
+        planner.ViewAhead = viewDistance;
         ReadRules(player);
         Look(player);
         var state = ReadState(player, now);
-        var choice = planner.Plan(state, dt);
+        // The next frame may be a hitch of up to the game's longest frame: the plan allows for the next chance to
+        // gesture coming that late.
+        var longest = Math.Max(1, (int)MathF.Ceiling(Engine.Timing.Clock.MaxFrameSeconds * Time.TimeScale / dt - 1e-3f));
+        var choice = planner.Next(state, dt, longest);
         World.Profile.Exclude(Engine.Hosting.FrameProfile.Now() - thinkStart);
-        Plans++;
-        if (planner.LastScore < -100_000f)
+        if (planner.Searched)
         {
-            HopelessPlans++;
+            Plans++;
+            if (planner.LastScore < -100_000f)
+            {
+                HopelessPlans++;
+            }
         }
         if (choice == AutopilotPlanner.None)
         {
@@ -297,17 +301,13 @@ public sealed class Autopilot : Component
             {
                 continue;
             }
-            var kind = Classify(c);
-            if (kind is null)
-            {
-                continue;
-            }
+            var kind = kinds[i];
             var b = c.WorldBounds;
             if (b.Max.Z < from || b.Min.Z > to)
             {
                 continue;
             }
-            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind.Value, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
+            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
         }
     }
 
@@ -339,6 +339,7 @@ public sealed class Autopilot : Component
     private void Scan(Scene scene, SceneObject horse)
     {
         colliders.Clear();
+        kinds.Clear();
         walk.Clear();
         var roots = scene.Roots;
         for (var i = 0; i < roots.Count; i++)
@@ -355,9 +356,12 @@ public sealed class Autopilot : Component
             var comps = o.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is BoxCollider b)
+                // A pooled object keeps its tag from one use to the next, so what it is is read once a scan; boxes
+                // that mean nothing to the horse are not kept.
+                if (comps[i] is BoxCollider b && Classify(b) is { } kind)
                 {
                     colliders.Add(b);
+                    kinds.Add(kind);
                 }
             }
             var children = o.Children;

@@ -111,11 +111,16 @@ public struct HorseState
 /// Plans a good rider's next gesture by trying short sequences of gestures on a model of the horse's movement
 /// against the boxes seen ahead (a beam search over steps of a few frames), keeping the sequences that survive,
 /// gather coins and power-ups and do not bump into sides, and judging each one's end by how well a simple
-/// continuation survives after it.
+/// continuation survives after it. A plan is then followed, frame by frame, while the horse goes where it foresaw
+/// and nothing it could meet has changed; a new one is made when it runs short, when the horse or the boxes differ
+/// from it, and after a long frame.
 /// </summary>
 public sealed class AutopilotPlanner
 {
     public const int None = -1;
+
+    /// <summary>Steps a plan can hold (three bits each in a node's path).</summary>
+    private const int MaxDepth = 42;
 
     /// <summary>Gestures in <see cref="SwipeDirection"/> order: Up, Left, Right, Down; -1 for no gesture.</summary>
     private static readonly int[] Choices = [None, (int)SwipeDirection.Up, (int)SwipeDirection.Left, (int)SwipeDirection.Right,
@@ -129,6 +134,9 @@ public sealed class AutopilotPlanner
     private const float GestureScore = -0.15f;
     private const float RolloutScore = 60f;
     private const float CellLength = 8f;
+
+    // Boxes longer than this (the ground, platforms) are tested on every move rather than sorted into cells.
+    private const float LongBox = 48f;
     private const int FirstReserve = 2;
     private const float ClearRange = 75f;
     private const float ClearScore = 12f;
@@ -138,8 +146,12 @@ public sealed class AutopilotPlanner
     private int boxCount;
     private int[] longBoxes = new int[16];
     private int longCount;
+    // Boxes by cell along z: what the horse can stand on apart from what it can touch (by thirds of the track's
+    // width as well), as the move and the contact test each look at one kind only.
     private int[][] cells = [];
     private int[] cellCounts = [];
+    private int[][] solidCells = [];
+    private int[] solidCounts = [];
     private float cellOrigin;
     private int[] stamps = new int[256];
     private int stamp;
@@ -153,6 +165,20 @@ public sealed class AutopilotPlanner
     private float[] orderScore = new float[64 * 5];
     private readonly HashSet<long> seen = [];
 
+    // The plan being followed: its gestures by step, where it foresaw the horse after each frame, and the boxes it
+    // was made with, up to the farthest point any of its trials reached.
+    private readonly int[] path = new int[MaxDepth];
+    private int pathSteps;
+    private int pathStepFrames = 1;
+    private HorseState[] predicted = new HorseState[MaxDepth * 3 + 1];
+    private int predictedCount;
+    private int followed = -1;
+    private float planFrameSeconds;
+    private float farthestZ;
+    private float reachZ;
+    private SeenBox[] planBoxes = new SeenBox[256];
+    private int planBoxCount;
+
     public AutopilotPlanner(HorseRules rules) => this.rules = rules;
 
     /// <summary>Frames per planning step; a gesture can come at the start of each step.</summary>
@@ -162,7 +188,7 @@ public sealed class AutopilotPlanner
     public int Depth { get; set; } = 22;
 
     /// <summary>States kept after each step.</summary>
-    public int BeamWidth { get; set; } = 30;
+    public int BeamWidth { get; set; } = 24;
 
     /// <summary>How close to an obstacle the horse may pass without the plan counting it a risk (across, ahead).</summary>
     public Vector2 Margin { get; set; } = new(0.5f, 1.5f);
@@ -172,6 +198,26 @@ public sealed class AutopilotPlanner
 
     /// <summary>Seconds the continuation of each final state is tried for.</summary>
     public float RolloutSeconds { get; set; } = 1.1f;
+
+    /// <summary>Usual frames taken as one in the continuations that judge a plan's end.</summary>
+    public int RolloutStride { get; set; } = 3;
+
+    /// <summary>How far ahead of the horse the boxes given reach.</summary>
+    public float ViewAhead { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Share of <see cref="BeamWidth"/> kept in the steps past <see cref="FollowSteps"/>.</summary>
+    public float FarBeamShare { get; set; } = 0.5f;
+
+    /// <summary>Steps of a plan that are followed before a new plan looks further ahead.</summary>
+    public int FollowSteps { get; set; } = 16;
+
+    /// <summary>Searches made so far (each <see cref="Plan"/>, and each <see cref="Next"/> that did not follow a plan).</summary>
+    public int Searches { get; private set; }
+
+
+
+    /// <summary>Whether the last <see cref="Next"/> searched afresh rather than following the plan.</summary>
+    public bool Searched { get; private set; }
 
     public int BoxCount => boxCount;
 
@@ -194,14 +240,36 @@ public sealed class AutopilotPlanner
         boxes[boxCount++] = box;
     }
 
-    /// <summary>The gesture to make now, or -1 for none.</summary>
+    /// <summary>The gesture to make now, or -1 for none, from a search afresh; the plan found is the one
+    /// <see cref="Next"/> follows.</summary>
     public int Plan(in HorseState start, float frameSeconds)
     {
+        Searches++;
+        var choice = Search(start, frameSeconds);
+        if (LastScore < HopelessBelow && SweepFrames > 1)
+        {
+            // The box swept over several frames is a margin for long frames. When nothing survives with it, the
+            // box swept over one frame, as the contact test of a usual frame sweeps it, may still leave a way.
+            var sweep = SweepFrames;
+            SweepFrames = 1;
+            choice = Search(start, frameSeconds);
+            SweepFrames = sweep;
+        }
+        return choice;
+    }
+
+    private const float HopelessBelow = -100_000f;
+
+    private int Search(in HorseState start, float frameSeconds)
+    {
         Index(start.Position.Z);
+        farthestZ = start.Position.Z;
         var width = Math.Clamp(BeamWidth, 1, 64);
         var count = 1;
         beam[0] = new Node { State = start, First = None, Alive = true };
-        for (var depth = 0; depth < Depth; depth++)
+        var depths = Math.Clamp(Depth, 1, MaxDepth);
+        var steps = 0;
+        for (var depth = 0; depth < depths; depth++)
         {
             var made = 0;
             for (var i = 0; i < count; i++)
@@ -228,17 +296,21 @@ public sealed class AutopilotPlanner
                         Gesture(ref child.State, choice);
                         child.Score += GestureScore * (depth == 0 ? 1.5f : 1f);
                     }
+                    child.Path |= (UInt128)(uint)(choice + 1) << (3 * depth);
                     Simulate(ref child, StepFrames, frameSeconds);
                     next[made++] = child;
                 }
             }
-            count = Select(made, width);
-            if (count == 0)
+            if (made == 0)
             {
+                // Every sequence has crashed: the beam keeps them, so the one that lasts longest is still chosen.
                 break;
             }
+            // Past the steps that are followed the search only has to show the way stays open: fewer states do.
+            count = Select(made, depth < FollowSteps ? width : Math.Max(1, (int)(width * FarBeamShare)));
+            steps = depth + 1;
         }
-        var best = None;
+        var best = 0;
         var bestScore = float.NegativeInfinity;
         for (var i = 0; i < count; i++)
         {
@@ -247,11 +319,229 @@ public sealed class AutopilotPlanner
             if (score > bestScore)
             {
                 bestScore = score;
-                best = node.First;
+                best = i;
             }
         }
         LastScore = bestScore;
-        return best;
+        Keep(start, frameSeconds, beam[best].Path, steps);
+        return path[0];
+    }
+
+    /// <summary>The gesture to make now. The last plan is followed while the horse is where it foresaw, the frame time
+    /// is within 2% of the one it was made for and no box it could meet has changed; otherwise, or when it runs short,
+    /// a new plan is made. <paramref name="longestFrame"/> is how many usual frames the next frame may last at most (a hitch).</summary>
+    public int Next(in HorseState now, float frameSeconds, int longestFrame)
+    {
+        Searched = false;
+        var i = followed + 1;
+        if (followed < 0 || i >= predictedCount || i > FollowSteps * pathStepFrames || LastScore < HopelessBelow
+            || MathF.Abs(frameSeconds - planFrameSeconds) > planFrameSeconds * 0.02f || !Matches(now, predicted[i])
+            || !SameBoxes(now.Position.Z))
+        {
+            return Afresh(now, frameSeconds, longestFrame);
+        }
+        followed = i;
+        var choice = i % pathStepFrames == 0 ? path[i / pathStepFrames] : None;
+        return InTime(now, choice, frameSeconds, longestFrame, fresh: false);
+    }
+
+    private int Afresh(in HorseState now, float frameSeconds, int longestFrame)
+    {
+        Searched = true;
+        return InTime(now, Plan(now, frameSeconds), frameSeconds, longestFrame, fresh: true);
+    }
+
+    /// <summary>The next chance to gesture comes after the next frame, which may be a long one: a gesture the plan
+    /// makes sooner than the longest frame from now has to be safe that much later, or it is made now, or the plan is
+    /// made again.</summary>
+    private int InTime(in HorseState now, int choice, float frameSeconds, int longestFrame, bool fresh)
+    {
+        var i = followed;
+        var step = i / pathStepFrames + 1;
+        while (step < pathSteps && step * pathStepFrames - i < longestFrame && path[step] == None)
+        {
+            step++;
+        }
+        if (step >= pathSteps || step * pathStepFrames - i >= longestFrame)
+        {
+            return choice;
+        }
+        if (FollowSurvives(now, choice, step, i + longestFrame, frameSeconds))
+        {
+            return choice;
+        }
+        if (choice == None && FollowSurvives(now, path[step], step, -1, frameSeconds))
+        {
+            // Made early, off the plan's steps: the next frame plans afresh from what it brought.
+            followed = -1;
+            return path[step];
+        }
+        return fresh ? choice : Afresh(now, frameSeconds, longestFrame);
+    }
+
+    /// <summary>Whether the plan, followed from frame <see cref="followed"/> with <paramref name="first"/> made now and
+    /// the gesture of step <paramref name="moved"/> made at frame <paramref name="movedTo"/> instead of its own (-1:
+    /// not made again), gets through to its end and a simple continuation after it.</summary>
+    private bool FollowSurvives(in HorseState now, int first, int moved, int movedTo, float frameSeconds)
+    {
+        Index(now.Position.Z);
+        var node = new Node { State = now, First = None, Alive = true };
+        if (first != None && CanMake(node.State, first))
+        {
+            Gesture(ref node.State, first);
+        }
+        var end = pathSteps * pathStepFrames;
+        for (var f = followed; f < end; f++)
+        {
+            if (f > followed)
+            {
+                if (f % pathStepFrames == 0 && f / pathStepFrames != moved)
+                {
+                    Make(ref node.State, path[f / pathStepFrames]);
+                }
+                if (f == movedTo)
+                {
+                    Make(ref node.State, path[moved]);
+                }
+            }
+            Frame(ref node, frameSeconds);
+            if (!node.Alive)
+            {
+                return false;
+            }
+        }
+        return ContinuationSurvives(node, frameSeconds);
+    }
+
+    private void Make(ref HorseState s, int choice)
+    {
+        if (choice != None && CanMake(s, choice))
+        {
+            Gesture(ref s, choice);
+        }
+    }
+
+    private bool ContinuationSurvives(in Node node, float frameSeconds)
+    {
+        var sweep = CoarseFrames(ref frameSeconds, out var frames);
+        var survives = false;
+        for (var c = 0; c < Choices.Length && !survives; c++)
+        {
+            var choice = Choices[c];
+            if (!CanMake(node.State, choice))
+            {
+                continue;
+            }
+            var n = node;
+            Make(ref n.State, choice);
+            Simulate(ref n, frames, frameSeconds);
+            survives = n.Alive;
+        }
+        SweepFrames = sweep;
+        return survives;
+    }
+
+    /// <summary>Keeps the plan chosen: its gestures, the horse after each of its frames and the boxes it saw.</summary>
+    private void Keep(in HorseState start, float frameSeconds, UInt128 chosen, int steps)
+    {
+        pathSteps = Math.Max(1, steps);
+        pathStepFrames = Math.Max(1, StepFrames);
+        for (var k = 0; k < pathSteps; k++)
+        {
+            path[k] = (int)(uint)((chosen >> (3 * k)) & 7) - 1;
+        }
+        var frames = pathSteps * pathStepFrames;
+        if (predicted.Length < frames + 1)
+        {
+            Array.Resize(ref predicted, frames + 1);
+        }
+        // Past the end of the view nothing was seen, so nothing that comes into view there undoes the plan.
+        reachZ = MathF.Min(farthestZ + rules.BoxMax.Z + Margin.Y + 1f, start.Position.Z + ViewAhead);
+        var node = new Node { State = start, First = None, Alive = true };
+        predicted[0] = start;
+        predictedCount = 1;
+        for (var f = 0; f < frames; f++)
+        {
+            if (f % pathStepFrames == 0)
+            {
+                Make(ref node.State, path[f / pathStepFrames]);
+            }
+            Frame(ref node, frameSeconds);
+            if (!node.Alive)
+            {
+                break;
+            }
+            predicted[predictedCount++] = node.State;
+        }
+        planFrameSeconds = frameSeconds;
+        followed = 0;
+        if (planBoxes.Length < boxCount)
+        {
+            Array.Resize(ref planBoxes, boxes.Length);
+        }
+        Array.Copy(boxes, planBoxes, boxCount);
+        planBoxCount = boxCount;
+    }
+
+    /// <summary>Whether the horse is where the plan foresaw it, in every respect that decides its way on. A power's
+    /// end may differ by a frame (the model takes it up at the end of the frame it is touched in), and far along
+    /// the track the model's z and the horse's part by the rounding of their sums.</summary>
+    private bool Matches(in HorseState a, in HorseState p)
+    {
+        var powerSlack = planFrameSeconds * 1.5f;
+        return a.Lane == p.Lane && a.PreviousLane == p.PreviousLane && a.Rolling == p.Rolling
+            && a.ControllerGrounded == p.ControllerGrounded && a.GroundedAtFrameStart == p.GroundedAtFrameStart
+            && a.JumpJustPressed == p.JumpJustPressed && a.HasJumped == p.HasJumped && a.JetPack == p.JetPack
+            && a.JetPackJustEnded == p.JetPackJustEnded && a.JetPackActive == p.JetPackActive && a.FlyingClip == p.FlyingClip
+            && a.SavePower == p.SavePower
+            && Close(a.Position.X, p.Position.X, 0.01f) && Close(a.Position.Y, p.Position.Y, 0.01f)
+            && Close(a.Position.Z, p.Position.Z, 0.05f + MathF.Abs(a.Position.Z) * 4e-6f) && Close(a.Velocity.Y, p.Velocity.Y, 0.05f)
+            && Close(a.Velocity.Z, p.Velocity.Z, 0.01f) && Close(a.Gravity, p.Gravity, 0.01f) && Close(a.Boost, p.Boost, 1e-3f)
+            && (!a.Rolling || Due(a.RunClipAt, p.RunClipAt - p.Time))
+            && (!a.JetPack || Close(a.JetPackEndsAt, p.JetPackEndsAt - p.Time, powerSlack))
+            && (!a.SavePower || Close(a.SavePowerEndsAt, p.SavePowerEndsAt - p.Time, powerSlack));
+    }
+
+    private static bool Close(float a, float b, float tolerance) => MathF.Abs(a - b) <= tolerance;
+
+    private static bool Due(float a, float b) =>
+        float.IsPositiveInfinity(a) || float.IsPositiveInfinity(b) ? float.IsPositiveInfinity(a) == float.IsPositiveInfinity(b) : Close(a, b, 0.01f);
+
+    /// <summary>Whether the boxes the horse could still meet within the plan's reach are the ones it was made with.
+    /// Coins and power-ups are left out (they go when taken, and coins fly to a magnet); the window starts just
+    /// behind the horse's box, inside what is seen behind it.</summary>
+    private bool SameBoxes(float z)
+    {
+        var from = z + rules.BoxMin.Z - 4f;
+        return Fingerprint(boxes, boxCount, from, reachZ) == Fingerprint(planBoxes, planBoxCount, from, reachZ);
+    }
+
+    private static ulong Fingerprint(SeenBox[] list, int count, float from, float to)
+    {
+        // A sum of mixed values: the same whatever the order the boxes came in.
+        ulong sum = 0;
+        for (var i = 0; i < count; i++)
+        {
+            ref var b = ref list[i];
+            if (b.Kind is SeenKind.Coin or SeenKind.Magnet or SeenKind.JetPack or SeenKind.SavePower || b.Max.Z <= from || b.Min.Z >= to)
+            {
+                continue;
+            }
+            var h = Mix((ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.X) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.Y) << 32);
+            h = Mix(h ^ ((ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.Z) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.X) << 32));
+            h = Mix(h ^ ((ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.Y) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.Z) << 32));
+            sum += Mix(h ^ ((ulong)b.Kind << 1 | (b.Ramp ? 1UL : 0UL)));
+        }
+        return sum;
+    }
+
+    private static ulong Mix(ulong x)
+    {
+        x ^= x >> 33;
+        x *= 0xff51afd7ed558ccdUL;
+        x ^= x >> 33;
+        x *= 0xc4ceb9fe1a85ec53UL;
+        return x ^ (x >> 33);
     }
 
     /// <summary>Where the model puts the horse after one gesture (or none) and <paramref name="frames"/> frames without
@@ -456,7 +746,7 @@ public sealed class AutopilotPlanner
     /// <summary>How well the horse fares after the plan: a few simple continuations are tried, the best counts.</summary>
     private float Rollout(in Node node, float frameSeconds)
     {
-        var frames = Math.Max(1, (int)(RolloutSeconds / MathF.Max(frameSeconds, 1e-4f)));
+        var sweep = CoarseFrames(ref frameSeconds, out var frames);
         var best = 0f;
         for (var c = 0; c < Choices.Length; c++)
         {
@@ -484,7 +774,21 @@ public sealed class AutopilotPlanner
                 break;
             }
         }
+        SweepFrames = sweep;
         return best;
+    }
+
+    /// <summary>The continuations after a plan only judge how it ends: they step <see cref="RolloutStride"/> frames
+    /// at a time, and sweep the horse's box over one such frame, as far as the usual sweep over several reaches.
+    /// Returns the sweep to put back.</summary>
+    private int CoarseFrames(ref float frameSeconds, out int frames)
+    {
+        var stride = Math.Max(1, RolloutStride);
+        frameSeconds *= stride;
+        frames = Math.Max(1, (int)(RolloutSeconds / MathF.Max(frameSeconds, 1e-4f)));
+        var sweep = SweepFrames;
+        SweepFrames = Math.Max(1, (int)MathF.Ceiling(sweep / (float)stride));
+        return sweep;
     }
 
     /// <summary>Moves the model on by <paramref name="frames"/> frames, as the player's frame, the delayed calls and
@@ -533,6 +837,7 @@ public sealed class AutopilotPlanner
             s.Gravity = r.Gravity;
         }
         s.Time += dt;
+        farthestZ = MathF.Max(farthestZ, s.Position.Z);
         // Delayed calls due this frame.
         if (s.Time >= s.RunClipAt)
         {
@@ -574,8 +879,8 @@ public sealed class AutopilotPlanner
                 QueryCells(minZ, maxZ, out var c0, out var c1);
                 for (var c = c0; c <= c1; c++)
                 {
-                    var list = cells[c];
-                    for (var k = 0; k < cellCounts[c]; k++)
+                    var list = solidCells[c];
+                    for (var k = 0; k < solidCounts[c]; k++)
                     {
                         Support(list[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
                     }
@@ -642,10 +947,17 @@ public sealed class AutopilotPlanner
         s.LastMax = nowMax;
         var id = ++stamp;
         QueryCells(wideMin.Z, wideMax.Z, out var c0, out var c1);
-        for (var c = c0; c <= c1; c++)
+        var x0 = Side(wideMin.X);
+        var x1 = Side(wideMax.X);
+        for (var cell = c0 * 3 + x0; cell <= c1 * 3 + x1; cell++)
         {
-            var list = cells[c];
-            for (var k = 0; k < cellCounts[c]; k++)
+            var side = cell % 3;
+            if (side < x0 || side > x1)
+            {
+                continue;
+            }
+            var list = cells[cell];
+            for (var k = 0; k < cellCounts[cell]; k++)
             {
                 var i = list[k];
                 if (stamps[i] == id)
@@ -764,16 +1076,25 @@ public sealed class AutopilotPlanner
             maxZ = MathF.Max(maxZ, boxes[i].Max.Z);
         }
         var cellCount = Math.Clamp((int)((maxZ - cellOrigin) / CellLength) + 2, 1, 512);
-        if (cells.Length < cellCount)
+        if (solidCells.Length < cellCount)
         {
-            Array.Resize(ref cells, cellCount);
-            Array.Resize(ref cellCounts, cellCount);
+            Array.Resize(ref cells, cellCount * 3);
+            Array.Resize(ref cellCounts, cellCount * 3);
+            Array.Resize(ref solidCells, cellCount);
+            Array.Resize(ref solidCounts, cellCount);
         }
         for (var c = 0; c < cellCount; c++)
+        {
+            solidCells[c] ??= new int[16];
+            solidCounts[c] = 0;
+        }
+        for (var c = 0; c < cellCount * 3; c++)
         {
             cells[c] ??= new int[16];
             cellCounts[c] = 0;
         }
+        sideSplit0 = 0.5f * (rules.Lanes[0] + rules.Lanes[1]);
+        sideSplit1 = 0.5f * (rules.Lanes[1] + rules.Lanes[2]);
         activeCells = cellCount;
         longCount = 0;
         trainFrontCounts[0] = trainFrontCounts[1] = trainFrontCounts[2] = 0;
@@ -800,7 +1121,7 @@ public sealed class AutopilotPlanner
                     }
                 }
             }
-            if (b.Max.Z - b.Min.Z > CellLength * 6f)
+            if (b.Max.Z - b.Min.Z > LongBox)
             {
                 if (longCount == longBoxes.Length)
                 {
@@ -810,19 +1131,43 @@ public sealed class AutopilotPlanner
                 continue;
             }
             QueryCells(b.Min.Z, b.Max.Z, out var c0, out var c1);
+            if (b.Kind == SeenKind.Solid)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    Put(ref solidCells[c], ref solidCounts[c], i);
+                }
+                continue;
+            }
+            // Triggers also by side of the track, widened by the margin within which passing close counts.
+            var x0 = Side(b.Min.X - Margin.X);
+            var x1 = Side(b.Max.X + Margin.X);
             for (var c = c0; c <= c1; c++)
             {
-                if (cellCounts[c] == cells[c].Length)
+                for (var x = x0; x <= x1; x++)
                 {
-                    Array.Resize(ref cells[c], cells[c].Length * 2);
+                    Put(ref cells[c * 3 + x], ref cellCounts[c * 3 + x], i);
                 }
-                cells[c][cellCounts[c]++] = i;
             }
         }
         stamp = 0;
     }
 
     private int activeCells;
+    private float sideSplit0;
+    private float sideSplit1;
+
+    /// <summary>Which third of the track (by the lanes' midpoints) an x lies in.</summary>
+    private int Side(float x) => x < sideSplit0 ? 0 : x < sideSplit1 ? 1 : 2;
+
+    private static void Put(ref int[] list, ref int count, int i)
+    {
+        if (count == list.Length)
+        {
+            Array.Resize(ref list, list.Length * 2);
+        }
+        list[count++] = i;
+    }
     private readonly int[][] trainFronts = [new int[16], new int[16], new int[16]];
     private readonly int[] trainFrontCounts = new int[3];
 
@@ -841,5 +1186,8 @@ public sealed class AutopilotPlanner
         public ulong Coins;
         public ulong Sides;
         public ulong Powers;
+
+        /// <summary>The gestures made at each step so far, three bits a step (gesture + 1).</summary>
+        public UInt128 Path;
     }
 }
