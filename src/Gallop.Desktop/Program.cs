@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupClock.EntryMs = StartupClock.SinceStart();
         var options = CommandLine.Parse(args, out var error);
         if (error is not null)
         {
@@ -47,7 +48,12 @@ internal static class Program
             else
             {
                 // The world is built while the window opens; the two share nothing until the first frame.
-                var building = Task.Run(() => GameSession.Create(options));
+                var building = Task.Run(() =>
+                {
+                    var built = GameSession.Create(options);
+                    StartupClock.BuiltMs = StartupClock.SinceStart();
+                    return built;
+                });
                 var host = new WindowHost(options, stop);
                 DisplayLoss.OnLost = () =>
                 {

@@ -33,11 +33,15 @@ internal sealed class DesktopInput : IDisposable
 
     private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(k => k.Raylib, k => k.Key);
 
-    private readonly RawClicks? rawClicks = RawClicks.TryOpen();
+    private readonly RawClicks? rawClicks;
     private bool hadFocus = true;
     // Frames since the left button was last seen down: a raw press soon after one is the same click.
     private int framesSinceDown = int.MaxValue / 2;
     private bool rawPressPending;
+
+    /// <summary>Reads the window's devices; <paramref name="connection"/>, when not 0, is an open X connection
+    /// the raw click reader takes over (see <see cref="RawClicks.TryOpen"/>).</summary>
+    public DesktopInput(nint connection = 0) => rawClicks = RawClicks.TryOpen(connection);
 
     public void Dispose() => rawClicks?.Dispose();
 
