@@ -48,7 +48,7 @@ internal static class Program
             else
             {
                 // The world is built while the window opens; the two share nothing until the first frame.
-                var building = Task.Run(() =>
+                var building = new StartupWork<GameSession>("world build", () =>
                 {
                     var built = GameSession.Create(options);
                     StartupClock.BuiltMs = StartupClock.SinceStart();
@@ -66,7 +66,7 @@ internal static class Program
                 hostFields = host.HostFields;
                 if (session is null && building.IsCompletedSuccessfully)
                 {
-                    building.Result.Dispose();
+                    building.Wait().Dispose();
                 }
             }
         }

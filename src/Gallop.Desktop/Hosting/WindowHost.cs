@@ -30,10 +30,10 @@ internal sealed class WindowHost
     public IDictionary<string, object?> HostFields => hostFields;
 
     /// <summary>Window, renderer and start-up, then the loop. The session task is created by the caller.</summary>
-    public int Run(Task<GameSession> sessionTask, Action<GameSession> keep)
+    public int Run(StartupWork<GameSession> sessionTask, Action<GameSession> keep)
     {
         // Glyph rasterising is CPU work; it overlaps with opening the window.
-        var fontTask = Task.Run(TextPainter.Rasterise);
+        var fontTask = new StartupWork<FontAtlas?>("glyphs", TextPainter.Rasterise);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
@@ -71,7 +71,7 @@ internal sealed class WindowHost
             Raylib.SetWindowMinSize(640, 360);
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu);
-            text = new TextPainter(fontTask.GetAwaiter().GetResult());
+            text = new TextPainter(fontTask.Wait());
             startup["font"] = SinceStart();
             var ui = new UiPainter(text, gpu);
             scene.WarmUp();
@@ -84,7 +84,7 @@ internal sealed class WindowHost
             GameSession session;
             try
             {
-                session = sessionTask.GetAwaiter().GetResult();
+                session = sessionTask.Wait();
             }
             catch (UsageException e)
             {
