@@ -48,6 +48,7 @@ internal static class Program
             else
             {
                 // The world is built while the window opens; the two share nothing until the first frame.
+                ContentPrefetch.MenuSounds();
                 var building = new StartupWork<GameSession>("world build", () =>
                 {
                     var built = GameSession.Create(options);

@@ -190,6 +190,7 @@ internal sealed class WindowHost
                 gen2AtFirstFrame = GC.CollectionCount(2);
                 audio?.BeginOpen();
                 session.StartCodeWarmup();
+                ContentPrefetch.OtherSounds();
             }
             session.Trace?.Frame(frame);
         };
