@@ -20,11 +20,14 @@ public class StartupClockTests
     public void TheAgeOfTheProcessAgreesWithTheRuntimesOwnStartTimeAndKeepsGrowing()
     {
         var ours = StartupClock.SinceStart();
+        var gap = Stopwatch.StartNew();
         using var p = Process.GetCurrentProcess();
         var runtime = (DateTime.Now - p.StartTime).TotalMilliseconds;
+        var between = gap.Elapsed.TotalMilliseconds;
         var later = StartupClock.SinceStart();
-        // Both count from the kernel's start time of this process; only the reading moments differ.
-        Assert.InRange(ours, runtime - 50, runtime + 50);
+        // Both count from the kernel's start time of this process. The runtime's reading comes later and dates the
+        // boot from a coarse clock (up to a tick early, so its figure errs large); ours is never the larger.
+        Assert.InRange(ours, runtime - between - 11, runtime + 1);
         Assert.True(later >= ours);
         Assert.True(ours > 0);
     }

@@ -29,14 +29,15 @@ internal static partial class StartupClock
         {
             if (double.IsNaN(anchorMs))
             {
-                anchor = Stopwatch.GetTimestamp();
-                anchorMs = ReadSinceStart();
+                anchorMs = ReadSinceStart(out anchor);
             }
         }
         return anchorMs + Stopwatch.GetElapsedTime(anchor).TotalMilliseconds;
     }
 
-    private static double ReadSinceStart()
+    /// <summary>The process's age, and the monotonic clock's reading at the same moment (taken right after the
+    /// boot clock's, not before the file read and library look-ups that come first).</summary>
+    private static double ReadSinceStart(out long at)
     {
         if (OperatingSystem.IsLinux())
         {
@@ -46,6 +47,7 @@ internal static partial class StartupClock
                 var hz = SysConf(ClockTicksName);
                 if (ticks is long t && hz > 0 && ClockGetTime(ClockBootTime, out var now) == 0)
                 {
+                    at = Stopwatch.GetTimestamp();
                     return (now.Seconds * 1000.0) + (now.Nanoseconds / 1e6) - (t * 1000.0 / hz);
                 }
             }
@@ -54,7 +56,9 @@ internal static partial class StartupClock
             }
         }
         using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        var start = p.StartTime;
+        at = Stopwatch.GetTimestamp();
+        return (DateTime.Now - start).TotalMilliseconds;
     }
 
     /// <summary>The start time field (the 22nd) of a /proc/PID/stat line; the name in brackets may hold spaces.</summary>
