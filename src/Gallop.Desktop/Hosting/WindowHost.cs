@@ -52,7 +52,10 @@ internal sealed class WindowHost
         hostFields["startupMs"] = startup;
         startup["entry"] = RunReport.Round(StartupClock.EntryMs);
         startup["main"] = SinceStart();
-        Raylib.InitWindow(options.Width, options.Height, "Gallop");
+        using (ComposeTable.SkipWhileOpening())
+        {
+            Raylib.InitWindow(options.Width, options.Height, "Gallop");
+        }
         startup["window"] = SinceStart();
         if (!Raylib.IsWindowReady())
         {
