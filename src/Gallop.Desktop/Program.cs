@@ -7,6 +7,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        StartupClock.EntryMs = StartupClock.SinceStart();
         var options = CommandLine.Parse(args, out var error);
         if (error is not null)
         {
@@ -47,7 +48,13 @@ internal static class Program
             else
             {
                 // The world is built while the window opens; the two share nothing until the first frame.
-                var building = Task.Run(() => GameSession.Create(options));
+                ContentPrefetch.MenuSounds();
+                var building = new StartupWork<GameSession>("world build", () =>
+                {
+                    var built = GameSession.Create(options);
+                    StartupClock.BuiltMs = StartupClock.SinceStart();
+                    return built;
+                });
                 var host = new WindowHost(options, stop);
                 DisplayLoss.OnLost = () =>
                 {
@@ -60,7 +67,7 @@ internal static class Program
                 hostFields = host.HostFields;
                 if (session is null && building.IsCompletedSuccessfully)
                 {
-                    building.Result.Dispose();
+                    building.Wait().Dispose();
                 }
             }
         }

@@ -213,6 +213,14 @@ for n in 1 2 3; do
 done
 first=$(for n in 1 2 3; do json "$OUT/launch$n.json" .firstFrameMs; done | sort -n | sed -n 2p)
 echo "       first frame after launch: $(for n in 1 2 3; do json "$OUT/launch$n.json" .firstFrameMs; done | tr '\n' ' ')ms"
+# Where the middle launch's time went, each mark in ms from process start (Main entered, the window asked for
+# and open, the renderer ready, the world built on its own thread and taken, frame 0 simulated and drawn).
+for n in 1 2 3; do
+    if [ "$(json "$OUT/launch$n.json" .firstFrameMs)" = "$first" ]; then
+        echo "       its start-up: $(jq -c '.startupMs' "$OUT/launch$n.json" 2>/dev/null)"
+        break
+    fi
+done
 limit "first frame within 300 ms of launch (${first:-none})" le "${first:-99999}" 300
 if [ ${#E2E_ADVISORY[@]} -gt 0 ]; then
     echo "e2e: ${#E2E_ADVISORY[@]} timing limit(s) missed (advisory, not failing): ${E2E_ADVISORY[*]}"

@@ -18,6 +18,8 @@ internal sealed class WindowHost
     private readonly Options options;
     private readonly Func<bool> stopRequested;
     private readonly Dictionary<string, object?> hostFields = [];
+    // The probe's X connection, kept open through the window's opening and then given to the input reader.
+    private nint probeDisplay;
 
     public WindowHost(Options options, Func<bool> stopRequested)
     {
@@ -28,17 +30,17 @@ internal sealed class WindowHost
     public IDictionary<string, object?> HostFields => hostFields;
 
     /// <summary>Window, renderer and start-up, then the loop. The session task is created by the caller.</summary>
-    public int Run(Task<GameSession> sessionTask, Action<GameSession> keep)
+    public int Run(StartupWork<GameSession> sessionTask, Action<GameSession> keep)
     {
         // Glyph rasterising is CPU work; it overlaps with opening the window.
-        var fontTask = Task.Run(TextPainter.Rasterise);
+        var fontTask = new StartupWork<FontAtlas?>("glyphs", TextPainter.Rasterise);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("gallop: no display to open a window on (DISPLAY is not set); use --headless to run without one");
             return 1;
         }
-        if (!DisplayProbe.CanOpen())
+        if (!DisplayProbe.CanOpen(out probeDisplay))
         {
             var name = Environment.GetEnvironmentVariable("DISPLAY");
             Console.Error.WriteLine($"gallop: cannot open the display '{name}'; use --headless to run without one");
@@ -48,11 +50,16 @@ internal sealed class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         var startup = new Dictionary<string, object?>();
         hostFields["startupMs"] = startup;
+        startup["entry"] = RunReport.Round(StartupClock.EntryMs);
         startup["main"] = SinceStart();
-        Raylib.InitWindow(options.Width, options.Height, "Gallop");
+        using (ComposeTable.SkipWhileOpening())
+        {
+            Raylib.InitWindow(options.Width, options.Height, "Gallop");
+        }
         startup["window"] = SinceStart();
         if (!Raylib.IsWindowReady())
         {
+            DisplayProbe.Hangup(TakeProbeDisplay());
             Console.Error.WriteLine("gallop: could not open a window on this display; use --headless to run without one");
             return 1;
         }
@@ -67,7 +74,7 @@ internal sealed class WindowHost
             Raylib.SetWindowMinSize(640, 360);
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu);
-            text = new TextPainter(fontTask.GetAwaiter().GetResult());
+            text = new TextPainter(fontTask.Wait());
             startup["font"] = SinceStart();
             var ui = new UiPainter(text, gpu);
             scene.WarmUp();
@@ -80,7 +87,7 @@ internal sealed class WindowHost
             GameSession session;
             try
             {
-                session = sessionTask.GetAwaiter().GetResult();
+                session = sessionTask.Wait();
             }
             catch (UsageException e)
             {
@@ -90,6 +97,7 @@ internal sealed class WindowHost
             keep(session);
             session.Trace = TraceWriter.Open(session);
             startup["world"] = SinceStart();
+            startup["built"] = RunReport.Round(StartupClock.BuiltMs);
             var world = session.World;
             if (options.Mute)
             {
@@ -106,7 +114,7 @@ internal sealed class WindowHost
             }
             else
             {
-                Loop(session, scene, ui, audio);
+                Loop(session, scene, ui, audio, startup);
             }
             hostFields["audioDevice"] = audio?.Ready ?? false;
             hostFields["drawCalls"] = scene.DrawCalls;
@@ -117,6 +125,7 @@ internal sealed class WindowHost
         }
         finally
         {
+            DisplayProbe.Hangup(TakeProbeDisplay());
             audio?.Dispose();
             text?.Dispose();
             scene?.Dispose();
@@ -125,11 +134,11 @@ internal sealed class WindowHost
         }
     }
 
-    private void Loop(GameSession session, SceneRenderer scene, UiPainter ui, RaylibAudioOutput? audio)
+    private void Loop(GameSession session, SceneRenderer scene, UiPainter ui, RaylibAudioOutput? audio, Dictionary<string, object?> startup)
     {
         var world = session.World;
         var driver = session.Driver;
-        using var input = new DesktopInput();
+        using var input = new DesktopInput(TakeProbeDisplay());
         var script = session.Script;
         var shots = session.Options.Screenshots;
         var maxDrawCalls = 0;
@@ -143,6 +152,10 @@ internal sealed class WindowHost
         driver.AfterSimulate = audio is null ? null : audio.Update;
         driver.Draw = frame =>
         {
+            if (frame == 0)
+            {
+                startup["simulated"] = SinceStart();
+            }
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
@@ -166,6 +179,10 @@ internal sealed class WindowHost
                     world.Profile.LeaveOut(t);
                 }
             }
+            if (frame == 0)
+            {
+                startup["drawn"] = SinceStart();
+            }
         };
         driver.Present = Raylib.EndDrawing;
         driver.FrameDone = frame =>
@@ -176,6 +193,7 @@ internal sealed class WindowHost
                 gen2AtFirstFrame = GC.CollectionCount(2);
                 audio?.BeginOpen();
                 session.StartCodeWarmup();
+                ContentPrefetch.OtherSounds();
             }
             session.Trace?.Frame(frame);
         };
@@ -195,12 +213,15 @@ internal sealed class WindowHost
         hostFields["hostMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(hp.P50), ["p95"] = RunReport.Round(hp.P95), ["p99"] = RunReport.Round(hp.P99) };
     }
 
-    /// <summary>Milliseconds since the process was started.</summary>
-    private static double SinceStart()
+    private nint TakeProbeDisplay()
     {
-        using var p = Process.GetCurrentProcess();
-        return RunReport.Round((DateTime.Now - p.StartTime).TotalMilliseconds);
+        var d = probeDisplay;
+        probeDisplay = 0;
+        return d;
     }
+
+    /// <summary>Milliseconds since the process was started.</summary>
+    private static double SinceStart() => RunReport.Round(StartupClock.SinceStart());
 
     private static void Screenshot(string path, Engine.Services.GameLog log)
     {

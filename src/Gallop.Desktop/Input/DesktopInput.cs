@@ -31,15 +31,33 @@ internal sealed class DesktopInput : IDisposable
         (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
     ];
 
-    private static readonly Dictionary<KeyboardKey, Key> KeyOf = KeyMap.ToDictionary(k => k.Raylib, k => k.Key);
-
-    private readonly RawClicks? rawClicks = RawClicks.TryOpen();
+    private readonly RawClicks? rawClicks;
     private bool hadFocus = true;
     // Frames since the left button was last seen down: a raw press soon after one is the same click.
     private int framesSinceDown = int.MaxValue / 2;
     private bool rawPressPending;
 
+    /// <summary>Reads the window's devices; <paramref name="connection"/>, when not 0, is an open X connection
+    /// the raw click reader takes over (see <see cref="RawClicks.TryOpen"/>).</summary>
+    public DesktopInput(nint connection = 0) => rawClicks = RawClicks.TryOpen(connection);
+
     public void Dispose() => rawClicks?.Dispose();
+
+    /// <summary>The game's key for a raylib key, if it has one. A scan of the short table: a dictionary over these
+    /// two enums is generic code the precompiled build does not hold, and compiling it cost the first frame ~5 ms.</summary>
+    private static bool TryKeyOf(KeyboardKey rk, out Key key)
+    {
+        foreach (var (k, raylib) in KeyMap)
+        {
+            if (raylib == rk)
+            {
+                key = k;
+                return true;
+            }
+        }
+        key = default;
+        return false;
+    }
 
     /// <summary>Writes this frame's device state; a script, when given, owns the pointer and adds its keys.</summary>
     public void Feed(InputState input, InputScript? script)
@@ -73,7 +91,7 @@ internal sealed class DesktopInput : IDisposable
         // Keys pressed since the last frame, even if already released again (a quick tap, a slow frame).
         for (var rk = (KeyboardKey)Raylib.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (focus && KeyOf.TryGetValue(rk, out var key))
+            if (focus && TryKeyOf(rk, out var key))
             {
                 input.LatchKeyPress(key);
             }

@@ -24,27 +24,34 @@ internal sealed unsafe partial class RawClicks : IDisposable
     {
     }
 
-    /// <summary>Connects when an X display and XInput 2 are there; null otherwise.</summary>
-    public static RawClicks? TryOpen()
+    /// <summary>Connects when an X display and XInput 2 are there; null otherwise. An open connection to the
+    /// display (<paramref name="connection"/>, not 0) is taken over instead of opening another; it is closed
+    /// here too when XInput 2 is missing.</summary>
+    public static RawClicks? TryOpen(nint connection = 0)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
+            Hosting.DisplayProbe.Hangup(connection);
             return null;
         }
         try
         {
-            var c = new RawClicks();
+            var c = new RawClicks { display = connection };
             return c.Open() ? c : null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            Hosting.DisplayProbe.Hangup(connection);
             return null;
         }
     }
 
     private bool Open()
     {
-        display = XOpenDisplay(0);
+        if (display == 0)
+        {
+            display = XOpenDisplay(0);
+        }
         if (display == 0)
         {
             return false;
