@@ -61,15 +61,11 @@ public sealed class HitchRideTests(ITestOutputHelper output)
 
     public static TheoryData<int> Seeds => new(Enumerable.Range(1, 5));
 
+    // About six seconds a seed in a debug build: cheap enough to run every time.
     [Theory]
-    [Trait("Category", "Long")]
     [MemberData(nameof(Seeds))]
     public void Autopilot_rides_ten_minutes_through_hitches(int seed)
     {
-        if (Environment.GetEnvironmentVariable(AutopilotTests.LongRunsVariable) != "1")
-        {
-            return;
-        }
         var ride = AutopilotTests.RideFor(seed, 36_000, Hitches(seed));
         output.WriteLine(AutopilotTests.Describe(ride));
         Assert.True(ride.Survived, AutopilotTests.Describe(ride));
