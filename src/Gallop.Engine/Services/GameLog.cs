@@ -19,13 +19,16 @@ public sealed class GameLog : IDisposable
     private FileStream? file;
     private string? filePath;
     private long fileBytes;
-    private byte[] encoded = new byte[4096];
+    private byte[] encoded = new byte[4 * BufferChars];
     private readonly Lock gate = new();
     private readonly Lock fileGate = new();
     private readonly SemaphoreSlim wake = new(0);
-    private StringBuilder pending = new(1024);
-    private StringBuilder outgoing = new(1024);
-    private StringBuilder writing = new(1024);
+    // Room for a few seconds of a busy run's lines (a line or two a frame): a builder that outgrows its first block
+    // adds blocks as lines come and makes a new one when it is cleared, which allocated during play.
+    private const int BufferChars = 16 * 1024;
+    private StringBuilder pending = new(BufferChars);
+    private StringBuilder outgoing = new(BufferChars);
+    private StringBuilder writing = new(BufferChars);
     private Thread? writer;
 
     /// <summary>Size at which the log file is rotated.</summary>

@@ -10,6 +10,7 @@ namespace Gallop.Engine.Timing;
 public sealed class Scheduler
 {
     private static readonly Dictionary<(Type, string), Action<Component>?> Resolved = [];
+    private static readonly HashSet<Type> Prepared = [];
     private static readonly Lock ResolveGate = new();
     private static readonly MethodInfo BindOpen =
         typeof(Scheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -222,6 +223,30 @@ public sealed class Scheduler
         e.Plain = null;
         entries[i] = e;
         dirty = true;
+    }
+
+    /// <summary>Resolves, once per type, every method a call by name could name on it (the parameterless ones), so
+    /// that the first delayed call of a kind during play finds its delegate made: the reflection cost the first
+    /// power-up's frame tens of kilobytes and milliseconds.</summary>
+    internal static void Prepare(Type type)
+    {
+        lock (ResolveGate)
+        {
+            if (!Prepared.Add(type))
+            {
+                return;
+            }
+        }
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0)
+                {
+                    Resolve(type, m.Name);
+                }
+            }
+        }
     }
 
     internal static Action<Component>? Resolve(Type type, string method)
