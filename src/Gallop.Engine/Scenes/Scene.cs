@@ -44,6 +44,10 @@ public sealed class Scene
 
     public SceneLighting Lighting { get; } = new();
 
+    /// <summary>Times an object of the scene was switched off: a pool that found its lower objects in use may start
+    /// its next search past them while this has not changed.</summary>
+    public long Deactivations { get; internal set; }
+
     public List<MeshRenderer> Renderers { get; } = [];
     public List<ParticleEffect> Particles { get; } = [];
     public List<Text3D> Texts3D { get; } = [];

@@ -131,6 +131,10 @@ public sealed class SceneObject
             return;
         }
         activeSelf = active;
+        if (!active)
+        {
+            Scene.Deactivations++;
+        }
         UpdateHierarchyActive();
     }
 
