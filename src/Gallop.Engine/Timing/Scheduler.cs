@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Gallop.Engine.Scenes;
 
 namespace Gallop.Engine.Timing;
@@ -146,17 +147,19 @@ public sealed class Scheduler
         var n = entries.Count;
         for (var i = 0; i < n; i++)
         {
-            var e = entries[i];
-            if (!e.Alive)
+            // Counted down in place: most entries are only waiting, and copying each out and back twice a frame was
+            // most of the walk. The span is taken afresh each time, since a call run below may grow the list.
+            ref var slot = ref CollectionsMarshal.AsSpan(entries)[i];
+            if (!slot.Alive)
             {
                 continue;
             }
-            e.Remaining -= dt;
-            entries[i] = e;
-            if (e.Remaining > 0)
+            slot.Remaining -= dt;
+            if (slot.Remaining > 0)
             {
                 continue;
             }
+            var e = slot;
             if (e.Target is not null)
             {
                 Kill(i);
