@@ -17,7 +17,9 @@ public sealed class Scheduler
         typeof(Scheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly World world;
-    private readonly List<Entry> entries = [];
+    // Room for a run's calls at their most (a clean-up check per pooled object in use, and the rest): growing the
+    // list in play copied it whole in the middle of a frame.
+    private readonly List<Entry> entries = new(512);
     private readonly HashSet<(Type, string)> warned = [];
     private long lastId;
     private bool dirty;
