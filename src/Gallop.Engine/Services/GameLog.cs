@@ -22,7 +22,11 @@ public sealed class GameLog : IDisposable
     private byte[] encoded = new byte[4 * BufferChars];
     private readonly Lock gate = new();
     private readonly Lock fileGate = new();
-    private readonly SemaphoreSlim wake = new(0);
+    // The writer looks for lines this often rather than being woken for each flush: waking a sleeping thread cost
+    // the frame that flushed its priciest few microseconds.
+    private const int WriterPollMs = 100;
+    // Never released: the writer's timed wait between looks.
+    private readonly SemaphoreSlim idle = new(0);
     // Room for a few seconds of a busy run's lines (a line or two a frame): a builder that outgrows its first block
     // adds blocks as lines come and makes a new one when it is cleared, which allocated during play.
     private const int BufferChars = 16 * 1024;
@@ -149,7 +153,6 @@ public sealed class GameLog : IDisposable
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "log writer" };
             writer.Start();
         }
-        wake.Release();
     }
 
     /// <summary>Writes every line so far to the file and returns once it is there (exit, tests).</summary>
@@ -200,7 +203,7 @@ public sealed class GameLog : IDisposable
     {
         while (true)
         {
-            wake.Wait();
+            idle.Wait(WriterPollMs);
             lock (gate)
             {
                 if (outgoing.Length == 0)

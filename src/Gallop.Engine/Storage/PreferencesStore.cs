@@ -25,9 +25,11 @@ public sealed class PreferencesStore
     private double lastFlush = double.NegativeInfinity;
     private readonly Lock pendingGate = new();
     private readonly Lock fileGate = new();
-    // A semaphore rather than an event: waking the writer through an event cost the main thread up to a few
-    // hundred microseconds now and then, the semaphore a microsecond or two.
-    private readonly SemaphoreSlim wake = new(0);
+    // The writer looks for a snapshot this often rather than being woken for each: waking a sleeping thread cost the
+    // frame that flushed (four a second while the distance climbs) its priciest few microseconds.
+    private const int WriterPollMs = 50;
+    // Never released: the writer's timed wait between looks.
+    private readonly SemaphoreSlim idle = new(0);
     private Thread? writer;
     private string? pendingText;
     private Snapshot? pendingSnapshot;
@@ -254,14 +256,13 @@ public sealed class PreferencesStore
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
             writer.Start();
         }
-        wake.Release();
     }
 
     private void WriterLoop()
     {
         while (true)
         {
-            wake.Wait();
+            idle.Wait(WriterPollMs);
             string? text;
             long seq;
             Snapshot? snapshot;
