@@ -33,16 +33,16 @@ internal sealed unsafe class InstanceBatch : IDisposable
     }
 
     public GpuMesh Mesh { get; private set; }
-    public int FirstChunk { get; }
-    public int LastChunk { get; }
+    public int FirstChunk { get; private set; }
+    public int LastChunk { get; private set; }
 
     /// <summary>The part of the mesh's index buffer this batch draws.</summary>
     public int IndexStart { get; private set; }
     public int IndexCount { get; private set; }
-    public uint TextureId { get; }
-    public Vector4 QOffset { get; }
-    public bool Unlit { get; }
-    public bool Transparent { get; }
+    public uint TextureId { get; private set; }
+    public Vector4 QOffset { get; private set; }
+    public bool Unlit { get; private set; }
+    public bool Transparent { get; private set; }
     public int Count { get; private set; }
 
     /// <summary>View depth of the nearest instance this frame (for drawing order).</summary>
@@ -53,6 +53,15 @@ internal sealed unsafe class InstanceBatch : IDisposable
 
     public void Clear() => Count = 0;
 
+    /// <summary>Makes room for this many instances at once.</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > instances.Length)
+        {
+            Array.Resize(ref instances, capacity);
+        }
+    }
+
     public void Add(in Matrix4x4 model, Vector4 tint)
     {
         if (Count == instances.Length)
@@ -62,6 +71,23 @@ internal sealed unsafe class InstanceBatch : IDisposable
         ref var i = ref instances[Count++];
         i.Model = model;
         i.Tint = tint;
+    }
+
+    /// <summary>Makes the batch over into one for another group, keeping its instance storage and buffer: a batch of a
+    /// run of chunks that has gone unused serves the next run that needs one, so the changing runs of a long mesh
+    /// seen from a moving camera do not make new batches during play.</summary>
+    public void Reuse(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int firstChunk, int lastChunk)
+    {
+        Mesh = mesh;
+        FirstChunk = firstChunk;
+        LastChunk = lastChunk;
+        (IndexStart, IndexCount) = Range(mesh, firstChunk, lastChunk);
+        TextureId = textureId;
+        QOffset = qOffset;
+        Unlit = unlit;
+        Transparent = transparent;
+        Count = 0;
+        DeleteVertexArray();
     }
 
     /// <summary>Swaps the geometry (a mesh was changed and uploaded again) and keeps the instance buffer.</summary>

@@ -25,6 +25,9 @@ internal sealed class SceneRenderer : IDisposable
     // rarely seen chunks would be dropped and made again during play, which allocates.
     private const long BatchIdleFrames = 3600;
     private const long PruneEvery = 300;
+
+    // A batch of a run of chunks unused for this many frames may be made over into the batch of another run.
+    private const long SpareAfterFrames = 30;
     private const int PrefetchPerFrame = 16;
 
     // Above this bounding radius a renderer's box gives its nearest depth.
@@ -413,6 +416,11 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        var later = scene.MeshesToPreload;
+        if (prefetchAt >= list.Count && later.Count > 0)
+        {
+            gpu.Mesh(later[(int)(frame % later.Count)], frame);
+        }
         if (prefetchAt >= list.Count && frame % PruneEvery == 0)
         {
             // Renderers come and go; look again now and then.
@@ -465,6 +473,14 @@ internal sealed class SceneRenderer : IDisposable
                 var gm = gpu.Mesh(particleQuad, frame);
                 var tex = gpu.Texture(particleDot, false, frame).Id;
                 batch = Batch(new BatchKey(gm, tex, SceneBend, true, true, -1, -1));
+                // Room for every particle the scene's effects can hold at once, in one step: grown a doubling at a
+                // time, the first power's sparks allocated in the middle of play.
+                var most = 0;
+                for (var j = 0; j < list.Count; j++)
+                {
+                    most += list[j].MaxParticles;
+                }
+                batch.Reserve(most);
             }
             foreach (ref readonly var p in fx.Alive)
             {
@@ -498,7 +514,8 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!batches.TryGetValue(key, out var b))
         {
-            b = new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.FirstChunk, key.LastChunk);
+            b = key.FirstChunk >= 0 ? TakeSpare(key) : null;
+            b ??= new InstanceBatch(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.FirstChunk, key.LastChunk);
             batches[key] = b;
         }
         if (b.Count == 0)
@@ -508,6 +525,22 @@ internal sealed class SceneRenderer : IDisposable
         }
         b.LastUsed = frame;
         return b;
+    }
+
+    /// <summary>A batch of a run of chunks left unused for a while, taken out of the table and made over for
+    /// <paramref name="key"/>; null when there is none.</summary>
+    private InstanceBatch? TakeSpare(BatchKey key)
+    {
+        foreach (var (k, b) in batches)
+        {
+            if (k.FirstChunk >= 0 && frame - b.LastUsed > SpareAfterFrames)
+            {
+                batches.Remove(k);
+                b.Reuse(key.Mesh, key.Texture, key.Bend, key.Unlit, key.Transparent, key.FirstChunk, key.LastChunk);
+                return b;
+            }
+        }
+        return null;
     }
 
     private void DropIdleBatches()

@@ -12,6 +12,7 @@ internal sealed unsafe class TextPainter : IDisposable
     private const int BaseSize = 64;
     private const int Padding = 4;
     private readonly bool own;
+    private byte[] utf8 = new byte[256];
 
     /// <summary>Turns the glyphs into the font texture; <paramref name="atlas"/> comes from <see cref="Rasterise"/>.</summary>
     public TextPainter(FontAtlas? atlas)
@@ -72,13 +73,32 @@ internal sealed unsafe class TextPainter : IDisposable
 
     public static float Spacing(float size) => size * 0.02f;
 
-    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(Font, text, size, Spacing(size));
+    public Vector2 Measure(string text, float size) => Measure(text.AsSpan(), size);
 
-    public void Draw(string text, Vector2 topLeft, float size, Color color) =>
-        Raylib.DrawTextEx(Font, text, topLeft, size, Spacing(size), color);
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
+    {
+        fixed (byte* p = Utf8(text))
+        {
+            return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+        }
+    }
+
+    public void Draw(string text, Vector2 topLeft, float size, Color color) => Draw(text.AsSpan(), topLeft, size, color);
+
+    public void Draw(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)
+    {
+        fixed (byte* p = Utf8(text))
+        {
+            Raylib.DrawTextEx(Font, (sbyte*)p, topLeft, size, Spacing(size), color);
+        }
+    }
 
     /// <summary>Draws text aligned in a box: -1 left, 0 centre, 1 right; always centred vertically.</summary>
-    public void DrawInBox(string text, Rectangle box, float size, int align, Color color, bool shadow)
+    public void DrawInBox(string text, Rectangle box, float size, int align, Color color, bool shadow) =>
+        DrawInBox(text.AsSpan(), box, size, align, color, shadow);
+
+    /// <inheritdoc cref="DrawInBox(string, Rectangle, float, int, Color, bool)"/>
+    public void DrawInBox(ReadOnlySpan<char> text, Rectangle box, float size, int align, Color color, bool shadow)
     {
         if (text.Length == 0 || size <= 0.5f)
         {
@@ -93,6 +113,20 @@ internal sealed unsafe class TextPainter : IDisposable
             Draw(text, new Vector2(x + o, y + o), size, new Color(0, 0, 0, (int)(color.A * 0.55f)));
         }
         Draw(text, new Vector2(x, y), size, color);
+    }
+
+    /// <summary>The text as NUL-terminated UTF-8 in a buffer kept for the next call: raylib reads it during the call
+    /// only, and the string overloads' own conversion went through the allocator for every piece of text drawn.</summary>
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        var need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (utf8.Length < need)
+        {
+            utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        }
+        var n = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        utf8[n] = 0;
+        return utf8;
     }
 
     public void Dispose()

@@ -31,7 +31,7 @@ internal sealed class UiPainter
         for (var i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.IsLive || t.Text.Length == 0 || !view.Project(t.Obj.Position, width, height, out var p, out var ppu))
+            if (!t.IsLive || t.Chars.Length == 0 || !view.Project(t.Obj.Position, width, height, out var p, out var ppu))
             {
                 continue;
             }
@@ -40,8 +40,8 @@ internal sealed class UiPainter
             {
                 continue;
             }
-            var m = text.Measure(t.Text, size);
-            text.DrawInBox(t.Text, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
+            var m = text.Measure(t.Chars, size);
+            text.DrawInBox(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
         }
     }
 
@@ -222,7 +222,7 @@ internal sealed class UiPainter
                 break;
             case UiText t:
                 var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
-                DrawMultiline(t.Text, r, t.FontSize * scale, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
+                DrawMultiline(t.Chars, r, t.FontSize * scale, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
                 break;
             case UiButton b:
                 DrawButton(b, r, scale, frame);
@@ -369,23 +369,28 @@ internal sealed class UiPainter
         return new Vector2(r.X + hw + d.X * t, r.Y + hh + d.Y * t);
     }
 
-    private void DrawMultiline(string s, Rectangle box, float size, int align, RColor color, bool shadow)
+    private void DrawMultiline(ReadOnlySpan<char> s, Rectangle box, float size, int align, RColor color, bool shadow)
     {
         if (s.Length == 0)
         {
             return;
         }
-        if (!s.Contains('\n', StringComparison.Ordinal))
+        var lineCount = s.Count('\n') + 1;
+        if (lineCount == 1)
         {
             text.DrawInBox(s, box, size, align, color, shadow);
             return;
         }
-        var lines = s.Split('\n');
+        // Line by line from the text itself: splitting it into strings allocated for every frame it was shown.
         var lineHeight = size * 1.15f;
-        var top = box.Y + (box.Height - lineHeight * lines.Length) * 0.5f;
-        for (var i = 0; i < lines.Length; i++)
+        var top = box.Y + (box.Height - lineHeight * lineCount) * 0.5f;
+        var rest = s;
+        for (var i = 0; i < lineCount; i++)
         {
-            text.DrawInBox(lines[i], new Rectangle(box.X, top + i * lineHeight, box.Width, lineHeight), size, align, color, shadow);
+            var end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            text.DrawInBox(line, new Rectangle(box.X, top + i * lineHeight, box.Width, lineHeight), size, align, color, shadow);
+            rest = end < 0 ? [] : rest[(end + 1)..];
         }
     }
 

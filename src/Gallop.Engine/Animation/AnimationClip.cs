@@ -30,6 +30,8 @@ public sealed class ClipPlayer : Component
     private Binding[] currentBindings = [];
     private readonly Dictionary<AnimationClip, Binding[]> bindings = [];
     private readonly HashSet<string> searched = new(StringComparer.Ordinal);
+    // Clips were added since the parts were last looked for; until then a play has nothing to look for.
+    private bool unsearched = true;
     private float time;
 
     /// <summary>A track of the playing clip joined to its part once, so a frame does no lookups by name.</summary>
@@ -43,6 +45,7 @@ public sealed class ClipPlayer : Component
     {
         clips[clip.Name] = clip;
         searched.RemoveWhere(n => !parts.ContainsKey(n));
+        unsearched = true;
     }
 
     public bool Has(string name) => clips.ContainsKey(name);
@@ -59,6 +62,16 @@ public sealed class ClipPlayer : Component
         currentBindings = BindingsOf(clip);
         time = 0f;
         Apply();
+    }
+
+    /// <summary>Joins every clip to the parts found so far (a scene's load), so a clip's first play during a run
+    /// does not allocate. Rest poses are still taken where they always were: a part found later drops these.</summary>
+    public void Prepare()
+    {
+        foreach (var clip in clips.Values)
+        {
+            BindingsOf(clip);
+        }
     }
 
     /// <summary>True while this clip is the one playing and has not ended.</summary>
@@ -84,10 +97,18 @@ public sealed class ClipPlayer : Component
 
     private void CaptureRest()
     {
+        // Once every name has been looked for, a play (several a second) walks nothing and allocates nothing.
+        if (!unsearched)
+        {
+            return;
+        }
+        unsearched = false;
         foreach (var clip in clips.Values)
         {
-            foreach (var t in clip.Tracks)
+            var tracks = clip.Tracks;
+            for (var i = 0; i < tracks.Count; i++)
             {
+                var t = tracks[i];
                 // Each name is looked for once: a clip may name a part this model lacks, and a play must not walk
                 // the whole model for it again.
                 if (!searched.Add(t.Part))

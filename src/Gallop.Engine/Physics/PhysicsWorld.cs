@@ -176,13 +176,32 @@ public sealed class PhysicsWorld
         bodiesDirty = true;
     }
 
-    /// <summary>Called when an object changes parent: which colliders ride on a body may have changed.</summary>
-    internal void HierarchyChanged()
+    /// <summary>Called when an object changes parent: which colliders ride on a body may have changed, but only for
+    /// the live boxes under it (the only ones whose line of parents changed). A block holder or pick-up with no box of
+    /// its own leaves the bodies as they are: placing every box again made a frame of each block laid a slow one.</summary>
+    internal void HierarchyChanged(SceneObject obj)
     {
-        if (controllers.Count > 0)
+        if (controllers.Count > 0 && !bodiesDirty && HasLiveColliders(obj))
         {
             bodiesDirty = true;
         }
+    }
+
+    private static bool HasLiveColliders(SceneObject obj)
+    {
+        if (obj.LiveColliders > 0)
+        {
+            return true;
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (HasLiveColliders(children[i]))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     internal void Clear()

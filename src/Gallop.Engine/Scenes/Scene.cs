@@ -44,10 +44,46 @@ public sealed class Scene
 
     public SceneLighting Lighting { get; } = new();
 
+    /// <summary>Times an object of the scene was switched off: a pool that found its lower objects in use may start
+    /// its next search past them while this has not changed.</summary>
+    public long Deactivations { get; internal set; }
+
     public List<MeshRenderer> Renderers { get; } = [];
     public List<ParticleEffect> Particles { get; } = [];
     public List<Text3D> Texts3D { get; } = [];
     public List<UiElement> UiElements { get; } = [];
+
+    /// <summary>Meshes of objects the scene will make later (a pick-up cloned mid-run): a renderer gets them ready
+    /// ahead of their first sight, as it does for the meshes of objects already there.</summary>
+    public List<Mesh> MeshesToPreload { get; } = [];
+
+    /// <summary>
+    /// Makes ready, at a load, what the objects now in the scene would otherwise make on first use in play: the
+    /// delegates of calls by name for every kind of component, and every clip player's bindings.
+    /// </summary>
+    public void PrepareForPlay()
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            Prepare(roots[i]);
+        }
+    }
+
+    private static void Prepare(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            Timing.Scheduler.Prepare(c.GetType());
+            (c as Animation.ClipPlayer)?.Prepare();
+        }
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            Prepare(children[i]);
+        }
+    }
 
     public SceneObject Create(string name, SceneObject? parent = null)
     {

@@ -131,6 +131,10 @@ public sealed class SceneObject
             return;
         }
         activeSelf = active;
+        if (!active)
+        {
+            Scene.Deactivations++;
+        }
         UpdateHierarchyActive();
     }
 
@@ -175,7 +179,7 @@ public sealed class SceneObject
             LocalScale = new Vector3(Divide(scale.X, ps.X), Divide(scale.Y, ps.Y), Divide(scale.Z, ps.Z));
         }
         UpdateHierarchyActive();
-        World.Physics.HierarchyChanged();
+        World.Physics.HierarchyChanged(this);
     }
 
     /// <summary>The first direct child with this exact name, or null.</summary>

@@ -19,13 +19,20 @@ public sealed class GameLog : IDisposable
     private FileStream? file;
     private string? filePath;
     private long fileBytes;
-    private byte[] encoded = new byte[4096];
+    private byte[] encoded = new byte[4 * BufferChars];
     private readonly Lock gate = new();
     private readonly Lock fileGate = new();
-    private readonly SemaphoreSlim wake = new(0);
-    private StringBuilder pending = new(1024);
-    private StringBuilder outgoing = new(1024);
-    private StringBuilder writing = new(1024);
+    // The writer looks for lines this often rather than being woken for each flush: waking a sleeping thread cost
+    // the frame that flushed its priciest few microseconds.
+    private const int WriterPollMs = 100;
+    // Never released: the writer's timed wait between looks.
+    private readonly SemaphoreSlim idle = new(0);
+    // Room for a few seconds of a busy run's lines (a line or two a frame): a builder that outgrows its first block
+    // adds blocks as lines come and makes a new one when it is cleared, which allocated during play.
+    private const int BufferChars = 16 * 1024;
+    private StringBuilder pending = new(BufferChars);
+    private StringBuilder outgoing = new(BufferChars);
+    private StringBuilder writing = new(BufferChars);
     private Thread? writer;
     private readonly HashSet<string> saidOnce = [];
 
@@ -170,7 +177,6 @@ public sealed class GameLog : IDisposable
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "log writer" };
             writer.Start();
         }
-        wake.Release();
     }
 
     /// <summary>Writes every line so far to the file and returns once it is there (exit, tests).</summary>
@@ -221,7 +227,7 @@ public sealed class GameLog : IDisposable
     {
         while (true)
         {
-            wake.Wait();
+            idle.Wait(WriterPollMs);
             lock (gate)
             {
                 if (outgoing.Length == 0)

@@ -25,12 +25,16 @@ public sealed class PreferencesStore
     private double lastFlush = double.NegativeInfinity;
     private readonly Lock pendingGate = new();
     private readonly Lock fileGate = new();
-    // A semaphore rather than an event: waking the writer through an event cost the main thread up to a few
-    // hundred microseconds now and then, the semaphore a microsecond or two.
-    private readonly SemaphoreSlim wake = new(0);
+    // The writer looks for a snapshot this often rather than being woken for each: waking a sleeping thread cost the
+    // frame that flushed (four a second while the distance climbs) its priciest few microseconds.
+    private const int WriterPollMs = 50;
+    // Never released: the writer's timed wait between looks.
+    private readonly SemaphoreSlim idle = new(0);
     private Thread? writer;
     private string? pendingText;
     private Snapshot? pendingSnapshot;
+    // The snapshot the writer has turned into text, kept for the next flush to fill: a flush allocates nothing.
+    private Snapshot? spareSnapshot;
     private long pendingSeq;
     private long nextSeq;
     private long writtenSeq;
@@ -172,7 +176,7 @@ public sealed class PreferencesStore
         long waitingSeq;
         lock (pendingGate)
         {
-            waiting = pendingSnapshot is { } p ? Serialize(p.Ints, p.Floats) : pendingText;
+            waiting = pendingSnapshot is { } p ? Serialize(p) : pendingText;
             waitingSeq = pendingSeq;
             pendingText = null;
             pendingSnapshot = null;
@@ -212,7 +216,7 @@ public sealed class PreferencesStore
         long waitingSeq;
         lock (pendingGate)
         {
-            waiting = pendingSnapshot is { } p ? Serialize(p.Ints, p.Floats) : pendingText;
+            waiting = pendingSnapshot is { } p ? Serialize(p) : pendingText;
             waitingSeq = pendingSeq;
             pendingText = null;
             pendingSnapshot = null;
@@ -237,11 +241,14 @@ public sealed class PreferencesStore
             return;
         }
         IsDirty = false;
-        // Only a copy of the values is made here; the text is built on the writer's thread.
-        var snapshot = new Snapshot(ints.ToArray(), floats.ToArray());
+        // Only a copy of the values is made here, into a snapshot kept from an earlier flush (or the one still
+        // waiting, which this one replaces); the text is built on the writer's thread.
         Interlocked.Increment(ref flushCount);
         lock (pendingGate)
         {
+            var snapshot = pendingSnapshot ?? spareSnapshot ?? new Snapshot();
+            spareSnapshot = null;
+            snapshot.Fill(ints, floats);
             pendingSnapshot = snapshot;
             pendingText = null;
             pendingSeq = ++nextSeq;
@@ -251,14 +258,13 @@ public sealed class PreferencesStore
             writer = new Thread(WriterLoop) { IsBackground = true, Name = "prefs writer" };
             writer.Start();
         }
-        wake.Release();
     }
 
     private void WriterLoop()
     {
         while (true)
         {
-            wake.Wait();
+            idle.Wait(WriterPollMs);
             string? text;
             long seq;
             Snapshot? snapshot;
@@ -271,7 +277,7 @@ public sealed class PreferencesStore
                 pendingSnapshot = null;
                 if (snapshot is not null)
                 {
-                    text = Serialize(snapshot.Ints, snapshot.Floats);
+                    text = Serialize(snapshot);
                 }
                 if (text is not null)
                 {
@@ -357,7 +363,46 @@ public sealed class PreferencesStore
         }
     }
 
-    private sealed record Snapshot(KeyValuePair<string, int>[] Ints, KeyValuePair<string, float>[] Floats);
+    /// <summary>A copy of the values for the writer; its storage is kept and filled again by later flushes.</summary>
+    private sealed class Snapshot
+    {
+        private KeyValuePair<string, int>[] ints = [];
+        private KeyValuePair<string, float>[] floats = [];
+        private int intCount;
+        private int floatCount;
+
+        public Span<KeyValuePair<string, int>> Ints => ints.AsSpan(0, intCount);
+        public Span<KeyValuePair<string, float>> Floats => floats.AsSpan(0, floatCount);
+
+        public void Fill(Dictionary<string, int> intValues, Dictionary<string, float> floatValues)
+        {
+            intCount = Copy(intValues, ref ints);
+            floatCount = Copy(floatValues, ref floats);
+        }
+
+        private static int Copy<T>(Dictionary<string, T> from, ref KeyValuePair<string, T>[] into)
+        {
+            if (into.Length < from.Count)
+            {
+                into = new KeyValuePair<string, T>[Math.Max(from.Count, into.Length * 2)];
+            }
+            var n = 0;
+            foreach (var kv in from)
+            {
+                into[n++] = kv;
+            }
+            return n;
+        }
+    }
+
+    /// <summary>The text of a snapshot taken off the pending slot; the snapshot is kept for the next flush.
+    /// Called under the pending lock.</summary>
+    private string Serialize(Snapshot snapshot)
+    {
+        var text = Serialize(snapshot.Ints, snapshot.Floats);
+        spareSnapshot = snapshot;
+        return text;
+    }
 
     private void ReportFailure(string message)
     {
@@ -392,10 +437,10 @@ public sealed class PreferencesStore
     private string Serialize() => Serialize(ints.ToArray(), floats.ToArray());
 
     /// <summary>The file's text for a snapshot of the values; keys in ordinal order so the file is stable.</summary>
-    private static string Serialize(KeyValuePair<string, int>[] intValues, KeyValuePair<string, float>[] floatValues)
+    private static string Serialize(Span<KeyValuePair<string, int>> intValues, Span<KeyValuePair<string, float>> floatValues)
     {
-        Array.Sort(intValues, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        Array.Sort(floatValues, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        intValues.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        floatValues.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         var json = new StringBuilder(64 + 48 * (intValues.Length + floatValues.Length));
         json.Append("{\n  \"ints\": {");
         for (var i = 0; i < intValues.Length; i++)

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Gallop.Engine.Scenes;
 
 namespace Gallop.Engine.Timing;
@@ -10,12 +11,15 @@ namespace Gallop.Engine.Timing;
 public sealed class Scheduler
 {
     private static readonly Dictionary<(Type, string), Action<Component>?> Resolved = [];
+    private static readonly HashSet<Type> Prepared = [];
     private static readonly Lock ResolveGate = new();
     private static readonly MethodInfo BindOpen =
         typeof(Scheduler).GetMethod(nameof(Bind), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private readonly World world;
-    private readonly List<Entry> entries = [];
+    // Room for a run's calls at their most (a clean-up check per pooled object in use, and the rest): growing the
+    // list in play copied it whole in the middle of a frame.
+    private readonly List<Entry> entries = new(512);
     private readonly HashSet<(Type, string)> warned = [];
     private long lastId;
     private bool dirty;
@@ -145,17 +149,19 @@ public sealed class Scheduler
         var n = entries.Count;
         for (var i = 0; i < n; i++)
         {
-            var e = entries[i];
-            if (!e.Alive)
+            // Counted down in place: most entries are only waiting, and copying each out and back twice a frame was
+            // most of the walk. The span is taken afresh each time, since a call run below may grow the list.
+            ref var slot = ref CollectionsMarshal.AsSpan(entries)[i];
+            if (!slot.Alive)
             {
                 continue;
             }
-            e.Remaining -= dt;
-            entries[i] = e;
-            if (e.Remaining > 0)
+            slot.Remaining -= dt;
+            if (slot.Remaining > 0)
             {
                 continue;
             }
+            var e = slot;
             if (e.Target is not null)
             {
                 Kill(i);
@@ -222,6 +228,30 @@ public sealed class Scheduler
         e.Plain = null;
         entries[i] = e;
         dirty = true;
+    }
+
+    /// <summary>Resolves, once per type, every method a call by name could name on it (the parameterless ones), so
+    /// that the first delayed call of a kind during play finds its delegate made: the reflection cost the first
+    /// power-up's frame tens of kilobytes and milliseconds.</summary>
+    internal static void Prepare(Type type)
+    {
+        lock (ResolveGate)
+        {
+            if (!Prepared.Add(type))
+            {
+                return;
+            }
+        }
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition && m.GetParameters().Length == 0)
+                {
+                    Resolve(type, m.Name);
+                }
+            }
+        }
     }
 
     internal static Action<Component>? Resolve(Type type, string method)

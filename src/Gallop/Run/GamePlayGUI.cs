@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Player;
@@ -48,21 +47,18 @@ public sealed class GamePlayGUI : Component
             return;
         }
         score = ScoreAt(horse.Obj.Position.Z);
-        // Formatted only when it changes, so the display allocates nothing per frame.
+        // Written only when it changes, into the text's own digit buffer: the display allocates nothing per frame.
         if (score != shownScore && scoreText is not null)
         {
             shownScore = score;
-            scoreText.Text = score.ToString(CultureInfo.InvariantCulture);
+            scoreText.SetNumber(score);
         }
     }
 
     public void OnCoinCollected()
     {
         coinsCollected++;
-        if (coinText is not null)
-        {
-            coinText.Text = coinsCollected.ToString(CultureInfo.InvariantCulture);
-        }
+        coinText?.SetNumber(coinsCollected);
     }
 
     public void OnGameStart()

@@ -7,6 +7,10 @@ namespace Gallop.Track;
 /// Fills the run's pools at the first frame to the most the block catalogue can have in use at once (every live
 /// block at its fullest, plus a jet-pack trail of coins), so no pool ever has to grow during a run: their sizes stay
 /// flat and no frame pays for cloning mid-run. The pools themselves still grow on demand should that bound be wrong.
+/// The power-up pick-ups' meshes are made here too, and listed for the renderer to upload ahead: they are built on
+/// first use, and the first power-up of a run otherwise paid for its mesh (half a megabyte, over a millisecond) and
+/// its upload in the middle of play. So are the delayed calls and the horse's clips (see
+/// <see cref="Scene.PrepareForPlay"/>), which the first power-up's frame used to set up for several milliseconds.
 /// </summary>
 public sealed class PoolWarmup : Component
 {
@@ -61,6 +65,12 @@ public sealed class PoolWarmup : Component
 
     protected override void OnFirstFrame()
     {
+        Scene.PrepareForPlay();
+        var kinds = PowerUps.All;
+        for (var i = 0; i < kinds.Count; i++)
+        {
+            Scene.MeshesToPreload.Add(kinds[i].Mesh);
+        }
         if (pools is null)
         {
             return;
