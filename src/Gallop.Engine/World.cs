@@ -35,6 +35,11 @@ public sealed class World : IDisposable
     private readonly DataFolder? dataFolder;
     private double physicsDebt;
     private double logFlushAt;
+
+    /// <summary>The clock that saves and log flushes are paced by, in seconds; unset, the unscaled game time, which
+    /// is real time wherever frames are paced. A host that runs frames faster than real time sets the wall clock,
+    /// so it saves a few times a second rather than every few frames.</summary>
+    public Func<double>? RealSeconds { get; set; }
     private int objectIds;
 
     public World(WorldOptions? options = null)
@@ -190,11 +195,12 @@ public sealed class World : IDisposable
         CurrentScene?.Commit();
         Scenes.ApplyRequest();
         Clock.EndFrame();
-        Prefs.FlushIfDue(Clock.UnscaledTime);
+        var real = RealSeconds?.Invoke() ?? Clock.UnscaledTime;
+        Prefs.FlushIfDue(real);
         // The log file is buffered; pushing it out once a second keeps most of it when the process is killed.
-        if (Clock.UnscaledTime >= logFlushAt)
+        if (real >= logFlushAt)
         {
-            logFlushAt = Clock.UnscaledTime + 1.0;
+            logFlushAt = real + 1.0;
             Log.Flush();
         }
     }

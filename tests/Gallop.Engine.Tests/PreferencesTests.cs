@@ -189,6 +189,31 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void AHostRunningFasterThanRealTimeSavesByTheWallClock()
+    {
+        var w = Kit.NewWorld(dir);
+        var wall = 100.0;
+        w.RealSeconds = () => wall;
+        var prefs = w.Prefs;
+        w.Scenes.Register("A", s => s.Create("x"));
+        w.LoadNow("A");
+        prefs.WriteInt("TotalCoins", 10);
+        w.Step();
+        prefs.WaitForWrites();
+        Assert.Equal(1, prefs.FlushCount);
+        // A second of game time in a blink of real time: no save yet.
+        prefs.WriteInt("TotalCoins", 11);
+        w.Steps(60);
+        Assert.Equal(1, prefs.FlushCount);
+        wall += 0.3;
+        w.Step();
+        prefs.WaitForWrites();
+        Assert.Equal(2, prefs.FlushCount);
+        Assert.Equal(11, new PreferencesStore(dir).ReadInt("TotalCoins"));
+        w.Dispose();
+    }
+
+    [Fact]
     public void BackgroundFlushesNeverOverwriteANewerSave()
     {
         var prefs = new PreferencesStore(dir);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Gallop.Desktop.Hosting;
 
 /// <summary>
@@ -10,6 +12,8 @@ internal static class HeadlessHost
     {
         session.World.Input.SetScreenSize(session.Options.Width, session.Options.Height);
         session.StartCodeWarmup();
+        // Frames go by far faster than real time; saves keep to real time.
+        session.World.RealSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         session.Trace = TraceWriter.Open(session);
         if (session.Trace is { } trace)
         {
