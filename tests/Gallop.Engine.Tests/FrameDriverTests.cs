@@ -116,6 +116,21 @@ public sealed class FrameDriverTests
     }
 
     [Fact]
+    public void The_steady_simulation_figure_leaves_out_the_first_fifth_of_the_frames()
+    {
+        var p = new FrameProfile();
+        // 100 slow frames while the code warms up, then 400 quick ones with five spikes of their own.
+        for (var i = 0; i < 500; i++)
+        {
+            p.Add(1.0, i < 100 ? 90.0 : i % 80 == 50 ? 60.0 : 8.0, 0);
+        }
+        Assert.Equal(90.0, p.UpdateMicros.P99);
+        var steady = p.SteadyUpdateMicros;
+        Assert.Equal((8.0, 60.0, 60.0), (steady.P50, steady.P99, steady.Max));
+        Assert.Equal(default, new FrameProfile().SteadyUpdateMicros);
+    }
+
+    [Fact]
     public void Allocations_leave_out_the_first_fifth_of_the_frames()
     {
         var stats = new FrameProfile();

@@ -23,7 +23,7 @@ source "$HERE/lib/ride.sh"
 RIDE_SECONDS=60
 if [ "${E2E_QUICK:-0}" = "1" ]; then RIDE_SECONDS=15; fi
 RIDE_FRAMES=$((RIDE_SECONDS * 60))
-TIMING_FIELDS='del(.frameMs, .updateMicros, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond)'
+TIMING_FIELDS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond)'
 
 echo "e2e: output in $OUT"
 echo "e2e: building the executable (Release, ReadyToRun)"
@@ -181,7 +181,7 @@ if ! perf_ok; then
     cp "$OUT/perf.json" "$OUT/perf-first.json"
     perf_run
 fi
-jq -c '{frames, gameState, dist, framesPerSecond, frameMs, updateMicros, firstFrameMs, drawMs, presentMs, hostMs, allocatedBytesPerFrame, gcGen0, gcGen2, peakWorkingSetMB, drawCallsMax, meshUploads, textureUploads}' "$OUT/perf.json"
+jq -c '{frames, gameState, dist, framesPerSecond, frameMs, updateMicros, updateMicrosSteady, firstFrameMs, drawMs, presentMs, hostMs, allocatedBytesPerFrame, gcGen0, gcGen2, peakWorkingSetMB, drawCallsMax, meshUploads, textureUploads}' "$OUT/perf.json"
 check "ride ran all its frames" test "$(json "$OUT/perf.json" .frames)" = "$RIDE_FRAMES"
 check "the autopilot rode (distance above 0)" ge "$(json "$OUT/perf.json" .dist)" 1
 check "geometry is uploaded once, not per frame ($(json "$OUT/perf.json" .meshUploads) mesh uploads in $RIDE_FRAMES frames)" \

@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
+        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
@@ -33,6 +33,8 @@ internal static class RunReport
         r["frameMs"] = new OrderedDictionary<string, object?> { ["p50"] = Round(f.P50), ["p95"] = Round(f.P95), ["p99"] = Round(f.P99), ["max"] = Round(f.Max) };
         var u = stats.UpdateMicros;
         r["updateMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(u.P50), ["p99"] = Round(u.P99) };
+        var steady = stats.SteadyUpdateMicros;
+        r["updateMicrosSteady"] = new OrderedDictionary<string, object?> { ["p50"] = Round(steady.P50), ["p99"] = Round(steady.P99) };
         if (stats.AnyExcluded)
         {
             // frameMs and updateMicros above leave the autopilot's planning out; these put it back.

@@ -107,6 +107,11 @@ public sealed class FrameProfile
 
     public Percentiles UpdateMicros => Percentiles.Of(updateMicros);
 
+    /// <summary>The simulation over the last 80% of frames, as <see cref="AllocatedBytesPerFrame"/> counts: headless
+    /// frames run hundreds of times faster than real time, so the runtime's first fraction of a second, while it is
+    /// still optimising the game's code, covers the first thousand or so frames of a run and sets its p99.</summary>
+    public Percentiles SteadyUpdateMicros => Percentiles.Of(updateMicros, updateMicros.Count / 5);
+
     public Percentiles DrawMs => Percentiles.Of(drawMs);
 
     public Percentiles PresentMs => Percentiles.Of(presentMs);
@@ -168,13 +173,13 @@ public sealed class FrameProfile
 
 public readonly record struct Percentiles(double P50, double P95, double P99, double Max)
 {
-    public static Percentiles Of(List<float> values)
+    public static Percentiles Of(List<float> values, int from = 0)
     {
-        if (values.Count == 0)
+        if (values.Count <= from)
         {
             return default;
         }
-        var sorted = values.ToArray();
+        var sorted = values.GetRange(from, values.Count - from).ToArray();
         Array.Sort(sorted);
         return new Percentiles(At(sorted, 0.50), At(sorted, 0.95), At(sorted, 0.99), sorted[^1]);
     }
