@@ -32,6 +32,7 @@ internal sealed class DesktopInput : IDisposable
     ];
 
     private readonly RawClicks? rawClicks;
+    private readonly PadEvents padEvents = PadEvents.Open();
     private bool hadFocus = true;
     // Frames since the left button was last seen down: a raw press soon after one is the same click.
     private int framesSinceDown = int.MaxValue / 2;
@@ -41,7 +42,11 @@ internal sealed class DesktopInput : IDisposable
     /// the raw click reader takes over (see <see cref="RawClicks.TryOpen"/>).</summary>
     public DesktopInput(nint connection = 0) => rawClicks = RawClicks.TryOpen(connection);
 
-    public void Dispose() => rawClicks?.Dispose();
+    public void Dispose()
+    {
+        rawClicks?.Dispose();
+        padEvents.Dispose();
+    }
 
     /// <summary>The game's key for a raylib key, if it has one. A scan of the short table: a dictionary over these
     /// two enums is generic code the precompiled build does not hold, and compiling it cost the first frame ~5 ms.</summary>
@@ -70,6 +75,8 @@ internal sealed class DesktopInput : IDisposable
         input.SetWindowFocused(focus && !Raylib.IsWindowMinimized());
         if (!focus)
         {
+            // Presses made for another window are not the game's.
+            padEvents.Drop();
             if (hadFocus)
             {
                 // Keys released while another window had focus never reach us.
@@ -99,10 +106,18 @@ internal sealed class DesktopInput : IDisposable
 
         const int pad = 0;
         var hasPad = focus && Raylib.IsGamepadAvailable(pad);
+        var padHeld = 0;
         for (var i = 0; i < PadMap.Length; i++)
         {
             var (button, rb) = PadMap[i];
-            input.SetPad(button, (hasPad && Raylib.IsGamepadButtonDown(pad, rb)) || (script?.PadHeld(button) ?? false));
+            var down = hasPad && Raylib.IsGamepadButtonDown(pad, rb);
+            padHeld |= down ? 1 << (int)button : 0;
+            input.SetPad(button, down || (script?.PadHeld(button) ?? false));
+        }
+        if (focus)
+        {
+            // Presses the state above missed: released again before this frame's read.
+            padEvents.Feed(input, padHeld);
         }
         var stick = Vector2.Zero;
         if (hasPad)
