@@ -77,51 +77,25 @@ public sealed class UiPanel : UiElement
 
 public sealed class UiText : UiElement
 {
-    private readonly char[] digits = new char[11];
-    private int lastNumber = int.MinValue;
-    private string text = "";
-    // Characters of a number set by SetNumber and not yet turned into a string; -1 when the string holds the text.
-    private int digitCount = -1;
+    private ShownText shown = new();
 
     /// <summary>The text; a number set by <see cref="SetNumber"/> becomes a string only when this is read.</summary>
     public string Text
     {
-        get
-        {
-            if (digitCount >= 0)
-            {
-                text = new string(digits, 0, digitCount);
-                digitCount = -1;
-            }
-            return text;
-        }
-        set
-        {
-            text = value ?? "";
-            digitCount = -1;
-        }
+        get => shown.Text;
+        set => shown.Text = value;
     }
 
     /// <summary>The characters shown, without making a string (what the painter draws).</summary>
-    public ReadOnlySpan<char> Chars => digitCount >= 0 ? digits.AsSpan(0, digitCount) : text.AsSpan();
+    public ReadOnlySpan<char> Chars => shown.Chars;
 
     public float FontSize { get; set; } = 32f;
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Shadow { get; set; } = true;
 
-    /// <summary>Shows a number; written only when it changes, into a digit buffer of the text's own, so a counter on
-    /// screen allocates nothing as it counts.</summary>
-    public void SetNumber(int value)
-    {
-        if (value == lastNumber)
-        {
-            return;
-        }
-        lastNumber = value;
-        value.TryFormat(digits, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
-        digitCount = n;
-    }
+    /// <summary>Shows a number without allocating (a counter on screen that counts every frame).</summary>
+    public void SetNumber(int value) => shown.SetNumber(value);
 }
 
 public enum FillMethod
