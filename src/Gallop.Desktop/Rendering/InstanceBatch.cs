@@ -22,14 +22,7 @@ internal sealed unsafe class InstanceBatch : IDisposable
     /// <param name="lastChunk">Last chunk of the run.</param>
     public InstanceBatch(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int firstChunk = -1, int lastChunk = -1)
     {
-        Mesh = mesh;
-        FirstChunk = firstChunk;
-        LastChunk = lastChunk;
-        (IndexStart, IndexCount) = Range(mesh, firstChunk, lastChunk);
-        TextureId = textureId;
-        QOffset = qOffset;
-        Unlit = unlit;
-        Transparent = transparent;
+        Become(mesh, textureId, qOffset, unlit, transparent, firstChunk, lastChunk);
     }
 
     public GpuMesh Mesh { get; private set; }
@@ -78,6 +71,14 @@ internal sealed unsafe class InstanceBatch : IDisposable
     /// seen from a moving camera do not make new batches during play.</summary>
     public void Reuse(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int firstChunk, int lastChunk)
     {
+        Become(mesh, textureId, qOffset, unlit, transparent, firstChunk, lastChunk);
+        Count = 0;
+        DeleteVertexArray();
+    }
+
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Mesh))]
+    private void Become(GpuMesh mesh, uint textureId, Vector4 qOffset, bool unlit, bool transparent, int firstChunk, int lastChunk)
+    {
         Mesh = mesh;
         FirstChunk = firstChunk;
         LastChunk = lastChunk;
@@ -86,8 +87,6 @@ internal sealed unsafe class InstanceBatch : IDisposable
         QOffset = qOffset;
         Unlit = unlit;
         Transparent = transparent;
-        Count = 0;
-        DeleteVertexArray();
     }
 
     /// <summary>Swaps the geometry (a mesh was changed and uploaded again) and keeps the instance buffer.</summary>
