@@ -89,8 +89,13 @@ public sealed class CoinTests
             var z = 1000f + 200f * i;
             holders.Add(new SceneObjectAndZ(g.Scene.Clone(layout.Template, new Vector3(0f, 0f, z), Quaternion.Identity).GetComponent<BlockScript>()!, z));
         }
+        // The blocks' obstacles come out in their first frame and their coins in the next, so neither frame does both.
         g.World.Step();
-        var coins = ObjectPoolingManager.instance!.coinPool.objectArrayList.Where(c => c.ActiveSelf).Select(c => c.Position).ToList();
+        var pools = ObjectPoolingManager.instance!;
+        Assert.DoesNotContain(pools.coinPool.objectArrayList, c => c.ActiveSelf && c.Position.Z >= 1000f);
+        Assert.Contains(pools.redTrainPool.objectArrayList.Concat(pools.greenTrainPool.objectArrayList), c => c.ActiveSelf && c.Position.Z >= 1000f);
+        g.World.Step();
+        var coins = pools.coinPool.objectArrayList.Where(c => c.ActiveSelf).Select(c => c.Position).ToList();
         var rows = 0;
         var eligible = 0;
         foreach (var (block, z) in holders)

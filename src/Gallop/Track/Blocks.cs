@@ -19,10 +19,17 @@ public sealed class BlockLayout
         {
             throw new ArgumentException($"block '{name}': the three lanes need the same number of slots");
         }
+        if (Center.Length > MaxSlots)
+        {
+            throw new ArgumentException($"block '{name}': at most {MaxSlots} slots a lane");
+        }
         InitialTrainGap = initialTrainGap;
         TrainLength = trainLength;
         Template = new Template(name, Build);
     }
+
+    /// <summary>The coin rows of a block are kept as one bit per slot of each lane.</summary>
+    public const int MaxSlots = 21;
 
     public string Name { get; }
     public ItemType[] Left { get; }
