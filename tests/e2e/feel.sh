@@ -17,6 +17,8 @@ OUT=${E2E_OUT:-$(mktemp -d /tmp/gallop-feel.XXXXXX)}
 mkdir -p "$OUT"
 # shellcheck source=lib/check.sh
 source "$HERE/lib/check.sh"
+# shellcheck source=lib/xplay.sh
+source "$HERE/lib/xplay.sh"
 # shellcheck source=lib/pulse.sh
 source "$HERE/lib/pulse.sh"
 # shellcheck source=lib/mix.sh
@@ -31,31 +33,7 @@ json() { jq -r "$2" "$1" 2>/dev/null; }
 have() { [ -n "$1" ] && [ "$1" != null ]; }
 
 # play NAME "XDOTOOL STEPS" ARGS...: the game in a fresh virtual screen; the steps run once its window is up.
-play() {
-    local name=$1 steps=$2 try
-    shift 2
-    for try in 1 2 3; do
-        rm -f "$OUT/$name.json"
-        STEPS=$steps REPORT="$OUT/$name.json" xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-            "$GAME" --report "$REPORT" "$@" &
-            pid=$!
-            wid=""
-            for _ in $(seq 1 100); do
-                wid=$(xdotool search --name "^Gallop$" 2>/dev/null | head -n 1)
-                [ -n "$wid" ] && break
-                sleep 0.1
-            done
-            sleep 1.5
-            if [ -n "$wid" ]; then
-                xdotool windowactivate --sync "$wid" 2>/dev/null || xdotool windowfocus "$wid" 2>/dev/null
-                eval "$STEPS"
-            fi
-            wait "$pid"
-        ' bash "$@" >"$OUT/$name.log" 2>&1
-        # Two virtual screens started at once can pick the same display number; that run never opens a window.
-        grep -q "cannot open the display" "$OUT/$name.log" || break
-    done
-}
+play() { xplay "$@"; }
 
 # shots DIR FROM STEP TO: --screenshot arguments for every STEP-th frame.
 shots() {

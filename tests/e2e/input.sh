@@ -14,42 +14,18 @@ OUT=${E2E_OUT:-$(mktemp -d /tmp/gallop-input.XXXXXX)}
 mkdir -p "$OUT"
 # shellcheck source=lib/check.sh
 source "$HERE/lib/check.sh"
+# shellcheck source=lib/xplay.sh
+source "$HERE/lib/xplay.sh"
 
 echo "e2e input: output in $OUT"
 ensure_game input
 
-# play NAME "XDOTOOL STEPS" ARGS...: runs the game in a fresh virtual screen for a fixed number of frames,
-# sends the xdotool steps once its window is up, and leaves NAME.json (the report) in OUT.
+# play NAME "XDOTOOL STEPS" ARGS...: the game, silent, in a fresh virtual screen for a fixed number of frames; the
+# steps run once its window is up; NAME.json (the report) is left in OUT.
 play() {
-    local name=$1 steps=$2 try
-    shift 2
-    for try in 1 2 3; do
-        play_once "$name" "$steps" "$@"
-        # Two virtual screens started at once can pick the same display number; that run never opens a window.
-        grep -q "cannot open the display" "$OUT/$name.log" || break
-    done
-}
-
-play_once() {
     local name=$1 steps=$2
     shift 2
-    rm -f "$OUT/$name.json"
-    STEPS=$steps REPORT="$OUT/$name.json" xvfb-run -a -s "-screen 0 1280x720x24" bash -c '
-        "$GAME" --mute --report "$REPORT" "$@" &
-        pid=$!
-        wid=""
-        for _ in $(seq 1 100); do
-            wid=$(xdotool search --name "^Gallop$" 2>/dev/null | head -n 1)
-            [ -n "$wid" ] && break
-            sleep 0.1
-        done
-        sleep 1.5
-        if [ -n "$wid" ]; then
-            xdotool windowactivate --sync "$wid" 2>/dev/null || xdotool windowfocus "$wid" 2>/dev/null
-            eval "$STEPS"
-        fi
-        wait "$pid"
-    ' bash "$@" >"$OUT/$name.log" 2>&1
+    xplay "$name" "$steps" --mute "$@"
 }
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
