@@ -63,17 +63,19 @@ fi
 echo "  seed $SEED: magnet at frame $MAGNET, jet pack at $JETPACK, crash at $DEATH"
 check "the ride crashes once after the autopilot lets go" test "$(json "$OUT/head.json" '.deaths')" = 1
 check "the crash books the run's coins" test "$(json "$OUT/head.json" '.coinsBooked')" -gt 0
-FRAMES=$((DEATH + 400))
+FRAMES=$((DEATH + 600))
 
 echo
 echo "window ride (seed $SEED)"
-# window_ride MAGNET JETPACK DEATH: the window ride with screenshots around those frames.
+# window_ride MAGNET JETPACK DEATH: the window ride with screenshots around those frames. Once the autopilot lets
+# go the horse runs into whatever is next in its lane, which in the window (stepped by real frame times) can come a
+# few seconds earlier or later than headless: the crash gets a picture every 20 frames from 200 before to 400 after.
 window_ride() {
     rm -rf "$OUT/d-win" "$OUT/shots"
     mkdir -p "$OUT/shots"
     shots=()
     for f in $(($2 + 100)) $(($2 + 150)) $(($2 + 200)) $(($1 + 100)) $(($1 + 150)) $(($1 + 200)) \
-        $(($3 - 30)) $(($3 - 10)) $(($3 + 10)) $(($3 + 30)) $(($3 + 50)) $(($3 + 130)) $(($3 + 170)); do
+        $(seq $(($3 - 200)) 20 $(($3 + 400))); do
         [ "$f" -gt 0 ] && [ "$f" -lt "$FRAMES" ] && shots+=(--screenshot "$f:$OUT/shots/$f.png")
     done
     recording=0
@@ -90,11 +92,11 @@ window_ride() {
     fi
 }
 window_ride "$MAGNET" "$JETPACK" "$DEATH"
-# The window steps by real frame times, so its ride is not the headless one: when its crash came well away from
-# the predicted frame, ride again with the pictures placed around the window's own moments.
+# The window steps by real frame times, so its ride is not the headless one: when its crash came outside the frames
+# the pictures cover, ride again with the pictures placed around the window's own moments.
 first_death=$(json "$OUT/win.json" '.deathFrame')
 if [ "$code" -eq 0 ] && [ "$first_death" != null ] && [ -n "$first_death" ] \
-    && [ $((first_death > DEATH ? first_death - DEATH : DEATH - first_death)) -gt 60 ]; then
+    && { [ "$first_death" -lt $((DEATH - 200)) ] || [ "$first_death" -gt $((DEATH + 300)) ]; }; then
     echo "  the window's crash came at frame $first_death, not near $DEATH: riding again with the pictures moved"
     window_ride "$(json "$OUT/win.json" '.powerUpFrames.magnet // 0')" "$(json "$OUT/win.json" '.powerUpFrames.jetPack // 0')" "$first_death"
 fi
