@@ -157,6 +157,42 @@ public class ContactTests
     }
 
     [Fact]
+    public void Movers_far_apart_each_meet_their_own_triggers_and_none_between_them()
+    {
+        var lines = new List<string>();
+        CharacterController? near = null;
+        CharacterController? far = null;
+        using var w = Kit.WorldWith(s =>
+        {
+            // Boxes along the stretch between the two, which neither reaches.
+            for (var z = 20; z < 1000; z += 20)
+            {
+                s.AddTrigger($"between {z}", new Vector3(0, 1, z), Vector3.One).Obj.AddProbe(lines);
+            }
+            s.AddTrigger("far gate", new Vector3(0, 1, 1003), Vector3.One).Obj.AddProbe(lines);
+            s.AddTrigger("near gate", new Vector3(0, 1, 3), Vector3.One).Obj.AddProbe(lines);
+            var a = s.Create("near horse");
+            near = a.AddComponent<CharacterController>();
+            a.AddProbe(lines);
+            var b = s.Create("far horse");
+            b.Position = new Vector3(0, 0, 1000);
+            far = b.AddComponent<CharacterController>();
+            b.AddProbe(lines);
+        });
+        w.Step();
+        for (var i = 0; i < 6; i++)
+        {
+            near!.Move(new Vector3(0, 0, 1));
+            far!.Move(new Vector3(0, 0, 1));
+            w.Step();
+        }
+        // Both meet their gate in the same frame: movers in the order they joined, each side told in turn.
+        Assert.Equal(
+            ["near horse:contact near gate", "near gate:contact near horse", "far horse:contact far gate", "far gate:contact far horse"],
+            lines.Where(l => l.Contains(":contact", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ObjectsWithoutABodyNeverMeet()
     {
         var lines = new List<string>();

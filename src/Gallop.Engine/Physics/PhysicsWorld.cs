@@ -29,6 +29,10 @@ public sealed class PhysicsWorld
     private readonly List<CharacterController> controllers = [];
     private readonly List<BoxCollider> bodyColliders = [];
     private readonly List<Report> reports = [];
+    // The contact pass's working lists, kept between frames: the movers' swept boxes and the boxes near any of them.
+    private Bounds[] sweptOf = new Bounds[8];
+    private Bounds[] nowOf = new Bounds[8];
+    private int[] near = new int[64];
     private HashSet<long> touching = [];
     private HashSet<long> touchingNext = [];
     private int nextId;
@@ -338,20 +342,71 @@ public sealed class PhysicsWorld
         SyncMoved();
         touchingNext.Clear();
         reports.Clear();
+        var movers = controllers.Count + bodyColliders.Count;
+        if (sweptOf.Length < movers)
+        {
+            Array.Resize(ref sweptOf, Math.Max(movers, sweptOf.Length * 2));
+            Array.Resize(ref nowOf, sweptOf.Length);
+        }
+        // Every mover's box swept over the frame, and the box around them all: one pass over the boxes finds the few
+        // near any mover, and only those are tested against each one, in box order as before.
+        var around = default(Bounds);
+        var anyMover = false;
         for (var ci = 0; ci < controllers.Count; ci++)
         {
             var cc = controllers[ci];
             var now = cc.WorldBounds;
             var from = cc.HasPrevious ? cc.PreviousCenter : now.Center;
             var swept = now.Union(Bounds.FromCenter(from, now.Size));
+            nowOf[ci] = now;
+            sweptOf[ci] = swept;
+            if (!cc.HasOwnBox)
+            {
+                around = anyMover ? around.Union(swept) : swept;
+                anyMover = true;
+            }
+        }
+        for (var bi = 0; bi < bodyColliders.Count; bi++)
+        {
+            var body = bodyColliders[bi];
+            var now = body.WorldBounds;
+            var from = body.HasPrevious ? body.PreviousCenter : now.Center;
+            var swept = now.Union(Bounds.FromCenter(from, now.Size));
+            nowOf[controllers.Count + bi] = now;
+            sweptOf[controllers.Count + bi] = swept;
+            around = anyMover ? around.Union(swept) : swept;
+            anyMover = true;
+        }
+        var nearCount = 0;
+        if (anyMover)
+        {
+            if (near.Length < count)
+            {
+                Array.Resize(ref near, Math.Max(count, near.Length * 2));
+            }
+            for (var i = 0; i < count; i++)
+            {
+                if ((flags[i] & (Live | OnBodyFlag)) == Live && around.Overlaps(bounds[i]))
+                {
+                    near[nearCount++] = i;
+                }
+            }
+        }
+        for (var ci = 0; ci < controllers.Count; ci++)
+        {
+            var cc = controllers[ci];
+            var now = nowOf[ci];
+            var from = cc.HasPrevious ? cc.PreviousCenter : now.Center;
+            var swept = sweptOf[ci];
             cc.PreviousCenter = now.Center;
             cc.HasPrevious = true;
             if (cc.HasOwnBox)
             {
                 continue;
             }
-            for (var i = 0; i < count; i++)
+            for (var k = 0; k < nearCount; k++)
             {
+                var i = near[k];
                 if ((flags[i] & (Live | Trigger | OnBodyFlag)) != (Live | Trigger) || !swept.Overlaps(bounds[i])
                     || !SweepMeets(now, from, bounds[i]))
                 {
@@ -369,14 +424,15 @@ public sealed class PhysicsWorld
         for (var bi = 0; bi < bodyColliders.Count; bi++)
         {
             var body = bodyColliders[bi];
-            var now = body.WorldBounds;
+            var now = nowOf[controllers.Count + bi];
             var from = body.HasPrevious ? body.PreviousCenter : now.Center;
-            var swept = now.Union(Bounds.FromCenter(from, now.Size));
+            var swept = sweptOf[controllers.Count + bi];
             body.PreviousCenter = now.Center;
             body.HasPrevious = true;
             var needTrigger = body.IsTrigger ? Live : (byte)(Live | Trigger);
-            for (var i = 0; i < count; i++)
+            for (var k = 0; k < nearCount; k++)
             {
+                var i = near[k];
                 var f = flags[i];
                 if ((f & OnBodyFlag) != 0 || (f & needTrigger) != needTrigger || !swept.Overlaps(bounds[i])
                     || !SweepMeets(now, from, bounds[i]))
