@@ -32,6 +32,42 @@ public sealed class ReportTests
         Directory.Delete(Path.GetDirectoryName(path)!, true);
     }
 
+    [Theory]
+    [InlineData(600, false)]
+    [InlineData(JitterProbe.MeasuredFrames, true)]
+    public void A_measured_headless_ride_reports_the_machines_own_spread_as_a_timing(long frames, bool measured)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"gallop-jitter-{Guid.NewGuid():N}");
+        var options = new Options
+        {
+            Headless = true,
+            Frames = frames,
+            Seed = 5,
+            Scene = "Game Play",
+            Autoplay = true,
+            DataDirectory = Path.Combine(dir, "data"),
+            ReportFile = Path.Combine(dir, "run.json"),
+        };
+        try
+        {
+            using var session = GameSession.Create(options);
+            Assert.Equal(0, HeadlessHost.Run(session, () => false));
+            var report = RunReport.Build(session, "headless", null);
+            Assert.Equal(measured, report.ContainsKey("machineJitterMicros"));
+            if (measured)
+            {
+                var jitter = (IDictionary<string, object?>)report["machineJitterMicros"]!;
+                Assert.InRange((double)jitter["p50"]!, 0.01, (double)jitter["p99"]!);
+                // It differs from run to run, so the same-seed comparison leaves it out.
+                Assert.Contains("machineJitterMicros", RunReport.TimingFields);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void The_trace_has_one_line_per_frame_that_agrees_with_the_report()
     {

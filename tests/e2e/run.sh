@@ -23,7 +23,7 @@ source "$HERE/lib/ride.sh"
 RIDE_SECONDS=60
 if [ "${E2E_QUICK:-0}" = "1" ]; then RIDE_SECONDS=15; fi
 RIDE_FRAMES=$((RIDE_SECONDS * 60))
-TIMING_FIELDS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond)'
+TIMING_FIELDS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond, .machineJitterMicros)'
 
 echo "e2e: output in $OUT"
 echo "e2e: building the executable (Release, ReadyToRun)"
@@ -226,7 +226,8 @@ echo
 echo "performance: a 20,000-frame headless ride (autopilot)"
 # The simulation alone, back to back, with no window to wait for, in the build the README's play command makes (its
 # code compiled on first use). This machine's own jitter sets a floor under the worst frames: a fixed job of the
-# same length, timed the same way, has a p99 near twice its median. The precompiled build above is measured too:
+# same length, timed the same way, has a p99 near twice its median (the report's machineJitterMicros, taken just
+# before the ride, says how the machine stood). The precompiled build above is measured too:
 # its code starts precompiled and slower and is recompiled once hot, so its first thousand frames are slower.
 JIT_GAME="$OUT/jit/Gallop.Desktop"
 if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
@@ -244,7 +245,7 @@ if ! le "$(json "$OUT/hperf.json" .updateMicros.p99)" 40; then
     cp "$OUT/hperf.json" "$OUT/hperf-first.json"
     head_perf "$JIT_GAME" "$OUT/hperf.json"
 fi
-jq -c '{frames, dist, deaths, framesPerSecond, updateMicros, updateMicrosSteady, allocatedBytesPerFrame}' "$OUT/hperf.json"
+jq -c '{frames, dist, deaths, framesPerSecond, updateMicros, updateMicrosSteady, allocatedBytesPerFrame, machineJitterMicros}' "$OUT/hperf.json"
 check "the headless ride ran its 20,000 frames" test "$(json "$OUT/hperf.json" .frames)" = 20000
 check "the autopilot rode it without a fall" test "$(json "$OUT/hperf.json" .deaths)" = 0
 limit "headless updateMicros.p99 <= 40 ($(json "$OUT/hperf.json" .updateMicros.p99))" \
@@ -252,7 +253,7 @@ limit "headless updateMicros.p99 <= 40 ($(json "$OUT/hperf.json" .updateMicros.p
 limit "headless throughput at least 20,000 frames a second ($(json "$OUT/hperf.json" .framesPerSecond))" \
     ge "$(json "$OUT/hperf.json" .framesPerSecond)" 20000
 head_perf "$GAME" "$OUT/hperf-r2r.json"
-echo "       precompiled build: $(jq -c '{framesPerSecond, updateMicros, updateMicrosSteady}' "$OUT/hperf-r2r.json")"
+echo "       precompiled build: $(jq -c '{framesPerSecond, updateMicros, updateMicrosSteady, machineJitterMicros}' "$OUT/hperf-r2r.json")"
 
 if [ ${#E2E_ADVISORY[@]} -gt 0 ]; then
     echo "e2e: ${#E2E_ADVISORY[@]} timing limit(s) missed (advisory, not failing): ${E2E_ADVISORY[*]}"

@@ -37,6 +37,10 @@ internal sealed class GameSession : IDisposable
     /// <summary>Runs the frames; the window host fills in its drawing.</summary>
     public FrameDriver Driver { get; }
 
+    /// <summary>The machine's own spread on a fixed job just before a measured headless ride (see
+    /// <see cref="JitterProbe"/>).</summary>
+    public Percentiles? MachineJitter { get; set; }
+
     /// <summary>The --trace file, opened by the host before the first frame.</summary>
     public TraceWriter? Trace { get; set; }
 

@@ -19,7 +19,12 @@ internal static class HeadlessHost
         {
             session.Driver.FrameDone = trace.Frame;
         }
-        session.Driver.Run(session.Options.Frames ?? long.MaxValue, stopRequested);
+        var frames = session.Options.Frames ?? long.MaxValue;
+        if (session.Options.ReportFile is not null && frames >= JitterProbe.MeasuredFrames)
+        {
+            session.MachineJitter = JitterProbe.Measure();
+        }
+        session.Driver.Run(frames, stopRequested);
         return 0;
     }
 }

@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond"];
+        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond", "machineJitterMicros"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
@@ -52,6 +52,11 @@ internal static class RunReport
                 phases[names[i]] = Round(world.PhaseTicks[i] * 1_000_000.0 / Stopwatch.Frequency / session.Frame);
             }
             r["simPhasesMicros"] = phases;
+        }
+        if (session.MachineJitter is { } jitter)
+        {
+            // A fixed job's times just before the ride: this machine's own spread at that moment.
+            r["machineJitterMicros"] = new OrderedDictionary<string, object?> { ["p50"] = Round(jitter.P50), ["p99"] = Round(jitter.P99) };
         }
         if (mode == "headless" && stats.TotalMsWithExcluded > 0)
         {
