@@ -38,16 +38,8 @@ public sealed class ReportTests
     public void A_measured_headless_ride_reports_the_machines_own_spread_as_a_timing(long frames, bool measured)
     {
         var dir = Path.Combine(Path.GetTempPath(), $"gallop-jitter-{Guid.NewGuid():N}");
-        var options = new Options
-        {
-            Headless = true,
-            Frames = frames,
-            Seed = 5,
-            Scene = "Game Play",
-            Autoplay = true,
-            DataDirectory = Path.Combine(dir, "data"),
-            ReportFile = Path.Combine(dir, "run.json"),
-        };
+        var options = AutoplayRide(dir, frames);
+        options.ReportFile = Path.Combine(dir, "run.json");
         try
         {
             using var session = GameSession.Create(options);
@@ -72,16 +64,8 @@ public sealed class ReportTests
     public void The_trace_has_one_line_per_frame_that_agrees_with_the_report()
     {
         var dir = Path.Combine(Path.GetTempPath(), $"gallop-trace-{Guid.NewGuid():N}");
-        var options = new Options
-        {
-            Headless = true,
-            Frames = 240,
-            Seed = 5,
-            Scene = "Game Play",
-            Autoplay = true,
-            DataDirectory = Path.Combine(dir, "data"),
-            TraceFile = Path.Combine(dir, "trace.jsonl"),
-        };
+        var options = AutoplayRide(dir, 240);
+        options.TraceFile = Path.Combine(dir, "trace.jsonl");
         try
         {
             using (var session = GameSession.Create(options))
@@ -112,4 +96,15 @@ public sealed class ReportTests
             Directory.Delete(dir, true);
         }
     }
+
+    /// <summary>A headless autopilot ride of the run scene, seed 5, with its data kept under <paramref name="dir"/>.</summary>
+    private static Options AutoplayRide(string dir, long frames) => new()
+    {
+        Headless = true,
+        Frames = frames,
+        Seed = 5,
+        Scene = "Game Play",
+        Autoplay = true,
+        DataDirectory = Path.Combine(dir, "data"),
+    };
 }

@@ -6,7 +6,8 @@ namespace Gallop.Desktop.Hosting;
 /// <summary>
 /// Times one fixed job, about as long as a simulated frame, many times back to back: the spread the machine itself
 /// puts on identical work at that moment. A shared machine has quick and slow spells of a few seconds; a measured
-/// headless ride reports this beside its own figures, so a slow spell shows as one.
+/// headless ride reports this beside its own figures. Busy spells show in its p99; a spell that slows only work with
+/// a larger footprint, such as the game's, can leave it unmoved.
 /// </summary>
 internal static class JitterProbe
 {
