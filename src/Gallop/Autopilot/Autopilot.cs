@@ -307,7 +307,16 @@ public sealed class Autopilot : Component
             {
                 continue;
             }
-            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
+            var obstacle = kind == SeenKind.Obstacle ? ObstacleKinds.ForTag(c.Obj.Tag) : null;
+            p.AddBox(new SeenBox
+            {
+                Min = b.Min,
+                Max = b.Max,
+                Kind = kind,
+                Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ,
+                RollUnder = obstacle?.Guard == ObstacleGuard.PowersOrRoll,
+                ClosesLane = obstacle?.ClosesLane ?? false,
+            });
         }
     }
 
@@ -320,10 +329,8 @@ public sealed class Autopilot : Component
         return c.Obj.Tag switch
         {
             Tags.Coin => SeenKind.Coin,
-            Tags.Train => SeenKind.Train,
-            Tags.SmallBarigade => SeenKind.SmallBarigade,
-            Tags.LargeBarigade => SeenKind.LargeBarigade,
             Tags.SideCollider => SeenKind.Side,
+            _ when ObstacleKinds.ForTag(c.Obj.Tag) is not null => SeenKind.Obstacle,
             // The planner knows what the jet pack and the save power do to the ride; any other power is a pick-up
             // worth taking, as the magnet is.
             _ => PowerUps.ForTag(c.Obj.Tag)?.Kind switch

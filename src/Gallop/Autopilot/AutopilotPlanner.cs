@@ -8,9 +8,10 @@ public enum SeenKind : byte
 {
     /// <summary>Something to stand on: the ground, a roof, a ramp.</summary>
     Solid,
-    Train,
-    SmallBarigade,
-    LargeBarigade,
+
+    /// <summary>A fatal trigger of an obstacle kind: what gets past it is in <see cref="SeenBox.RollUnder"/> and
+    /// <see cref="SeenBox.ClosesLane"/>.</summary>
+    Obstacle,
     Side,
     Coin,
     Magnet,
@@ -28,7 +29,13 @@ public struct SeenBox
     /// <summary>A solid whose top rises along z from its bottom at the near end to its top at the far end.</summary>
     public bool Ramp;
 
-    public readonly bool IsFatal => Kind is SeenKind.Train or SeenKind.SmallBarigade or SeenKind.LargeBarigade;
+    /// <summary>An obstacle a rolling horse passes under.</summary>
+    public bool RollUnder;
+
+    /// <summary>An obstacle that closes its lane at its front (a train): the way ahead is judged by these.</summary>
+    public bool ClosesLane;
+
+    public readonly bool IsFatal => Kind == SeenKind.Obstacle;
 
     public readonly float SurfaceAt(float z)
     {
@@ -530,7 +537,7 @@ public sealed class AutopilotPlanner
             var h = Mix((ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.X) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.Y) << 32);
             h = Mix(h ^ ((ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.Z) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.X) << 32));
             h = Mix(h ^ ((ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.Y) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.Z) << 32));
-            sum += Mix(h ^ ((ulong)b.Kind << 1 | (b.Ramp ? 1UL : 0UL)));
+            sum += Mix(h ^ ((ulong)b.Kind << 3 | (b.Ramp ? 1UL : 0UL) | (b.RollUnder ? 2UL : 0UL) | (b.ClosesLane ? 4UL : 0UL)));
         }
         return sum;
     }
@@ -980,14 +987,14 @@ public sealed class AutopilotPlanner
                 if (lo.X >= b.Max.X || hi.X <= b.Min.X || lo.Z >= b.Max.Z || hi.Z <= b.Min.Z)
                 {
                     // Passing close by an obstacle is a risk a good rider avoids when there is room.
-                    if (b.IsFatal && !Protected(s, b.Kind) && lo.X < b.Max.X + Margin.X && hi.X > b.Min.X - Margin.X
+                    if (b.IsFatal && !Protected(s, b) && lo.X < b.Max.X + Margin.X && hi.X > b.Min.X - Margin.X
                         && lo.Z < b.Max.Z + Margin.Y && hi.Z > b.Min.Z - Margin.Y)
                     {
                         node.Score += NearScore;
                     }
                     continue;
                 }
-                Touch(ref node, i, b.Kind);
+                Touch(ref node, i, b);
                 if (!node.Alive)
                 {
                     return;
@@ -996,9 +1003,10 @@ public sealed class AutopilotPlanner
         }
     }
 
-    private void Touch(ref Node node, int i, SeenKind kind)
+    private void Touch(ref Node node, int i, in SeenBox box)
     {
         ref var s = ref node.State;
+        var kind = box.Kind;
         switch (kind)
         {
             case SeenKind.Coin:
@@ -1039,7 +1047,7 @@ public sealed class AutopilotPlanner
                 }
                 break;
             default:
-                if (!Protected(s, kind))
+                if (!Protected(s, box))
                 {
                     node.Alive = false;
                 }
@@ -1047,8 +1055,8 @@ public sealed class AutopilotPlanner
         }
     }
 
-    private static bool Protected(in HorseState s, SeenKind kind) =>
-        s.JetPack || s.SavePower || (kind == SeenKind.LargeBarigade && s.Rolling);
+    private static bool Protected(in HorseState s, in SeenBox b) =>
+        s.JetPack || s.SavePower || (b.RollUnder && s.Rolling);
 
     /// <summary>Sets a bit of a 64-bit set (bits past 63 are not remembered); true when it was clear.</summary>
     private static bool TakeBit(ref ulong set, int bit)
@@ -1106,7 +1114,7 @@ public sealed class AutopilotPlanner
             coinBit[i] = b.Kind == SeenKind.Coin ? coins++ : 0;
             powerBit[i] = b.Kind is SeenKind.Magnet or SeenKind.JetPack or SeenKind.SavePower ? powers++ : 0;
             sideBit[i] = b.Kind == SeenKind.Side ? sides++ : 0;
-            if (b.Kind == SeenKind.Train)
+            if (b.Kind == SeenKind.Obstacle && b.ClosesLane)
             {
                 for (var lane = 0; lane < 3; lane++)
                 {

@@ -76,24 +76,6 @@ public sealed class PlayerCollisionDetector : Component
             case Tags.Coin:
                 CollectCoin(obj);
                 break;
-            case Tags.Train:
-                if (!IsProtected())
-                {
-                    EndRun(Tags.Train, "DeathTwo");
-                }
-                break;
-            case Tags.SmallBarigade:
-                if (!IsProtected())
-                {
-                    EndRun(Tags.SmallBarigade, "DeathOne");
-                }
-                break;
-            case Tags.LargeBarigade:
-                if (!IsProtected() && !(PlayerScript.instance?.isRolling ?? false))
-                {
-                    EndRun(Tags.LargeBarigade, "DeathOne");
-                }
-                break;
             case Tags.SideCollider:
                 var player = PlayerScript.instance;
                 if (player is not null)
@@ -102,6 +84,15 @@ public sealed class PlayerCollisionDetector : Component
                 }
                 break;
             default:
+                var obstacle = ObstacleKinds.ForTag(obj.Tag);
+                if (obstacle is not null)
+                {
+                    if (!obstacle.ProtectedBy(IsProtected(), PlayerScript.instance?.isRolling ?? false))
+                    {
+                        EndRun(obstacle.Tag!, obstacle.DeathClip);
+                    }
+                    break;
+                }
                 var power = PowerUps.ForTag(obj.Tag);
                 if (power is not null)
                 {

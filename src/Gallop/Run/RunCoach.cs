@@ -60,13 +60,7 @@ public sealed class RunCoach : Component
     /// <summary>The prompt on screen now, or null.</summary>
     public string? Prompt => PromptPanel is { ActiveSelf: true } ? PromptText?.Text : null;
 
-    public static CoachMove? MoveFor(string tag) => tag switch
-    {
-        Tags.LargeBarigade => CoachMove.Roll,
-        Tags.SmallBarigade => CoachMove.Jump,
-        Tags.Train => CoachMove.ChangeLane,
-        _ => null,
-    };
+    public static CoachMove? MoveFor(string tag) => ObstacleKinds.ForTag(tag)?.Coach;
 
     public static string PromptFor(CoachMove move, CoachDevice device) => (move, device) switch
     {
