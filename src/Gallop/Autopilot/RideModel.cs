@@ -351,10 +351,13 @@ public sealed partial class AutopilotPlanner
         s.Back1Max = s.LastMax;
         s.LastMin = nowMin;
         s.LastMax = nowMax;
-        var id = ++index.Stamp;
-        index.QueryCells(wideMin.Z, wideMax.Z, out var c0, out var c1);
-        var x0 = index.Side(wideMin.X);
-        var x1 = index.Side(wideMax.X);
+        var ix = index;
+        var stamps = ix.Stamps;
+        var boxes = ix.Boxes;
+        var id = ++ix.Stamp;
+        ix.QueryCells(wideMin.Z, wideMax.Z, out var c0, out var c1);
+        var x0 = ix.Side(wideMin.X);
+        var x1 = ix.Side(wideMax.X);
         for (var cell = c0 * 3 + x0; cell <= c1 * 3 + x1; cell++)
         {
             var side = cell % 3;
@@ -362,16 +365,17 @@ public sealed partial class AutopilotPlanner
             {
                 continue;
             }
-            var list = index.Cells[cell];
-            for (var k = 0; k < index.CellCounts[cell]; k++)
+            var list = ix.Cells[cell];
+            var listCount = ix.CellCounts[cell];
+            for (var k = 0; k < listCount; k++)
             {
                 var i = list[k];
-                if (index.Stamps[i] == id)
+                if (stamps[i] == id)
                 {
                     continue;
                 }
-                index.Stamps[i] = id;
-                ref var b = ref index.Boxes[i];
+                stamps[i] = id;
+                ref var b = ref boxes[i];
                 if (b.Kind == SeenKind.Solid)
                 {
                     continue;
