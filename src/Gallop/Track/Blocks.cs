@@ -3,10 +3,10 @@ using Gallop.Engine.Scenes;
 namespace Gallop.Track;
 
 /// <summary>
-/// One designed obstacle block: what stands in each slot of the three lanes, written one character per slot
-/// ('.' free, else the slot character of a row of <see cref="ObstacleKinds"/>: 'T' train, 'S' slanted train,
-/// 'B' barricade). Only two of the three lanes are filled when the block
-/// is laid and its sides may be mirrored, so a layout is designed to play well with any two of its lanes.
+/// One designed obstacle block: what stands in each slot of the three lanes, written one character per slot ('.'
+/// free, else a row's character in <see cref="ObstacleKinds"/>: 'T' train, 'S' slanted train, 'B' barricade). Only
+/// two of the three lanes are filled when the block is laid and its sides may be mirrored, so a layout is designed
+/// to play well with any two of its lanes.
 /// </summary>
 public sealed class BlockLayout
 {

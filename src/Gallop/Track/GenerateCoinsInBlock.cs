@@ -5,12 +5,12 @@ using Gallop.Run;
 namespace Gallop.Track;
 
 /// <summary>
-/// Lays the coin rows of one obstacle block, from the same layout as its obstacles: each free slot, and each slot of a kind
-/// the coins lie over (barricades), of each lane gets a row of three coins with probability one half; train slots get none. Sits beside the block's
-/// <see cref="BlockScript"/> and runs after it, so the rows follow the block's mirroring. The rows are drawn at the
-/// block's first frame, with its obstacles, and their coins are put out the frame after: a block lies far ahead of
-/// the horse, and putting out its obstacles and a dozen coins in the same frame made that frame three times as
-/// long as the others.
+/// Lays the coin rows of one obstacle block, from the same layout as its obstacles: each free slot of each lane, and
+/// each slot of a kind that coins lie over (<see cref="ObstacleKind.CoinsOver"/>: the barricades), gets a row of three
+/// coins with probability one half; train slots get none. Sits beside the block's <see cref="BlockScript"/> and runs
+/// after it, so the rows follow the block's mirroring. The rows are drawn at the block's first frame, with its
+/// obstacles, and their coins are put out the frame after: a block lies far ahead of the horse, and putting out its
+/// obstacles and a dozen coins in the same frame made that frame three times as long as the others.
 /// </summary>
 public sealed class GenerateCoinsInBlock : Component
 {
