@@ -319,7 +319,9 @@ public sealed class PhysicsWorld
         var need = triggersOnly ? Live | Trigger : Live;
         for (var i = 0; i < count; i++)
         {
-            if ((flags[i] & need) == need && bounds[i].Overlaps(region))
+            // Along z first: a region is a stretch of the track, and most boxes lie before or beyond it.
+            ref var b = ref bounds[i];
+            if ((flags[i] & need) == need && b.Min.Z < region.Max.Z && b.Max.Z > region.Min.Z && b.Overlaps(region))
             {
                 into.Add(slots[i]!);
             }

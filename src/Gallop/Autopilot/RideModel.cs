@@ -276,26 +276,20 @@ public sealed partial class AutopilotPlanner
         var maxZ = p.Z + dz + rules.BoxMax.Z;
         var centerZ = 0.5f * (minZ + maxZ);
         var support = float.NegativeInfinity;
-        var id = ++index.Stamp;
-        for (var pass = 0; pass < 2; pass++)
+        var ix = index;
+        var id = ++ix.Stamp;
+        for (var k = 0; k < ix.LongCount; k++)
         {
-            var n = pass == 0 ? index.LongCount : 0;
-            if (pass == 1)
+            Support(ix, ix.LongBoxes[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
+        }
+        ix.QueryCells(minZ, maxZ, out var c0, out var c1);
+        for (var c = c0; c <= c1; c++)
+        {
+            var list = ix.SolidCells[c];
+            var listCount = ix.SolidCounts[c];
+            for (var k = 0; k < listCount; k++)
             {
-                index.QueryCells(minZ, maxZ, out var c0, out var c1);
-                for (var c = c0; c <= c1; c++)
-                {
-                    var list = index.SolidCells[c];
-                    for (var k = 0; k < index.SolidCounts[c]; k++)
-                    {
-                        Support(list[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
-                    }
-                }
-                break;
-            }
-            for (var k = 0; k < n; k++)
-            {
-                Support(index.LongBoxes[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
+                Support(ix, list[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
             }
         }
         var newBottom = bottom + dy;
@@ -309,14 +303,14 @@ public sealed partial class AutopilotPlanner
         return false;
     }
 
-    private void Support(int i, int id, float minX, float maxX, float minZ, float maxZ, float centerZ, float bottom, ref float support)
+    private void Support(BoxIndex ix, int i, int id, float minX, float maxX, float minZ, float maxZ, float centerZ, float bottom, ref float support)
     {
-        if (index.Stamps[i] == id)
+        if (ix.Stamps[i] == id)
         {
             return;
         }
-        index.Stamps[i] = id;
-        ref var b = ref index.Boxes[i];
+        ix.Stamps[i] = id;
+        ref var b = ref ix.Boxes[i];
         if (b.Kind != SeenKind.Solid || minX >= b.Max.X || maxX <= b.Min.X || minZ >= b.Max.Z || maxZ <= b.Min.Z)
         {
             return;
