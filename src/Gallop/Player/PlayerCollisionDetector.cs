@@ -71,6 +71,15 @@ public sealed class PlayerCollisionDetector : Component
     protected override void OnTriggerContact(BoxCollider other)
     {
         var obj = other.Obj;
+        var obstacle = ObstacleKinds.ForTag(obj.Tag);
+        if (obstacle is not null)
+        {
+            if (!obstacle.ProtectedBy(IsProtected(), PlayerScript.instance?.isRolling ?? false))
+            {
+                EndRun(obstacle.Tag!, obstacle.DeathClip);
+            }
+            return;
+        }
         switch (obj.Tag)
         {
             case Tags.Coin:
@@ -84,15 +93,6 @@ public sealed class PlayerCollisionDetector : Component
                 }
                 break;
             default:
-                var obstacle = ObstacleKinds.ForTag(obj.Tag);
-                if (obstacle is not null)
-                {
-                    if (!obstacle.ProtectedBy(IsProtected(), PlayerScript.instance?.isRolling ?? false))
-                    {
-                        EndRun(obstacle.Tag!, obstacle.DeathClip);
-                    }
-                    break;
-                }
                 var power = PowerUps.ForTag(obj.Tag);
                 if (power is not null)
                 {
