@@ -53,8 +53,9 @@ public sealed class PowerUpTableTests
         { PowerUpKind.SavePower, "savePower", "saveLife", "upgradeSaveLife" },
     };
 
-    // The named fields of each kind, read through the names the rest of the game uses.
-    private static (bool On, float Left, UiImage? Bar, SceneObject? Icon, SceneObject? Background, SceneObject? Particle, int Duration) Named(
+    // The named fields of the kinds that have them, read through the names the rest of the game uses; null for a
+    // kind known only by its row.
+    private static (bool On, float Left, UiImage? Bar, SceneObject? Icon, SceneObject? Background, SceneObject? Particle, int Duration)? Named(
         PlayWorld g, PowerUpKind kind) => kind switch
     {
         PowerUpKind.Magnet => (g.Power.isMagnetEnabled, g.Power.MagnetTimeLeft, g.Power.MagnetBarPower, g.Power.MagnetIcon,
@@ -63,8 +64,23 @@ public sealed class PowerUpTableTests
             g.Power.JetPackBarBg, g.Contacts.JetPackParticle, g.Manager.powerDurationJetPack),
         PowerUpKind.SavePower => (g.Power.isSavePower, g.Power.SavePowerTimeLeft, g.Power.SavePowerBarPower, g.Power.SavePowerIcon,
             g.Power.SavePowerBarBg, g.Contacts.SavePowerParticle, g.Manager.powerDurationSavePower),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+        _ => null,
     };
+
+    /// <summary>What a power's state says, through its kind and, where it has them, its named fields (which must
+    /// agree).</summary>
+    private static (bool On, float Left, UiImage? Bar, SceneObject? Icon, SceneObject? Background, SceneObject? Particle, int Duration) Seen(
+        PlayWorld g, PowerUpKind kind)
+    {
+        var state = g.Power.Of(kind);
+        var seen = (g.Power.IsOn(kind), g.Power.TimeLeft(kind), state.Bar, state.Icon, state.Background,
+            g.Rig.Horse.FindChild(state.Power.Name + "Particle"), g.Manager.DurationOf(state.Power));
+        if (Named(g, kind) is { } named)
+        {
+            Assert.Equal(seen, named);
+        }
+        return seen;
+    }
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -77,26 +93,23 @@ public sealed class PowerUpTableTests
 
         g.Power.Enable(kind);
         g.Steps(60);
-        var named = Named(g, kind);
-        Assert.True(named.On);
-        Assert.True(g.Power.IsOn(kind));
-        Assert.Equal(15, named.Duration);
-        Assert.Equal(14f, named.Left, 0.05f);
-        Assert.Equal(named.Left, g.Power.TimeLeft(kind));
-        Assert.Same(g.Scene.Find(power.Name + "BarPower"), named.Bar!.Obj);
-        Assert.Same(g.Scene.Find(power.Name + "Icon"), named.Icon);
-        Assert.Same(g.Scene.Find(power.Name + "BarBg"), named.Background);
-        Assert.Same(g.Rig.Horse.FindChild(power.Name + "Particle"), named.Particle);
-        Assert.True(named.Bar.Obj.ActiveSelf);
-        Assert.Equal(14f / 15f, named.Bar.FillAmount, 0.01f);
-        Assert.All(others, k => Assert.False(Named(g, k).On));
-        Assert.All(others, k => Assert.False(Named(g, k).Bar!.Obj.ActiveSelf));
+        var seen = Seen(g, kind);
+        Assert.True(seen.On);
+        Assert.Equal(15, seen.Duration);
+        Assert.Equal(14f, seen.Left, 0.05f);
+        Assert.Same(g.Scene.Find(power.Name + "BarPower"), seen.Bar!.Obj);
+        Assert.Same(g.Scene.Find(power.Name + "Icon"), seen.Icon);
+        Assert.Same(g.Scene.Find(power.Name + "BarBg"), seen.Background);
+        Assert.True(seen.Bar.Obj.ActiveSelf);
+        Assert.Equal(14f / 15f, seen.Bar.FillAmount, 0.01f);
+        Assert.All(others, k => Assert.False(Seen(g, k).On));
+        Assert.All(others, k => Assert.False(Seen(g, k).Bar!.Obj.ActiveSelf));
 
         g.Seconds(14.1f);
-        named = Named(g, kind);
-        Assert.False(named.On);
-        Assert.Equal(0f, named.Left);
-        Assert.False(named.Bar!.Obj.ActiveSelf);
+        seen = Seen(g, kind);
+        Assert.False(seen.On);
+        Assert.Equal(0f, seen.Left);
+        Assert.False(seen.Bar!.Obj.ActiveSelf);
         Assert.InRange(PlayStats.For(g.World).LastPowerSeconds(kind), 14.99, 15.03);
     }
 
