@@ -28,11 +28,20 @@ public sealed class PlayerPowerManager : Component
 
     private readonly PowerState[] powers;
 
-    public PlayerPowerManager() => powers = [.. PowerUps.All.Select(p => new PowerState(p, this))];
+    // The named powers' states, held apart as well for the flags read every frame and for every coin.
+    private readonly PowerState magnetState;
+    private readonly PowerState jetPackState;
+    private readonly PowerState savePowerState;
 
-    public bool isMagnetEnabled { get => Of(PowerUpKind.Magnet).On; set => Of(PowerUpKind.Magnet).On = value; }
-    public bool isJetpackEnabled { get => Of(PowerUpKind.JetPack).On; set => Of(PowerUpKind.JetPack).On = value; }
-    public bool isSavePower { get => Of(PowerUpKind.SavePower).On; set => Of(PowerUpKind.SavePower).On = value; }
+    public PlayerPowerManager()
+    {
+        powers = [.. PowerUps.All.Select(p => new PowerState(p, this))];
+        (magnetState, jetPackState, savePowerState) = (Of(PowerUpKind.Magnet), Of(PowerUpKind.JetPack), Of(PowerUpKind.SavePower));
+    }
+
+    public bool isMagnetEnabled { get => magnetState.On; set => magnetState.On = value; }
+    public bool isJetpackEnabled { get => jetPackState.On; set => jetPackState.On = value; }
+    public bool isSavePower { get => savePowerState.On; set => savePowerState.On = value; }
 
     /// <summary>Set when the jet pack ends; the horse's next landing clears it.</summary>
     public bool isJetPackJustTurnedOff;
