@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Gallop.Engine.Storage;
 
@@ -38,7 +39,9 @@ public sealed class Analytics
         }
         try
         {
-            File.AppendAllText(path, JsonSerializer.Serialize(new { @event = name, t = Math.Round(gameSeconds, 3) }) + "\n");
+            // Never through a link: the game appends to its own file only.
+            using var file = DataFile.OpenAppend(path);
+            file.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { @event = name, t = Math.Round(gameSeconds, 3) }) + "\n"));
         }
         catch (Exception e) when (DataFile.IsDiskFull(e))
         {

@@ -72,7 +72,8 @@ public sealed class GameLog : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            // Never through a link: the game appends to its own file only.
+            stream = Storage.DataFile.OpenAppend(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -308,7 +309,7 @@ public sealed class GameLog : IDisposable
         }
         try
         {
-            file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            file = Storage.DataFile.OpenAppend(path);
             fileBytes = file.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -81,7 +81,12 @@ public sealed class DataFolder : IDisposable
         }
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, BufferSize = 1 };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = DataFile.PrivateMode;
+            }
+            return new FileStream(path, options);
         }
         catch (IOException e) when (e.HResult == 11)
         {
@@ -99,10 +104,11 @@ public sealed class DataFolder : IDisposable
     private static bool Probe(string directory, out string? why)
     {
         why = null;
-        var path = Path.Combine(directory, ".gallop-probe-" + Environment.ProcessId);
+        // A fresh name made exclusively: whatever sits in the directory is never opened.
+        var path = Path.Combine(directory, ".gallop-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
             return true;

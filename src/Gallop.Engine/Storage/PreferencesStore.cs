@@ -321,43 +321,21 @@ public sealed class PreferencesStore
             {
                 return null;
             }
-            var tmp = path + ".tmp";
-            if (DataFile.Unusable(tmp) is not null)
-            {
-                // Something that is not ours sits at the usual temporary name; write beside it instead.
-                tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-            }
-            var created = false;
             try
             {
-                var directory = Path.GetDirectoryName(path)!;
                 // The directory may have been removed while the game ran.
-                Directory.CreateDirectory(directory);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
                 if (DataFile.Unusable(path!) is { } what)
                 {
                     throw new IOException($"{path} is {what}");
                 }
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-                {
-                    created = true;
-                    fs.Write(Encoding.UTF8.GetBytes(text));
-                    fs.Flush(flushToDisk: true);
-                }
-                File.Move(tmp, path!, overwrite: true);
-                created = false;
-                // The rename is only durable once the directory entry is on disk too.
-                DataFile.SyncDirectory(directory);
+                DataFile.Replace(path!, fs => fs.Write(Encoding.UTF8.GetBytes(text)));
                 writtenSeq = seq;
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 diskFull = DataFile.IsDiskFull(e);
-                if (created)
-                {
-                    // A half-written temporary file (a full disk) must not take the space a retry needs.
-                    TryDelete(tmp);
-                }
                 return e.Message;
             }
         }
@@ -560,17 +538,5 @@ public sealed class PreferencesStore
             log?.Error($"preferences file {path} is damaged ({e.GetType().Name}); kept it as {SetAsidePath} and started from defaults");
         }
         return true;
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next save to overwrite.
-        }
     }
 }
