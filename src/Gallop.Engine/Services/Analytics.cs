@@ -11,7 +11,8 @@ public sealed class Analytics
     public const string FileName = "analytics.jsonl";
 
     private readonly List<string> events = [];
-    private string? path;
+    // Cleared from a save's thread when the disk is needed for the progress.
+    private volatile string? path;
     private GameLog? log;
 
     public IReadOnlyList<string> Events => events;
@@ -30,9 +31,14 @@ public sealed class Analytics
         }
     }
 
+    /// <summary>Stops writing events to the file for the rest of the session (its disk is needed for the
+    /// progress; the line that says so is the save's). Any thread.</summary>
+    public void Stop() => path = null;
+
     public void DesignEvent(string name, double gameSeconds = 0)
     {
         events.Add(name);
+        var path = this.path;
         if (path is null)
         {
             return;
@@ -47,7 +53,7 @@ public sealed class Analytics
         {
             var directory = Path.GetDirectoryName(path)!;
             log?.ErrorOnce(DataFile.DiskFullLine(directory), DataFile.DiskFullLine(directory));
-            path = null;
+            this.path = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -171,6 +171,30 @@ public static partial class DataFile
         }
     }
 
+    /// <summary>Removes a regular file that is not empty (never what a link points to) and returns the bytes it
+    /// held; 0 when there was nothing of the game's to remove.</summary>
+    public static long RemoveOwn(string path)
+    {
+        if (LinkType(path) != Regular)
+        {
+            return 0;
+        }
+        try
+        {
+            var size = new FileInfo(path).Length;
+            if (size == 0)
+            {
+                return 0;
+            }
+            File.Delete(path);
+            return size;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>The usual temporary name, or one with the process id when something not ours sits there; a
     /// leftover regular file at either (a save cut short) is removed, never opened.</summary>
     private static string FreeTemporaryName(string path)

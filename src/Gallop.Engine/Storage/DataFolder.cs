@@ -61,7 +61,43 @@ public sealed class DataFolder : IDisposable
         }
         var folder = new DataFolder(new PreferencesStore(directory, log)) { lockFile = held };
         analytics.WriteTo(directory, log);
+        folder.Prefs.MakeRoom = new RoomForProgress(directory, log, analytics).Next;
         return folder;
+    }
+
+    /// <summary>
+    /// The game's own files must never be what keeps the progress from being written. When a save fails for want
+    /// of space, the log and analytics stop writing to the disk (warnings go on to standard error) and the save is
+    /// tried again; while it still fails, the old log, the log and the analytics file are removed, one for each
+    /// further try.
+    /// </summary>
+    private sealed class RoomForProgress(string directory, GameLog log, Analytics analytics)
+    {
+        private static readonly string[] GivenUp = [LogFileName + ".1", LogFileName, Analytics.FileName];
+        private bool stopped;
+        private int next;
+
+        public bool Next()
+        {
+            if (!stopped)
+            {
+                stopped = true;
+                log.StopFile();
+                analytics.Stop();
+                return true;
+            }
+            while (next < GivenUp.Length)
+            {
+                var file = Path.Combine(directory, GivenUp[next++]);
+                var freed = DataFile.RemoveOwn(file);
+                if (freed > 0)
+                {
+                    log.Warning($"removed {file} ({(freed + 1023) / 1024} KB) to make room for the progress");
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     public void Dispose()

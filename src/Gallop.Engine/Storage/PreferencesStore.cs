@@ -90,6 +90,10 @@ public sealed class PreferencesStore
 
     private string NotSavedText => $"Progress is not being saved ({path})";
 
+    /// <summary>Called, on whichever thread is saving, when a save fails for want of space: the game's other files
+    /// give way to the progress. True when something changed that is worth another try at once.</summary>
+    public Func<bool>? MakeRoom { get; set; }
+
     /// <summary>Seconds of real time a written value may wait before it is flushed.</summary>
     public double FlushInterval { get; set; } = 0.25;
 
@@ -321,22 +325,29 @@ public sealed class PreferencesStore
             {
                 return null;
             }
-            try
+            while (true)
             {
-                // The directory may have been removed while the game ran.
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                if (DataFile.Unusable(path!) is { } what)
+                try
                 {
-                    throw new IOException($"{path} is {what}");
+                    // The directory may have been removed while the game ran.
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    if (DataFile.Unusable(path!) is { } what)
+                    {
+                        throw new IOException($"{path} is {what}");
+                    }
+                    DataFile.Replace(path!, fs => fs.Write(Encoding.UTF8.GetBytes(text)));
+                    writtenSeq = seq;
+                    return null;
                 }
-                DataFile.Replace(path!, fs => fs.Write(Encoding.UTF8.GetBytes(text)));
-                writtenSeq = seq;
-                return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                diskFull = DataFile.IsDiskFull(e);
-                return e.Message;
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    diskFull = DataFile.IsDiskFull(e);
+                    // The progress comes first: while the game's other files can give way, try again at once.
+                    if (!diskFull || MakeRoom?.Invoke() != true)
+                    {
+                        return e.Message;
+                    }
+                }
             }
         }
     }
