@@ -184,6 +184,60 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    private static bool Run(string program, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true });
+        p!.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Theory]
+    // what filled the tiny disk before the session: the game's own old log, its log, or someone else's file
+    [InlineData("gallop.log.1", true)]
+    [InlineData("gallop.log", true)]
+    [InlineData("someone-else.bin", false)]
+    public void On_a_full_tiny_disk_the_games_own_files_give_way_to_the_progress(string filler, bool saved)
+    {
+        var disk = Path.Combine(root, "tiny");
+        Directory.CreateDirectory(disk);
+        if (!IsRoot || !Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk))
+        {
+            // Mounting needs root; the end-to-end checks cover this too.
+            return;
+        }
+        try
+        {
+            var dir = Path.Combine(disk, "gallop");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"ints\":{\"TotalCoins\":5},\"floats\":{}}");
+            var fill = Path.Combine(filler.StartsWith("gallop", StringComparison.Ordinal) ? dir : disk, filler);
+            try
+            {
+                using var f = File.OpenWrite(fill);
+                var block = new byte[1024];
+                Array.Fill(block, (byte)'x');
+                while (true)
+                {
+                    f.Write(block);
+                    f.Flush();
+                }
+            }
+            catch (IOException)
+            {
+                // Full.
+            }
+            var errors = Play(dir, 123);
+            Assert.Equal(saved ? 123 : 5, new PreferencesStore(dir).ReadInt("TotalCoins"));
+            Assert.Equal(!saved, File.Exists(fill));
+            // One fault, one line (the final save, at the exit, comes after the session's lines were read).
+            Assert.Contains("is full; progress is not being saved", Assert.Single(errors));
+        }
+        finally
+        {
+            Run("umount", disk);
+        }
+    }
+
     [Fact]
     public void Missing_files_and_a_missing_directory_are_made_without_a_word()
     {
