@@ -229,8 +229,10 @@ public sealed class DataFolderTests : IDisposable
             var errors = Play(dir, 123);
             Assert.Equal(saved ? 123 : 5, new PreferencesStore(dir).ReadInt("TotalCoins"));
             Assert.Equal(!saved, File.Exists(fill));
-            // One fault, one line (the final save, at the exit, comes after the session's lines were read).
-            Assert.Contains("is full; progress is not being saved", Assert.Single(errors));
+            // One fault, one line; the room made may be said too, when a save made it before the exit's.
+            Assert.Single(errors, e => e.Contains("is full; progress is not being saved", StringComparison.Ordinal));
+            Assert.All(errors.Where(e => !e.Contains("is full", StringComparison.Ordinal)),
+                e => Assert.True(saved && e.Contains("to make room for the progress", StringComparison.Ordinal), e));
         }
         finally
         {
