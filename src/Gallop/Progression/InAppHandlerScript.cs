@@ -238,7 +238,7 @@ public sealed class InAppHandlerScript : Component
     {
         ButtonClick?.Play();
         Log.Debug("is in function");
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         Log.Debug("total coins", balance);
         var level = Prefs.ReadInt(PrefKeys.UpgradeJetPack, 5);
         Buy(PrefKeys.UpgradeJetPack, level, balance, DurationStep(level));
@@ -249,7 +249,7 @@ public sealed class InAppHandlerScript : Component
     public void UpgradeMagnet()
     {
         ButtonClick?.Play();
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.UpgradeMagnet, 5);
         Log.Debug("totalCoin", balance);
         Log.Debug("valMagnet", level);
@@ -261,7 +261,7 @@ public sealed class InAppHandlerScript : Component
     public void UpgradeSaveLife()
     {
         ButtonClick?.Play();
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.UpgradeSaveLife, 5);
         Buy(PrefKeys.UpgradeSaveLife, level, balance, DurationStep(level));
         setUpgradeSaveLife();
@@ -271,7 +271,7 @@ public sealed class InAppHandlerScript : Component
     {
         ButtonClick?.Play();
         Log.Debug("click");
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.UpgradeRessurect, 0);
         Log.Debug("resurect", level);
         var step = CountStep(level, 0);
@@ -293,7 +293,7 @@ public sealed class InAppHandlerScript : Component
     {
         ButtonClick?.Play();
         World.Analytics.DesignEvent("tryingtoupgradecoinmultiplyer", Time.Time);
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.CoinMultiplyer, 1);
         Buy(PrefKeys.CoinMultiplyer, level, balance, CountStep(level, 1));
         setUpgradeMultiplier();
@@ -359,7 +359,7 @@ public sealed class InAppHandlerScript : Component
     private void Chain(string key, bool multiplierBar)
     {
         var level = Prefs.ReadInt(key, 1);
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var before = balance;
         for (var step = 0; step < 4; step++)
         {
@@ -392,14 +392,12 @@ public sealed class InAppHandlerScript : Component
 
     public void incentivizeUsers()
     {
-        var before = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
-        Prefs.WriteInt(PrefKeys.TotalCoins, before + VideoReward);
-        Player.PlayStats.For(World).CoinsRewarded += Prefs.ReadInt(PrefKeys.TotalCoins, 0) - before;
-        updateMyCoins();
+        Player.PlayStats.For(World).CoinsRewarded += Coins.Credit(Prefs, VideoReward, out var balance);
+        TotalCoinsInShop?.SetNumber(balance);
         Log.Debug("User Incentivize Call Back. Update Prefs Here");
     }
 
-    public void updateMyCoins() => TotalCoinsInShop?.SetNumber(Prefs.ReadInt(PrefKeys.TotalCoins, 0));
+    public void updateMyCoins() => TotalCoinsInShop?.SetNumber(Coins.Balance(Prefs));
 
     public void PlayButton()
     {
