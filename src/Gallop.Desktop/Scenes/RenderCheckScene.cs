@@ -148,7 +148,7 @@ internal static class RenderCheckScene
         be.Offset = new Vector2(0, -30);
         be.Size = new Vector2(220, 70);
         be.Label = "Pause";
-        be.Shortcut = Key.P;
+        be.Shortcut = GameAction.Pause;
         be.OnClick = () =>
         {
             var t = scene.World.Clock.TimeScale;

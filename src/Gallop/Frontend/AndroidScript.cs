@@ -1,3 +1,4 @@
+using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
 
 namespace Gallop.Frontend;
@@ -7,7 +8,7 @@ public sealed class AndroidScript : Component
 {
     protected override void OnFrame()
     {
-        if (Input.BackPressed)
+        if (Input.Use(GameAction.Back, nameof(AndroidScript)))
         {
             World.Quit();
         }

@@ -34,7 +34,7 @@ public sealed class MainMenuScreen : Component
 
     protected override void OnFrame()
     {
-        if (Input.BackReleased)
+        if (Input.UseBackRelease(nameof(MainMenuScreen)))
         {
             World.Ads.ShowExitAd();
         }

@@ -1,4 +1,5 @@
 using Gallop.Engine.Audio;
+using Gallop.Engine.Input;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
 
@@ -38,6 +39,7 @@ public sealed class MyButtonScript : Component
         var ray = camera.ScreenPointToRay(Input.PointerPosition, Input.ScreenSize);
         if (World.Physics.Raycast(ray, camera.Far, out var hit) && IsMine(hit.Collider))
         {
+            Input.NoteTaken(InputState.PointerPressEvent, Obj.Name);
             play();
         }
     }

@@ -35,6 +35,7 @@ public sealed class SwipeDetector : Component
                 startPos = touch.Position;
                 return;
             case TouchPhase.Ended:
+                Input.NoteTaken(InputState.TouchEvent, nameof(SwipeDetector));
                 Evaluate(touch.Position);
                 return;
             default:
