@@ -127,6 +127,11 @@ public sealed class InputState
 
     public bool PadPressed(PadButton b) => pad[(int)b] && !prevPad[(int)b] && !takenPad[(int)b];
 
+    /// <summary>The key went down this frame, whether or not a control took the press (what the device did).</summary>
+    public bool KeyWentDown(Key k) => keys[(int)k] && !prevKeys[(int)k];
+
+    public bool PadWentDown(PadButton b) => pad[(int)b] && !prevPad[(int)b];
+
     /// <summary>Whether a key or button with any of these meanings went down this frame and nothing took it; the
     /// back key's press once a control has swallowed it does not count.</summary>
     public bool Pressed(GameAction action)
