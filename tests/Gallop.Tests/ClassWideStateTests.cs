@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Gallop.Engine;
@@ -56,7 +57,7 @@ public sealed class ClassWideStateTests
             Game.bestScoreVorle = 40;
             Assert.NotNull(PlayerScript.instance);
             // Loading the menu drops the run's instances that died with the run scene; the counters stay.
-            first.World.LoadNow(GallopGame.MainMenu);
+            first.World.LoadNow(SceneNames.MainMenu);
             Assert.Null(PlayerScript.instance);
             Assert.Null(GameManager.instance);
             Assert.Equal(40, Game.bestScoreVorle);

@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine;
@@ -238,7 +239,7 @@ public sealed class ContactTests
             PlayWorld.ResetStatics();
             using var relaunch = new World(new WorldOptions { DataDirectory = dir });
             GallopGame.Register(relaunch);
-            Assert.True(relaunch.LoadNow(GallopGame.GamePlay));
+            Assert.True(relaunch.LoadNow(SceneNames.GamePlay));
             relaunch.Step();
             Assert.Equal(12, GameManager.instance!.GamePlayScript!.TotalCoins);
             Assert.Equal("12", GameManager.instance!.GamePlayScript!.TotalCoinBar!.Text);

@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
@@ -83,7 +84,7 @@ internal sealed class MenuWorld : IDisposable
         return new MenuWorld(DataDirectory, false, owns);
     }
 
-    public MenuWorld Open(string scene = GallopGame.MainMenu)
+    public MenuWorld Open(string scene = SceneNames.MainMenu)
     {
         Assert.True(World.LoadNow(scene));
         World.Step();

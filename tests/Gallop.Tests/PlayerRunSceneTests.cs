@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Input;
@@ -16,7 +17,7 @@ public sealed class PlayerRunSceneTests
         PlayerWorld.ResetStatics();
         using var world = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true });
         GallopGame.Register(world);
-        Assert.True(world.LoadNow(GallopGame.GamePlay));
+        Assert.True(world.LoadNow(SceneNames.GamePlay));
         world.Step();
         Assert.Equal(GameState.Start, Game.gameState);
         var player = PlayerScript.instance!;

@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Input;
@@ -28,7 +29,7 @@ internal sealed class RunWorld : IDisposable
     /// <summary>Opens the run scene and runs its first frame: the state is Start.</summary>
     public RunWorld OpenRun()
     {
-        Assert.True(World.LoadNow(GallopGame.GamePlay));
+        Assert.True(World.LoadNow(SceneNames.GamePlay));
         KeepClearOfObstacles();
         World.Step();
         return this;

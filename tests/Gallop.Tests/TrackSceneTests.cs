@@ -1,3 +1,4 @@
+using Gallop.Names;
 using Gallop.Content;
 using Gallop.Run;
 using Gallop.Scenes;
@@ -16,7 +17,7 @@ public sealed class TrackSceneTests : IDisposable
     {
         TrackWorld.ResetStatics();
         using var run = new RunWorld();
-        Assert.True(run.World.LoadNow(GallopGame.GamePlay));
+        Assert.True(run.World.LoadNow(SceneNames.GamePlay));
         Assert.Null(run.World.CurrentScene!.Find("Platform"));
         run.World.Step();
         Assert.Single(run.World.CurrentScene!.Roots, r => r.Name == "Platform");

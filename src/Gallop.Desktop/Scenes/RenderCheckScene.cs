@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
@@ -16,13 +17,12 @@ namespace Gallop.Desktop.Scenes;
 /// </summary>
 internal static class RenderCheckScene
 {
-    public const string Name = "Render Check";
 
     public static void Register(World world)
     {
-        if (world.Scenes.IndexOf(Name) < 0)
+        if (world.Scenes.IndexOf(SceneNames.RenderCheck) < 0)
         {
-            world.Scenes.Register(Name, Build);
+            world.Scenes.Register(SceneNames.RenderCheck, Build);
         }
     }
 

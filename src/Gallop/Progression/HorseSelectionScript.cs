@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Globalization;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
@@ -106,7 +107,7 @@ public sealed class HorseSelectionScript : Component
         if (lockedImg is null || !lockedImg.ActiveInHierarchy)
         {
             Prefs.WriteInt(PrefKeys.SelectedHorse, selectedHorseNum);
-            World.Scenes.Load(GallopGame.GamePlay);
+            World.Scenes.Load(SceneNames.GamePlay);
             return;
         }
         var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
@@ -136,7 +137,7 @@ public sealed class HorseSelectionScript : Component
     public void BackButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(GallopGame.Store);
+        World.Scenes.Load(SceneNames.Store);
     }
 
     public void BackButtonClick()

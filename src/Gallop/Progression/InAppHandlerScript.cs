@@ -1,3 +1,4 @@
+using Gallop.Names;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
@@ -387,7 +388,7 @@ public sealed class InAppHandlerScript : Component
     public void PlayButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(GallopGame.GamePlay);
+        World.Scenes.Load(SceneNames.GamePlay);
     }
 
     public void Back() => World.Scenes.Load(0);

@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Globalization;
 using System.Numerics;
 using Gallop.Engine.Rendering;
@@ -29,7 +30,7 @@ public sealed class GameOverPopupScript : Component
 
     public void RestartButtonClicked() => World.Scenes.Load(Scene.Index);
 
-    public void MainMenuButtonClicked() => World.Scenes.Load("Main Menu");
+    public void MainMenuButtonClicked() => World.Scenes.Load(SceneNames.MainMenuAlias);
 
     protected override void OnDestroyed()
     {

@@ -1,3 +1,4 @@
+using Gallop.Names;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Player;
@@ -67,7 +68,7 @@ public sealed class GamePlayGUI : Component
         tapToStart?.SetActive(false);
     }
 
-    public void MainMenuButtonClicked() => World.Scenes.Load("Main Menu");
+    public void MainMenuButtonClicked() => World.Scenes.Load(SceneNames.MainMenuAlias);
 
     public void RestartButtonClicked()
     {
