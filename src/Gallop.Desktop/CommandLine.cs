@@ -1,5 +1,5 @@
-using Gallop.Names;
 using System.Globalization;
+using Gallop.Names;
 
 namespace Gallop.Desktop;
 

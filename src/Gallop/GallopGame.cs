@@ -1,8 +1,9 @@
-using Gallop.Names;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Player;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Scenes;
 using Gallop.Track;
@@ -44,7 +45,7 @@ public static class GallopGame
         PlayReport.Add(world, report);
         FeelReport.Add(world, report);
         UiReport.Add(world, report);
-        Progression.ProgressionReport.Add(world, report);
+        ProgressionReport.Add(world, report);
         FrontReport.Add(world, report);
     }
 }

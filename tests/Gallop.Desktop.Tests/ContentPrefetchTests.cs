@@ -1,8 +1,8 @@
-using Gallop.Names;
 using Gallop.Content;
 using Gallop.Desktop.Hosting;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
+using Gallop.Names;
 
 namespace Gallop.Desktop.Tests;
 

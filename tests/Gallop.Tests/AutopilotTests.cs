@@ -1,9 +1,9 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Autopilot;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 using Gallop.Track;

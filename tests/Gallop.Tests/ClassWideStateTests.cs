@@ -1,7 +1,7 @@
-using Gallop.Names;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Gallop.Engine;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 

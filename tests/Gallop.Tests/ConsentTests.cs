@@ -1,6 +1,6 @@
-using Gallop.Names;
 using Gallop.Engine.Input;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;

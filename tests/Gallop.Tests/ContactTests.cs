@@ -1,12 +1,13 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Progression;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Track;
 

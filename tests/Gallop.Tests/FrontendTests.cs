@@ -1,4 +1,3 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
@@ -8,6 +7,7 @@ using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;

@@ -1,9 +1,9 @@
-using Gallop.Names;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Progression;
 using Gallop.Run;

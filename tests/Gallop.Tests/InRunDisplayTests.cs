@@ -1,11 +1,12 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Player;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Scenes;
 

@@ -1,7 +1,7 @@
-using Gallop.Names;
 using Gallop.Engine.Input;
 using Gallop.Engine.Services;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;

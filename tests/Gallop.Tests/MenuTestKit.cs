@@ -1,4 +1,3 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
@@ -7,6 +6,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Engine.Services;
 using Gallop.Engine.UI;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;

@@ -1,7 +1,7 @@
-using Gallop.Names;
 using Gallop.Content;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Xunit.Abstractions;
 
 namespace Gallop.Tests;

@@ -1,7 +1,7 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Input;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 

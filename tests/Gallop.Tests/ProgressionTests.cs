@@ -1,5 +1,5 @@
-using Gallop.Names;
 using Gallop.Engine;
+using Gallop.Names;
 using Gallop.Progression;
 using Gallop.Run;
 

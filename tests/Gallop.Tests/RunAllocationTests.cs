@@ -1,6 +1,6 @@
-using Gallop.Names;
 using Gallop.Engine;
 using Gallop.Engine.Input;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Track;
 using Xunit.Abstractions;

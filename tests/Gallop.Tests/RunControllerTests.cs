@@ -1,9 +1,9 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine.Animation;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Input;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Progression;
 using Gallop.Run;
 

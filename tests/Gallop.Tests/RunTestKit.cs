@@ -1,9 +1,9 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 

@@ -6,6 +6,7 @@ namespace Gallop.Tests;
 
 /// <summary>The scene names are the ones the game registers, in list order, and the scripts that start scenes by
 /// name use the same ones.</summary>
+[Collection(ClassWideStateCollection.Name)]
 public sealed class SceneNamesTests
 {
     [Fact]

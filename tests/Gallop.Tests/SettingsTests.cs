@@ -1,7 +1,7 @@
-using Gallop.Names;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Input;
 using Gallop.Frontend;
+using Gallop.Names;
 
 namespace Gallop.Tests;
 

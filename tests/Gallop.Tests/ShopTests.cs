@@ -1,8 +1,8 @@
-using Gallop.Names;
 using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Services;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;

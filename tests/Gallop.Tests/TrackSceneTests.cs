@@ -1,5 +1,6 @@
-using Gallop.Names;
 using Gallop.Content;
+using Gallop.Names;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Scenes;
 using Gallop.Track;

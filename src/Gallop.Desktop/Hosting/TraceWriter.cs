@@ -6,7 +6,7 @@ namespace Gallop.Desktop.Hosting;
 
 /// <summary>
 /// --trace FILE: one JSON object a line for every frame (its number, then the game's fields, see
-/// <see cref="Run.FrameTrace"/>), written after the frame has finished. A trace that cannot be written costs one
+/// <see cref="Reports.FrameTrace"/>), written after the frame has finished. A trace that cannot be written costs one
 /// error line and tracing stops; the run goes on.
 /// </summary>
 internal sealed class TraceWriter : IDisposable
@@ -59,7 +59,7 @@ internal sealed class TraceWriter : IDisposable
         {
             writer.WriteStartObject();
             writer.WriteNumber("frame", frame);
-            Run.FrameTrace.Write(world, writer);
+            Reports.FrameTrace.Write(world, writer);
             WriteInput(world.Input, writer);
             writer.WriteEndObject();
             writer.Flush();

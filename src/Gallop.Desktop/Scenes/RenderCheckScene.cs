@@ -1,4 +1,3 @@
-using Gallop.Names;
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
@@ -6,6 +5,7 @@ using Gallop.Engine.Input;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 
 namespace Gallop.Desktop.Scenes;
 

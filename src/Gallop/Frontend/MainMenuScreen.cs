@@ -1,6 +1,6 @@
-using Gallop.Names;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Frontend;

@@ -1,9 +1,9 @@
-using Gallop.Names;
 using System.Globalization;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 
 namespace Gallop.Progression;
 

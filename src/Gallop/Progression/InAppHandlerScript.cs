@@ -1,7 +1,7 @@
-using Gallop.Names;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 
 namespace Gallop.Progression;
 

@@ -4,8 +4,9 @@ using Gallop.Engine;
 using Gallop.Engine.Services;
 using Gallop.Engine.UI;
 using Gallop.Player;
+using Gallop.Run;
 
-namespace Gallop.Run;
+namespace Gallop.Reports;
 
 /// <summary>
 /// The game's part of one line of the frame trace: scene, game state, distance, time scale (at full precision),

@@ -1,8 +1,8 @@
-using Gallop.Names;
 using System.Globalization;
 using System.Numerics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 
 namespace Gallop.Run;
 

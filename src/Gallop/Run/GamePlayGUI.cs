@@ -1,6 +1,6 @@
-using Gallop.Names;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Gallop.Player;
 
 namespace Gallop.Run;
