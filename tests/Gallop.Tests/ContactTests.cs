@@ -10,6 +10,7 @@ using Gallop.Progression;
 using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Track;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 

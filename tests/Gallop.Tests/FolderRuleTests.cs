@@ -11,7 +11,8 @@ namespace Gallop.Tests;
 /// The game's folders (one namespace each) may use only the folders the rule below allows: art uses nothing of the
 /// game; the components (Run, Player, Track, Frontend, Progression) use each other and the art; the autopilot reads
 /// the components; the scene builders wire everything but the autopilot; only the entry point
-/// (the root namespace) sees the scene builders and the report's and trace's fields (Reports); the names (Names) are for every folder and use nothing. Read from
+/// (the root namespace) sees the scene builders and the report's and trace's fields (Reports); the components no
+/// scene places (Unplaced) use what components use and nothing uses them; the names (Names) are for every folder and use nothing. Read from
 /// the compiled game: every type a signature, a local or an instruction names counts, so a fully qualified name
 /// does not slip past. A constant (or an enum's member) leaves no trace there, since the compiler copies its
 /// value, so its uses are read from the sources: every "Type.Name" that names a constant of another folder.
@@ -32,6 +33,7 @@ public sealed class FolderRuleTests
         ["Autopilot"] = ["Run", "Player", "Track", "Content", "Progression", "Names"],
         ["Scenes"] = Components,
         ["Reports"] = Components,
+        ["Unplaced"] = Components,
     };
 
     [Fact]

@@ -9,6 +9,7 @@ using Gallop.Engine.UI;
 using Gallop.Frontend;
 using Gallop.Names;
 using Gallop.Progression;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 

@@ -4,6 +4,7 @@ using Gallop.Engine.Input;
 using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 

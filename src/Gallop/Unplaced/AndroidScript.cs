@@ -1,7 +1,7 @@
 using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Frontend;
+namespace Gallop.Unplaced;
 
 /// <summary>Quits the application on the frame the back key goes down.</summary>
 public sealed class AndroidScript : Component

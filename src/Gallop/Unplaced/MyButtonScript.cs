@@ -3,7 +3,7 @@ using Gallop.Engine.Input;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Frontend;
+namespace Gallop.Unplaced;
 
 /// <summary>A tappable 3D button: plays its sound and calls an operation of another component by name, 0.2 s later.</summary>
 public sealed class MyButtonScript : Component
