@@ -136,8 +136,8 @@ public sealed class ReportTests
             // Paused: the press lands on the dialog's HOME button, not in the run (held, so nothing is clicked).
             Assert.Equal("Pointer press", Input(60, "pressed"));
             Assert.Equal("Pointer press by HomeButton", Taken(60));
-            using var first = JsonDocument.Parse(lines[60]);
-            Assert.Equal(300, first.RootElement.GetProperty("input").GetProperty("pointer").GetProperty("y").GetSingle());
+            using var pressLine = JsonDocument.Parse(lines[60]);
+            Assert.Equal(300, pressLine.RootElement.GetProperty("input").GetProperty("pointer").GetProperty("y").GetSingle());
         }
         finally
         {
