@@ -164,6 +164,22 @@ public sealed class InputState
         return now >= InputMap.StickThreshold && before < InputMap.StickThreshold;
     }
 
+    /// <summary>Whether the stick was pushed this frame in a direction that means any of <paramref name="action"/>
+    /// (<see cref="InputMap.Table"/>'s stick rows); if so, notes it as <paramref name="by"/>'s.</summary>
+    public bool UseStick(GameAction action, string by)
+    {
+        var pushed = false;
+        foreach (var b in InputMap.Table)
+        {
+            if ((b.Actions & action) != 0 && (b.StickX != 0 || b.StickY != 0) && StickPushed(b.StickX, b.StickY))
+            {
+                NoteTaken(b.Name, by);
+                pushed = true;
+            }
+        }
+        return pushed;
+    }
+
     /// <summary>As <see cref="Pressed"/>, and notes that <paramref name="by"/> acted on the press. The press stays
     /// visible to the rest of the frame.</summary>
     public bool Use(GameAction action, string by)

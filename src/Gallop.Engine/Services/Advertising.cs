@@ -306,11 +306,11 @@ public sealed class Advertising
             Choose(clicked);
             return;
         }
-        if (input.Use(GameAction.Left, CardTaker) || StickUsed(input, -1))
+        if (input.Use(GameAction.Left, CardTaker) || input.UseStick(GameAction.Left, CardTaker))
         {
             ExitFocus = ExitChoice.Stay;
         }
-        else if (input.Use(GameAction.Right, CardTaker) || StickUsed(input, 1))
+        else if (input.Use(GameAction.Right, CardTaker) || input.UseStick(GameAction.Right, CardTaker))
         {
             ExitFocus = ExitChoice.Leave;
         }
@@ -325,15 +325,6 @@ public sealed class Advertising
         }
     }
 
-    private static bool StickUsed(InputState input, int x)
-    {
-        if (!input.StickPushed(x, 0))
-        {
-            return false;
-        }
-        input.NoteTaken(InputMap.StickName(x, 0), CardTaker);
-        return true;
-    }
 
     private void Choose(ExitChoice choice)
     {

@@ -338,19 +338,19 @@ internal sealed class UiRouter
     private void Navigate(Input.InputState input, bool inDialog, Vector2 screen)
     {
         var dir = Vector2.Zero;
-        if (input.Take(Input.GameAction.Left, NavigationTaker) | StickEdge(input, -1, 0))
+        if (TakeMove(input, Input.GameAction.Left))
         {
             dir = new Vector2(-1, 0);
         }
-        else if (input.Take(Input.GameAction.Right, NavigationTaker) | StickEdge(input, 1, 0))
+        else if (TakeMove(input, Input.GameAction.Right))
         {
             dir = new Vector2(1, 0);
         }
-        else if (input.Take(Input.GameAction.Up, NavigationTaker) | StickEdge(input, 0, 1))
+        else if (TakeMove(input, Input.GameAction.Up))
         {
             dir = new Vector2(0, -1);
         }
-        else if (input.Take(Input.GameAction.Down, NavigationTaker) | StickEdge(input, 0, -1))
+        else if (TakeMove(input, Input.GameAction.Down))
         {
             dir = new Vector2(0, 1);
         }
@@ -397,15 +397,9 @@ internal sealed class UiRouter
         return false;
     }
 
-    private static bool StickEdge(Input.InputState input, int x, int y)
-    {
-        if (!input.StickPushed(x, y))
-        {
-            return false;
-        }
-        input.NoteTaken(Input.InputMap.StickName(x, y), NavigationTaker);
-        return true;
-    }
+    /// <summary>A focus move in the direction by key, button or stick; every key and button of it is taken.</summary>
+    private static bool TakeMove(Input.InputState input, Input.GameAction direction) =>
+        input.Take(direction, NavigationTaker) | input.UseStick(direction, NavigationTaker);
 
     private static UiButton? DefaultOf(List<UiButton> buttons)
     {
