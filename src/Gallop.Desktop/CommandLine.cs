@@ -1,4 +1,5 @@
 using System.Globalization;
+using Gallop.Names;
 
 namespace Gallop.Desktop;
 
@@ -175,7 +176,7 @@ internal static class CommandLine
                     }
                     o.Autoplay = true;
                     o.Mute = true;
-                    o.Scene ??= "Game Play";
+                    o.Scene ??= SceneNames.GamePlay;
                     break;
                 case "--size":
                     if (!TakeValue(args, ref i, a, out var size, ref error))

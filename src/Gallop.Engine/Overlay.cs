@@ -9,6 +9,9 @@ namespace Gallop.Engine;
 /// </summary>
 public sealed class Overlay
 {
+    /// <summary>Who takes a press on the panel.</summary>
+    public const string TakerName = "TuningPanel";
+
     private readonly List<Item> items = [];
     private Vector2 pointer;
     private bool held;

@@ -46,6 +46,7 @@ public sealed class World : IDisposable
     {
         options ??= new WorldOptions();
         Log = new GameLog { Verbose = options.Verbose, CaptureDebug = options.CaptureDebugLog };
+        Input.TakeLog = Log;
         Random = new GameRandom(options.Seed);
         Scheduler = new Scheduler(this);
         Audio = new AudioMixer(this);
@@ -125,7 +126,7 @@ public sealed class World : IDisposable
         if (scene is not null && Ads.Card == AdCardKind.None && Input.RawPointerPressed && Overlay.Covers(Input))
         {
             // A press on the tuning panel drives its sliders only.
-            Input.CapturePointer();
+            Input.CapturePointer(Overlay.TakerName);
             router.Reset();
         }
         else if (scene is not null && Ads.Card == AdCardKind.None)

@@ -1,7 +1,9 @@
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Player;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Scenes;
 using Gallop.Track;
@@ -11,11 +13,6 @@ namespace Gallop;
 /// <summary>The game's entry points for a host: its scene list and its fields of the run report.</summary>
 public static class GallopGame
 {
-    public const string MainMenu = "MainMenu";
-    public const string Store = "Store";
-    public const string GamePlay = "Game Play";
-    public const string HorseSelection = "HorseSelection";
-
     /// <summary>Registers the scenes at their list positions: 0 main menu, 1 shop, 2 run, 3 horse selection. The game's
     /// class-wide state starts afresh with the world; a verbose log turns developer mode on.</summary>
     public static void Register(World world, GameOptions? options = null)
@@ -26,11 +23,11 @@ public static class GallopGame
         // Made now rather than at the run's first pick-up, so a run allocates nothing for it.
         PlayStats.For(world);
         GameSettings.ApplyAll(world);
-        world.Scenes.Register(MainMenu, Loading(FrontDoor.Menu(MainMenuScene.Build)));
-        world.Scenes.Register(Store, Loading(FrontDoor.Screen(StoreScene.Build)));
-        world.Scenes.Register(GamePlay, Loading(FrontDoor.Screen(GamePlayScene.Build)));
-        world.Scenes.Register(HorseSelection, Loading(FrontDoor.Screen(HorseSelectionScene.Build)));
-        world.Scenes.Alias("Main Menu", 0);
+        world.Scenes.Register(SceneNames.MainMenu, Loading(FrontDoor.Menu(MainMenuScene.Build)));
+        world.Scenes.Register(SceneNames.Store, Loading(FrontDoor.Screen(StoreScene.Build)));
+        world.Scenes.Register(SceneNames.GamePlay, Loading(FrontDoor.Screen(GamePlayScene.Build)));
+        world.Scenes.Register(SceneNames.HorseSelection, Loading(FrontDoor.Screen(HorseSelectionScene.Build)));
+        world.Scenes.Alias(SceneNames.MainMenuAlias, 0);
     }
 
     /// <summary>A scene builder that first lets go of what the unloaded scene left in the class-wide state.</summary>
@@ -48,7 +45,7 @@ public static class GallopGame
         PlayReport.Add(world, report);
         FeelReport.Add(world, report);
         UiReport.Add(world, report);
-        Progression.ProgressionReport.Add(world, report);
+        ProgressionReport.Add(world, report);
         FrontReport.Add(world, report);
     }
 }

@@ -2,6 +2,7 @@ using Gallop.Content;
 using Gallop.Desktop.Hosting;
 using Gallop.Engine;
 using Gallop.Engine.Audio;
+using Gallop.Names;
 
 namespace Gallop.Desktop.Tests;
 
@@ -13,7 +14,7 @@ public class ContentPrefetchTests
         var making = ContentPrefetch.MenuSounds();
         using var world = new World(new WorldOptions { Seed = 1 });
         GallopGame.Register(world);
-        Assert.True(world.LoadNow(GallopGame.MainMenu));
+        Assert.True(world.LoadNow(SceneNames.MainMenu));
         Assert.True(making.Join(30_000));
         var scene = world.CurrentScene!;
         var music = scene.Find("MenuMusic")!.GetComponent<AudioSource>()!.Clip!;

@@ -97,6 +97,54 @@ public sealed class ReportTests
         }
     }
 
+    [Fact]
+    public void The_trace_gives_each_frames_input_and_who_took_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), $"gallop-trace-input-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        var script = Path.Combine(dir, "ride.txt");
+        File.WriteAllLines(script, ["10 key Space", "40 key P", "60 press 640 300"]);
+        var options = new Options
+        {
+            Headless = true, Frames = 70, Seed = 5, Scene = "Game Play", DataDirectory = Path.Combine(dir, "data"),
+            InputFile = script, TraceFile = Path.Combine(dir, "trace.jsonl"),
+        };
+        try
+        {
+            using (var session = GameSession.Create(options))
+            {
+                Assert.Equal(0, HeadlessHost.Run(session, () => false));
+            }
+            var lines = File.ReadAllLines(options.TraceFile);
+            string Taken(int frame)
+            {
+                using var line = JsonDocument.Parse(lines[frame]);
+                return string.Join("; ", line.RootElement.GetProperty("taken").EnumerateArray()
+                    .Select(t => t.GetProperty("event").GetString() + " by " + t.GetProperty("by").GetString()));
+            }
+            string Input(int frame, string field)
+            {
+                using var line = JsonDocument.Parse(lines[frame]);
+                return string.Join(",", line.RootElement.GetProperty("input").GetProperty(field).EnumerateArray().Select(e => e.GetString()));
+            }
+            Assert.Equal("Space", Input(10, "pressed"));
+            Assert.Equal("Space", Input(10, "held"));
+            Assert.Equal("Space", Input(11, "released"));
+            Assert.Equal("Space by SwipeControl", Taken(10));
+            Assert.Equal("", Taken(11));
+            Assert.Equal("P by PauseButton", Taken(40));
+            // Paused: the press lands on the dialog's HOME button, not in the run (held, so nothing is clicked).
+            Assert.Equal("Pointer press", Input(60, "pressed"));
+            Assert.Equal("Pointer press by HomeButton", Taken(60));
+            using var pressLine = JsonDocument.Parse(lines[60]);
+            Assert.Equal(300, pressLine.RootElement.GetProperty("input").GetProperty("pointer").GetProperty("y").GetSingle());
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>A headless autopilot ride of the run scene, seed 5, with its data kept under <paramref name="dir"/>.</summary>
     private static Options AutoplayRide(string dir, long frames) => new()
     {

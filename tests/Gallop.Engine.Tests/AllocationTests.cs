@@ -87,7 +87,7 @@ public class AllocationTests
             var ui = s.Create("button");
             var b = ui.AddComponent<UiButton>();
             b.OnClick = () => { };
-            b.Shortcut = Key.Enter;
+            b.Shortcut = GameAction.Accept;
             s.Create("label").AddComponent<UiText>();
         });
         w.LoadNow("Busy");

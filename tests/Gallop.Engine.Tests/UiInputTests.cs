@@ -108,7 +108,7 @@ public class UiRoutingTests
     {
         var (w, button, _, clicks) = Make();
         using var _w = w;
-        button.Shortcut = Key.P;
+        button.Shortcut = GameAction.Pause;
         w.Input.SetKey(Key.P, true);
         w.Steps(3);
         w.Input.SetKey(Key.P, false);

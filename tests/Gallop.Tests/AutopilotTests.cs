@@ -3,6 +3,7 @@ using Gallop.Autopilot;
 using Gallop.Content;
 using Gallop.Engine;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 using Gallop.Track;
@@ -28,7 +29,7 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         // Registering the game on the new world starts its class-wide state afresh.
         using var world = new World(new WorldOptions { Seed = seed });
         GallopGame.Register(world);
-        Assert.True(world.LoadNow(GallopGame.GamePlay));
+        Assert.True(world.LoadNow(SceneNames.GamePlay));
         var pilot = Autopilot.Attach(world.CurrentScene!);
         var frame = 0;
         for (; frame < frames && Game.gameState != GameState.GameOver; frame++)

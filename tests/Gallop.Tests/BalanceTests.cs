@@ -1,3 +1,4 @@
+using Gallop.Names;
 using System.Globalization;
 using Gallop.Player;
 using Gallop.Progression;
@@ -28,7 +29,7 @@ public sealed class BalanceTests
         var shown = Math.Max(0, storedAfter).ToString(CultureInfo.InvariantCulture);
         if (way == Way.Horse)
         {
-            using var h = new ScreenWorld(GallopGame.HorseSelection, w => w.Prefs.WriteInt(PrefKeys.TotalCoins, stored));
+            using var h = new ScreenWorld(SceneNames.HorseSelection, w => w.Prefs.WriteInt(PrefKeys.TotalCoins, stored));
             var screen = h.Find<HorseSelectionScript>("HorseSelection");
             Assert.Equal(Math.Max(0, stored).ToString(CultureInfo.InvariantCulture), screen.CoinsText!.Text);
             screen.RightNavButton_OnClick();

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Gallop.Engine;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 
@@ -56,7 +57,7 @@ public sealed class ClassWideStateTests
             Game.bestScoreVorle = 40;
             Assert.NotNull(PlayerScript.instance);
             // Loading the menu drops the run's instances that died with the run scene; the counters stay.
-            first.World.LoadNow(GallopGame.MainMenu);
+            first.World.LoadNow(SceneNames.MainMenu);
             Assert.Null(PlayerScript.instance);
             Assert.Null(GameManager.instance);
             Assert.Equal(40, Game.bestScoreVorle);

@@ -1,5 +1,6 @@
 using Gallop.Engine.Input;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;
@@ -78,7 +79,7 @@ public sealed class ConsentTests
     public void An_empty_privacy_link_opens_the_built_in_page(string link, string opened)
     {
         using var g = new MenuWorld();
-        Assert.True(g.World.LoadNow(GallopGame.MainMenu));
+        Assert.True(g.World.LoadNow(SceneNames.MainMenu));
         g.Find("ConsentScript").GetComponent<ConsentScript>()!.PrivacyPolicyLink = link;
         g.World.Step();
         g.Click("openPrivacyPolicy");
@@ -112,12 +113,12 @@ public sealed class ConsentTests
 
     /// <summary>Which start a screen other than the menu makes when it opens a launch, or after the menu's answer.</summary>
     [Theory]
-    [InlineData(GallopGame.Store, 1, "AdServiceInitializer", true)]
-    [InlineData(GallopGame.GamePlay, 1, "AdServiceInitializer", true)]
-    [InlineData(GallopGame.HorseSelection, 1, "AdServiceInitializer", true)]
-    [InlineData(GallopGame.Store, 0, "AdServiceWithoutConsent", false)]
-    [InlineData(GallopGame.GamePlay, 0, "AdServiceWithoutConsent", false)]
-    [InlineData(GallopGame.HorseSelection, -1, "AdServiceWithoutConsent", false)]
+    [InlineData(SceneNames.Store, 1, "AdServiceInitializer", true)]
+    [InlineData(SceneNames.GamePlay, 1, "AdServiceInitializer", true)]
+    [InlineData(SceneNames.HorseSelection, 1, "AdServiceInitializer", true)]
+    [InlineData(SceneNames.Store, 0, "AdServiceWithoutConsent", false)]
+    [InlineData(SceneNames.GamePlay, 0, "AdServiceWithoutConsent", false)]
+    [InlineData(SceneNames.HorseSelection, -1, "AdServiceWithoutConsent", false)]
     public void Every_screen_that_opens_a_launch_starts_the_service_with_the_answer_given(string scene, int stored, string holder, bool consent)
     {
         using var g = new MenuWorld();
@@ -134,7 +135,7 @@ public sealed class ConsentTests
         g.Steps(40);
         Assert.True(g.World.Ads.RewardedVideoLoaded);
         // The menu, opened next, asks again unless the player had agreed.
-        g.World.Scenes.Load(GallopGame.MainMenu);
+        g.World.Scenes.Load(SceneNames.MainMenu);
         g.Steps(2);
         Assert.Equal(!consent, g.IsOpen("dilog"));
     }
@@ -147,7 +148,7 @@ public sealed class ConsentTests
         using var g = new MenuWorld();
         g.Open();
         g.Click(answer);
-        foreach (var scene in new[] { GallopGame.Store, GallopGame.HorseSelection, GallopGame.GamePlay })
+        foreach (var scene in new[] { SceneNames.Store, SceneNames.HorseSelection, SceneNames.GamePlay })
         {
             g.World.Scenes.Load(scene);
             g.Steps(2);

@@ -4,10 +4,13 @@ using Gallop.Engine;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Progression;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Track;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 
@@ -238,7 +241,7 @@ public sealed class ContactTests
             PlayWorld.ResetStatics();
             using var relaunch = new World(new WorldOptions { DataDirectory = dir });
             GallopGame.Register(relaunch);
-            Assert.True(relaunch.LoadNow(GallopGame.GamePlay));
+            Assert.True(relaunch.LoadNow(SceneNames.GamePlay));
             relaunch.Step();
             Assert.Equal(12, GameManager.instance!.GamePlayScript!.TotalCoins);
             Assert.Equal("12", GameManager.instance!.GamePlayScript!.TotalCoinBar!.Text);

@@ -11,29 +11,40 @@ namespace Gallop.Tests;
 /// The game's folders (one namespace each) may use only the folders the rule below allows: art uses nothing of the
 /// game; the components (Run, Player, Track, Frontend, Progression) use each other and the art; the autopilot reads
 /// the components; the scene builders wire everything but the autopilot; only the entry point
-/// (the root namespace) sees the scene builders. Read from the compiled game: every type a signature, a local or
-/// an instruction names counts, so a fully qualified name does not slip past.
+/// (the root namespace) sees the scene builders and the report's and trace's fields (Reports); the components no
+/// scene places (Unplaced) use what components use and nothing uses them; the names (Names) are for every folder and use nothing. Read from
+/// the compiled game: every type a signature, a local or an instruction names counts, so a fully qualified name
+/// does not slip past. A constant (or an enum's member) leaves no trace there, since the compiler copies its
+/// value, so its uses are read from the sources: every "Type.Name" that names a constant of another folder.
 /// </summary>
 public sealed class FolderRuleTests
 {
-    private static readonly string[] Components = ["Run", "Player", "Track", "Content", "Progression", "Frontend"];
+    private static readonly string[] Components = ["Run", "Player", "Track", "Content", "Progression", "Frontend", "Names"];
 
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
+        ["Names"] = [],
         ["Progression"] = Components,
-        ["Content"] = [],
+        ["Content"] = ["Names"],
         ["Frontend"] = Components,
         ["Run"] = Components,
         ["Player"] = Components,
         ["Track"] = Components,
-        ["Autopilot"] = ["Run", "Player", "Track", "Content", "Progression"],
+        ["Autopilot"] = ["Run", "Player", "Track", "Content", "Progression", "Names"],
         ["Scenes"] = Components,
+        ["Reports"] = Components,
+        ["Unplaced"] = Components,
     };
 
     [Fact]
     public void Each_folder_uses_only_the_folders_it_is_allowed()
     {
         var uses = FolderUses(typeof(GallopGame).Assembly.Location);
+        var constUses = ConstUses(SourceFiles(), Constants(typeof(GallopGame).Assembly));
+        foreach (var (key, example) in constUses)
+        {
+            uses.TryAdd(key, example);
+        }
         var wrong = new List<string>();
         foreach (var ((from, to), example) in uses)
         {
@@ -55,6 +66,124 @@ public sealed class FolderRuleTests
         Assert.Contains(("Scenes", "Player"), uses.Keys);
         Assert.Contains(("Track", "Content"), uses.Keys);
         Assert.Contains(("Autopilot", "Player"), uses.Keys);
+        // The source scan sees constants the compiled code does not: the run loads scenes by their names.
+        Assert.Contains(("Run", "Names"), constUses.Keys);
+    }
+
+    [Theory]
+    [InlineData("namespace Gallop.Run;\nclass A { string s = Gallop.Scenes.UiKit.Left; }", "Run", "Scenes")]
+    [InlineData("namespace Gallop.Run;\nclass A { string s = UiKit.Left; }", "Run", "Scenes")]
+    [InlineData("namespace Gallop.Content;\nclass A { int n = Run.Pace.Fast + 1; }", "Content", "Run")]
+    [InlineData("namespace Gallop.Run;\nclass A { // UiKit.Left in a comment\n}", null, null)]
+    [InlineData("namespace Gallop.Run;\nclass A { string s = \"UiKit.Left\"; }", null, null)]
+    [InlineData("namespace Gallop.Scenes;\nclass A { string s = UiKit.Left; }", null, null)]
+    [InlineData("namespace Gallop.Run;\nclass A { string s = UiKit.Right; }", null, null)] // not a constant
+    public void A_constant_used_across_folders_is_found_in_the_source(string source, string? from, string? to)
+    {
+        var constants = new Dictionary<string, Dictionary<string, string>>
+        {
+            ["UiKit"] = new() { ["Left"] = "Scenes" },
+            ["Pace"] = new() { ["Fast"] = "Run" },
+        };
+        var uses = ConstUses([("A.cs", source)], constants);
+        if (from is null)
+        {
+            Assert.DoesNotContain(uses.Keys, k => k.From != k.To);
+        }
+        else
+        {
+            Assert.Contains((from, to!), uses.Keys);
+        }
+    }
+
+    /// <summary>The game's source files (path and text), found from the test's folder up to the solution.</summary>
+    private static IEnumerable<(string Path, string Text)> SourceFiles()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Gallop.sln")))
+        {
+            dir = dir.Parent;
+        }
+        Assert.True(dir is not null, "the solution folder is not above the tests");
+        var src = Path.Combine(dir!.FullName, "src", "Gallop");
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (!file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)
+                && !file.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}", StringComparison.Ordinal))
+            {
+                yield return (Path.GetRelativePath(src, file), File.ReadAllText(file));
+            }
+        }
+    }
+
+    /// <summary>The game's constants and enum members: by the simple name of the type that declares them, each
+    /// name's folder.</summary>
+    private static Dictionary<string, Dictionary<string, string>> Constants(Assembly game)
+    {
+        var constants = new Dictionary<string, Dictionary<string, string>>();
+        foreach (var type in game.GetTypes())
+        {
+            var outer = type;
+            while (outer.DeclaringType is not null)
+            {
+                outer = outer.DeclaringType;
+            }
+            var ns = outer.Namespace ?? "";
+            var folder = ns == "Gallop" ? "" : ns.StartsWith("Gallop.", StringComparison.Ordinal) ? ns["Gallop.".Length..].Split('.')[0] : null;
+            if (folder is null || type.Name.Contains('<'))
+            {
+                continue;
+            }
+            foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral && !f.IsPrivate)
+                {
+                    if (!constants.TryGetValue(type.Name, out var names))
+                    {
+                        constants[type.Name] = names = [];
+                    }
+                    // A type name used in two folders: a use is counted only where the name means one folder.
+                    names[f.Name] = names.TryGetValue(f.Name, out var other) && other != folder ? "?" : folder;
+                }
+            }
+        }
+        return constants;
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex Qualified =
+        new(@"\b([A-Z]\w*)(?=\.([A-Za-z_]\w*)\b)", System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    private static readonly System.Text.RegularExpressions.Regex Noise = new(
+        @"//[^\n]*|/\*.*?\*/|@""(?:""""|[^""])*""|""(?:\\.|[^""\\\n])*""|'(?:\\.|[^'\\])+'",
+        System.Text.RegularExpressions.RegexOptions.Compiled | System.Text.RegularExpressions.RegexOptions.Singleline);
+
+    private static readonly System.Text.RegularExpressions.Regex FileNamespace =
+        new(@"^\s*namespace\s+([\w.]+)", System.Text.RegularExpressions.RegexOptions.Compiled | System.Text.RegularExpressions.RegexOptions.Multiline);
+
+    /// <summary>(folder that uses, folder used) for every "Type.Name" in the code (comments and strings left out)
+    /// that names a constant of <paramref name="constants"/>.</summary>
+    private static Dictionary<(string From, string To), string> ConstUses(IEnumerable<(string Path, string Text)> files,
+        Dictionary<string, Dictionary<string, string>> constants)
+    {
+        var uses = new Dictionary<(string, string), string>();
+        foreach (var (path, text) in files)
+        {
+            var ns = FileNamespace.Match(text) is { Success: true } m ? m.Groups[1].Value : "";
+            var from = ns == "Gallop" ? "" : ns.StartsWith("Gallop.", StringComparison.Ordinal) ? ns["Gallop.".Length..].Split('.')[0] : null;
+            if (from is null)
+            {
+                continue;
+            }
+            var code = Noise.Replace(text, " ");
+            foreach (System.Text.RegularExpressions.Match use in Qualified.Matches(code))
+            {
+                if (constants.TryGetValue(use.Groups[1].Value, out var names) && names.TryGetValue(use.Groups[2].Value, out var to) && to != "?")
+                {
+                    uses.TryAdd((from, to), $"{path} uses the constant {use.Value}.{use.Groups[2].Value}");
+                }
+            }
+        }
+        return uses;
     }
 
     [Fact]

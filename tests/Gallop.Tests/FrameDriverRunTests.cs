@@ -1,5 +1,6 @@
 using Gallop.Engine;
 using Gallop.Engine.Hosting;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 
@@ -16,7 +17,7 @@ public sealed class FrameDriverRunTests
         PlayWorld.ResetStatics();
         using var world = new World(new WorldOptions { Seed = 3 });
         GallopGame.Register(world);
-        Assert.True(world.LoadNow(GallopGame.GamePlay));
+        Assert.True(world.LoadNow(SceneNames.GamePlay));
         if (autopilot)
         {
             Autopilot.Attach(world.CurrentScene!);

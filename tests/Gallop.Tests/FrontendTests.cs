@@ -7,7 +7,9 @@ using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 
@@ -152,7 +154,7 @@ public sealed class FrontendTests
     {
         using var g = new RunWorld();
         var s = g.World.Scenes;
-        Assert.Equal([GallopGame.MainMenu, GallopGame.Store, GallopGame.GamePlay, GallopGame.HorseSelection],
+        Assert.Equal([SceneNames.MainMenu, SceneNames.Store, SceneNames.GamePlay, SceneNames.HorseSelection],
             Enumerable.Range(0, s.Count).Select(s.NameAt));
         Assert.Equal(0, s.IndexOf("Main Menu"));
         Assert.Equal(2, s.IndexOf("Game Play"));
@@ -168,22 +170,22 @@ public sealed class FrontendTests
         g.World.Prefs.WriteInt(PrefKeys.ConsentAccepted, 1);
         g.World.Prefs.WriteInt(PrefKeys.HighScore, 321);
         g.World.Prefs.WriteInt(PrefKeys.TotalCoins, 4567);
-        g.World.LoadNow(GallopGame.MainMenu);
+        g.World.LoadNow(SceneNames.MainMenu);
         g.World.Step();
         var texts = g.World.CurrentScene!.UiElements.OfType<UiText>().Select(t => t.Text).ToList();
         Assert.Contains("321", texts);
         Assert.Contains("4567", texts);
         g.PressKey(key);
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
     }
 
     [Theory]
-    [InlineData(GallopGame.MainMenu, "StoreButton", GallopGame.Store)]
-    [InlineData(GallopGame.MainMenu, "HorseSelectionButton", GallopGame.HorseSelection)]
-    [InlineData(GallopGame.Store, "Back", GallopGame.MainMenu)]
-    [InlineData(GallopGame.Store, "PlayButton", GallopGame.GamePlay)]
-    [InlineData(GallopGame.HorseSelection, "backButton", GallopGame.Store)]
-    [InlineData(GallopGame.HorseSelection, "SelectButton", GallopGame.GamePlay)]
+    [InlineData(SceneNames.MainMenu, "StoreButton", SceneNames.Store)]
+    [InlineData(SceneNames.MainMenu, "HorseSelectionButton", SceneNames.HorseSelection)]
+    [InlineData(SceneNames.Store, "Back", SceneNames.MainMenu)]
+    [InlineData(SceneNames.Store, "PlayButton", SceneNames.GamePlay)]
+    [InlineData(SceneNames.HorseSelection, "backButton", SceneNames.Store)]
+    [InlineData(SceneNames.HorseSelection, "SelectButton", SceneNames.GamePlay)]
     public void Menu_screens_lead_where_their_buttons_say(string from, string button, string to)
     {
         using var g = new RunWorld();
@@ -199,13 +201,13 @@ public sealed class FrontendTests
     {
         using var g = new RunWorld();
         g.World.Prefs.WriteInt(PrefKeys.ConsentAccepted, 1);
-        g.World.LoadNow(GallopGame.MainMenu);
+        g.World.LoadNow(SceneNames.MainMenu);
         g.World.Step();
         var start = g.Find("StartButtonClick").GetComponent<UiButton>()!;
         var r = start.ScreenRect(g.World.Input.ScreenSize);
         // Pointer positions are y up; UI rectangles y down.
         g.Tap(new Vector2(r.X + r.Width / 2, g.World.Input.ScreenSize.Y - (r.Y + r.Height / 2)));
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         g.World.Step();
         g.StartRun();
         g.Run.PauseButtonClick();

@@ -3,6 +3,7 @@ using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Progression;
 using Gallop.Run;
@@ -12,7 +13,7 @@ namespace Gallop.Tests;
 [Collection(ClassWideStateCollection.Name)]
 public sealed class HorseSelectionTests
 {
-    private sealed class HorseWorld(Action<World>? stored = null) : ScreenWorld(GallopGame.HorseSelection, stored)
+    private sealed class HorseWorld(Action<World>? stored = null) : ScreenWorld(SceneNames.HorseSelection, stored)
     {
         public HorseSelectionScript Screen => Find<HorseSelectionScript>("HorseSelection");
 
@@ -104,7 +105,7 @@ public sealed class HorseSelectionTests
         Assert.True(s.lockedImg!.ActiveSelf);
         s.SelectHorse();
         g.World.Step();
-        Assert.Equal(GallopGame.HorseSelection, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.HorseSelection, g.World.CurrentScene!.Name);
         Assert.Equal(balanceAfter, g.Coins);
         Assert.Equal(balanceAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), s.CoinsText!.Text);
         Assert.Contains(balanceAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), g.World.Log.Captured);
@@ -122,7 +123,7 @@ public sealed class HorseSelectionTests
         // The next press rides the horse just bought, in its own skin.
         s.SelectHorse();
         g.World.Step();
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         Assert.Equal(horse, g.World.Prefs.ReadInt(PrefKeys.SelectedHorse));
         Assert.Equal(horse == 2 ? "horse skin black" : "horse skin grey", PlayerScript.instance!.playerFBX!.GetComponent<MeshRenderer>()!.DrawnMaterial!.MainTexture!.Name);
     }
@@ -134,7 +135,7 @@ public sealed class HorseSelectionTests
         {
             g.Screen.SelectHorse();
             g.World.Step();
-            Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+            Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
             Assert.Equal(1, g.World.Prefs.ReadInt(PrefKeys.SelectedHorse));
             Assert.Equal(1, GameManager.instance!.selectedHorse);
         }
@@ -142,7 +143,7 @@ public sealed class HorseSelectionTests
         {
             g.Screen.BackButton();
             g.World.Step();
-            Assert.Equal(GallopGame.Store, g.World.CurrentScene!.Name);
+            Assert.Equal(SceneNames.Store, g.World.CurrentScene!.Name);
             Assert.Equal(1, g.World.Audio.PlaysOf(Sounds.Click.Name));
         }
     }
@@ -163,9 +164,9 @@ public sealed class HorseSelectionTests
         Assert.True(g.Screen.NotEnoughCoin!.ActiveSelf);
         g.PressKey(Key.Escape);
         Assert.False(g.Screen.NotEnoughCoin.ActiveSelf);
-        Assert.Equal(GallopGame.HorseSelection, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.HorseSelection, g.World.CurrentScene!.Name);
         g.PressKey(Key.Escape);
-        Assert.Equal(GallopGame.Store, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.Store, g.World.CurrentScene!.Name);
     }
 
     [Fact]

@@ -4,7 +4,9 @@ using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Player;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Scenes;
 
@@ -213,8 +215,8 @@ public sealed class InRunDisplayTests
     }
 
     [Theory]
-    [InlineData("RestartButton", GallopGame.GamePlay, 0.02f)]
-    [InlineData("HomeButton", GallopGame.MainMenu, 1.05f)]
+    [InlineData("RestartButton", SceneNames.GamePlay, 0.02f)]
+    [InlineData("HomeButton", SceneNames.MainMenu, 1.05f)]
     public void The_cards_restart_and_home_leave_through_the_panel_at_normal_speed(string button, string scene, float after)
     {
         using var g = new RunWorld().OpenRun();
@@ -232,7 +234,7 @@ public sealed class InRunDisplayTests
         if (after > 0.5f)
         {
             g.Steps(50);
-            Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+            Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         }
         g.Steps((int)(after * 60) + 1);
         Assert.Equal(scene, g.World.CurrentScene!.Name);

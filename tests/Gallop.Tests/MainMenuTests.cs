@@ -1,6 +1,7 @@
 using Gallop.Engine.Input;
 using Gallop.Engine.Services;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;
@@ -118,7 +119,7 @@ public sealed class MainMenuTests
         Assert.Equal(60, g.World.Clock.TargetFrameRate);
         g.Click("StartButtonClick");
         g.Steps(2);
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         Assert.Equal(60, g.World.Clock.TargetFrameRate);
     }
 
@@ -153,7 +154,7 @@ public sealed class MainMenuTests
             // Stay: the card goes, the menu is as it was.
             g.World.Ads.ChooseStay();
             g.World.Step();
-            Assert.Equal(GallopGame.MainMenu, g.World.CurrentScene!.Name);
+            Assert.Equal(SceneNames.MainMenu, g.World.CurrentScene!.Name);
         }
     }
 
@@ -175,19 +176,19 @@ public sealed class MainMenuTests
         g.Menu.StartButtonClick();
         Assert.True(pendingAtInterstitial);
         g.World.Step();
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         Assert.Equal(AdCardKind.Interstitial, g.World.Ads.Card);
         Assert.Equal(5, g.World.Ads.CardPlacement);
     }
 
     /// <summary>Each control of the menu: where it leads, whether it clicks, which page it opens, what it logs.</summary>
     [Theory]
-    [InlineData("StartButtonClick", GallopGame.GamePlay, 1, null, null)]
-    [InlineData("StoreButton", GallopGame.Store, 1, null, null)]
-    [InlineData("HorseSelectionButton", GallopGame.HorseSelection, 1, null, null)]
-    [InlineData("PrivacyPolicyButtonClicked", GallopGame.MainMenu, 0, WebAddresses.PrivacyPolicy, null)]
-    [InlineData("showLeaderboardClickListener", GallopGame.MainMenu, 1, null, null)]
-    [InlineData("MoreButton_OnClickListener", GallopGame.MainMenu, 1, WebAddresses.MoreGames, "morebuttonclick")]
+    [InlineData("StartButtonClick", SceneNames.GamePlay, 1, null, null)]
+    [InlineData("StoreButton", SceneNames.Store, 1, null, null)]
+    [InlineData("HorseSelectionButton", SceneNames.HorseSelection, 1, null, null)]
+    [InlineData("PrivacyPolicyButtonClicked", SceneNames.MainMenu, 0, WebAddresses.PrivacyPolicy, null)]
+    [InlineData("showLeaderboardClickListener", SceneNames.MainMenu, 1, null, null)]
+    [InlineData("MoreButton_OnClickListener", SceneNames.MainMenu, 1, WebAddresses.MoreGames, "morebuttonclick")]
     public void The_menu_controls_do_what_they_say(string button, string scene, int clicks, string? page, string? analytics)
     {
         using var g = new MenuWorld(agreed: true);
@@ -272,7 +273,7 @@ public sealed class MainMenuTests
         g.PressPad(PadButton.DpadDown);
         g.PressPad(PadButton.A);
         g.Steps(2);
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
     }
 
     [Fact]

@@ -6,6 +6,7 @@ using Gallop.Engine.Scenes;
 using Gallop.Engine.Services;
 using Gallop.Engine.UI;
 using Gallop.Frontend;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;
@@ -83,7 +84,7 @@ internal sealed class MenuWorld : IDisposable
         return new MenuWorld(DataDirectory, false, owns);
     }
 
-    public MenuWorld Open(string scene = GallopGame.MainMenu)
+    public MenuWorld Open(string scene = SceneNames.MainMenu)
     {
         Assert.True(World.LoadNow(scene));
         World.Step();

@@ -1,6 +1,7 @@
 using Gallop.Content;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Xunit.Abstractions;
 
 namespace Gallop.Tests;
@@ -120,7 +121,7 @@ public class RunMusicLevelTests
     private static (float Volume, int MusicSources) RunMusic(MenuWorld g, FakeAudioOutput output)
     {
         g.Steps(120);
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         var music = output.Volumes.Where(kv => kv.Key.Clip == Sounds.Music && kv.Key.IsPlaying && !kv.Key.IsDestroyed).ToList();
         return (music.Sum(kv => kv.Value), music.Count);
     }
@@ -133,7 +134,7 @@ public class RunMusicLevelTests
         var direct = new FakeAudioOutput();
         using var d = new MenuWorld(agreed: true);
         d.World.Audio.Output = direct;
-        d.Open(GallopGame.GamePlay);
+        d.Open(SceneNames.GamePlay);
         var expected = RunMusic(d, direct);
 
         var visited = new FakeAudioOutput();
@@ -153,7 +154,7 @@ public class RunMusicLevelTests
         g.Steps(30);
         g.PressKey(Engine.Input.Key.Escape);
         g.Steps(30);
-        Assert.Equal(GallopGame.MainMenu, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.MainMenu, g.World.CurrentScene!.Name);
         g.PressKey(Engine.Input.Key.Enter);
         var after = RunMusic(g, visited);
 

@@ -1,3 +1,4 @@
+using Gallop.Reports;
 using System.Numerics;
 using Gallop.Autopilot;
 using Gallop.Content;

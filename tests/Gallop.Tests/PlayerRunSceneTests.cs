@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.Input;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 
@@ -16,7 +18,7 @@ public sealed class PlayerRunSceneTests
         PlayerWorld.ResetStatics();
         using var world = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true });
         GallopGame.Register(world);
-        Assert.True(world.LoadNow(GallopGame.GamePlay));
+        Assert.True(world.LoadNow(SceneNames.GamePlay));
         world.Step();
         Assert.Equal(GameState.Start, Game.gameState);
         var player = PlayerScript.instance!;

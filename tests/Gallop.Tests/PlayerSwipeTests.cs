@@ -3,6 +3,7 @@ using System.Numerics;
 using Gallop.Engine.Input;
 using Gallop.Player;
 using Gallop.Run;
+using Gallop.Unplaced;
 
 namespace Gallop.Tests;
 

@@ -1,3 +1,4 @@
+using Gallop.Reports;
 using System.Text.Json;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;

@@ -1,4 +1,5 @@
 using Gallop.Engine;
+using Gallop.Names;
 using Gallop.Progression;
 using Gallop.Run;
 
@@ -76,7 +77,7 @@ public sealed class ProgressionTests : IDisposable
     public void The_coin_total_defaults_to_the_controllers_own_field()
     {
         using var g = new RunWorld();
-        Assert.True(g.World.LoadNow(GallopGame.GamePlay));
+        Assert.True(g.World.LoadNow(SceneNames.GamePlay));
         g.Run.TotalCoins = 40;
         g.World.Step();
         Assert.Equal(40, g.Run.TotalCoins);

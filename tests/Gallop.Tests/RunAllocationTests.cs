@@ -1,5 +1,6 @@
 using Gallop.Engine;
 using Gallop.Engine.Input;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Track;
 using Xunit.Abstractions;
@@ -28,7 +29,7 @@ public sealed class RunAllocationTests(ITestOutputHelper output) : IDisposable
         // Not the test kit's world: it keeps every debug line for the tests to read, and the run logs one a frame.
         using var world = new World(new WorldOptions { Seed = 1 });
         GallopGame.Register(world);
-        Assert.True(world.LoadNow(GallopGame.GamePlay));
+        Assert.True(world.LoadNow(SceneNames.GamePlay));
         world.Step();
         var manager = Gallop.Run.GameManager.instance!;
         manager.StartGame();

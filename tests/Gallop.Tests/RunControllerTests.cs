@@ -3,6 +3,7 @@ using Gallop.Engine.Animation;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Input;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Progression;
 using Gallop.Run;
 
@@ -15,7 +16,7 @@ public sealed class RunControllerTests
     public void The_run_opens_in_Start_and_the_first_press_starts_it()
     {
         using var g = new RunWorld();
-        Assert.True(g.World.LoadNow(GallopGame.GamePlay));
+        Assert.True(g.World.LoadNow(SceneNames.GamePlay));
         Assert.Equal(GameState.None, Game.gameState);
         g.World.Step();
         Assert.Equal(GameState.Start, Game.gameState);
@@ -260,8 +261,8 @@ public sealed class RunControllerTests
     }
 
     [Theory]
-    [InlineData("RestartButton", GallopGame.GamePlay)]
-    [InlineData("HomeButton", GallopGame.MainMenu)]
+    [InlineData("RestartButton", SceneNames.GamePlay)]
+    [InlineData("HomeButton", SceneNames.MainMenu)]
     public void Restart_and_home_leave_at_normal_speed(string button, string scene)
     {
         using var g = new RunWorld().OpenRun();
@@ -343,7 +344,7 @@ public sealed class RunControllerTests
         second.ResrectButtonClick();
         g.Button(second.RessurectDialogue, "ShopButton").Click();
         g.World.Step();
-        Assert.Equal(GallopGame.Store, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.Store, g.World.CurrentScene!.Name);
     }
 
     [Fact]
@@ -514,11 +515,11 @@ public sealed class RunControllerTests
         g.Run.ResrectButtonClick();
         g.Run.RessurectBuyButton();
         g.World.Step();
-        Assert.Equal(GallopGame.Store, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.Store, g.World.CurrentScene!.Name);
         Assert.Equal(1.2f, g.World.Clock.TimeScale);
         g.World.Scenes.Load(2);
         g.Steps(2);
-        Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
         Assert.Equal(0, g.Run.Dist);
         Assert.Equal(0, g.Run.coinsCollectedVorle);
         Assert.Equal(1f, g.World.Clock.TimeScale);

@@ -3,6 +3,7 @@ using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Player;
 using Gallop.Run;
 
@@ -28,7 +29,7 @@ internal sealed class RunWorld : IDisposable
     /// <summary>Opens the run scene and runs its first frame: the state is Start.</summary>
     public RunWorld OpenRun()
     {
-        Assert.True(World.LoadNow(GallopGame.GamePlay));
+        Assert.True(World.LoadNow(SceneNames.GamePlay));
         KeepClearOfObstacles();
         World.Step();
         return this;

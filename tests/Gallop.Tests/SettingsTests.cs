@@ -1,6 +1,7 @@
 using Gallop.Engine.Audio;
 using Gallop.Engine.Input;
 using Gallop.Frontend;
+using Gallop.Names;
 
 namespace Gallop.Tests;
 
@@ -102,10 +103,10 @@ public sealed class SettingsTests
     }
 
     [Theory]
-    [InlineData(GallopGame.MainMenu)]
-    [InlineData(GallopGame.Store)]
-    [InlineData(GallopGame.GamePlay)]
-    [InlineData(GallopGame.HorseSelection)]
+    [InlineData(SceneNames.MainMenu)]
+    [InlineData(SceneNames.Store)]
+    [InlineData(SceneNames.GamePlay)]
+    [InlineData(SceneNames.HorseSelection)]
     public void The_frame_rate_shows_on_every_screen_while_it_is_on(string scene)
     {
         using var g = new MenuWorld(agreed: true);
@@ -142,7 +143,7 @@ public sealed class SettingsTests
     public void The_pause_dialog_turns_the_volumes_too()
     {
         using var g = new MenuWorld(agreed: true);
-        g.Open(GallopGame.GamePlay);
+        g.Open(SceneNames.GamePlay);
         Gallop.Player.PlayerScript.instance!.Obj.GetComponent<Gallop.Player.PlayerCollisionDetector>()!.Enabled = false;
         Gallop.Run.GameManager.instance!.StartGame();
         g.World.Step();

@@ -2,6 +2,7 @@ using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Engine.Services;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Tests;
@@ -46,7 +47,7 @@ internal class ScreenWorld : IDisposable
 }
 
 internal sealed class ShopWorld(Action<World>? stored = null, string? dataDirectory = null)
-    : ScreenWorld(GallopGame.Store, stored, dataDirectory)
+    : ScreenWorld(SceneNames.Store, stored, dataDirectory)
 {
     public InAppHandlerScript Shop => Find<InAppHandlerScript>("InAppHandler");
 
@@ -185,9 +186,9 @@ public sealed class ShopTests
         Press(g.Shop, row);
         g.PressKey(Key.Escape);
         Assert.False(g.Shop.NotEnoghCoinDialog.ActiveSelf);
-        Assert.Equal(GallopGame.Store, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.Store, g.World.CurrentScene!.Name);
         g.PressKey(Key.Escape);
-        Assert.Equal(GallopGame.MainMenu, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.MainMenu, g.World.CurrentScene!.Name);
     }
 
     [Fact]
@@ -327,7 +328,7 @@ public sealed class ShopTests
         g.Shop.WatchVideo();
         g.Shop.Back();
         g.World.Step();
-        Assert.Equal(GallopGame.MainMenu, g.World.CurrentScene!.Name);
+        Assert.Equal(SceneNames.MainMenu, g.World.CurrentScene!.Name);
         g.Steps(60 * 5 + 2);
         Assert.Equal(0, g.Coins);
     }
@@ -339,7 +340,7 @@ public sealed class ShopTests
         {
             g.Button("PlayButton").Click();
             g.World.Step();
-            Assert.Equal(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+            Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
             Assert.Equal(1, g.World.Audio.PlaysOf(Content.Sounds.Click.Name));
         }
         using (var g = new ShopWorld())

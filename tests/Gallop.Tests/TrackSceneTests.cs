@@ -1,4 +1,6 @@
 using Gallop.Content;
+using Gallop.Names;
+using Gallop.Reports;
 using Gallop.Run;
 using Gallop.Scenes;
 using Gallop.Track;
@@ -16,7 +18,7 @@ public sealed class TrackSceneTests : IDisposable
     {
         TrackWorld.ResetStatics();
         using var run = new RunWorld();
-        Assert.True(run.World.LoadNow(GallopGame.GamePlay));
+        Assert.True(run.World.LoadNow(SceneNames.GamePlay));
         Assert.Null(run.World.CurrentScene!.Find("Platform"));
         run.World.Step();
         Assert.Single(run.World.CurrentScene!.Roots, r => r.Name == "Platform");

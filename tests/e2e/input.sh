@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # End-to-end check of the input path a player's devices take: real X events from xdotool into the window.
 # A click whose press and release fall between two frames still presses a control; the arrow keys move the
-# focus and Enter presses it; Escape is a screen's back control and pauses a run.
+# focus and Enter presses it; Escape is a screen's back control and pauses a run; with --verbose and --trace, each
+# press says who took it.
 #
 #   tests/e2e/input.sh            build (Release) and run
 #   GAME=path/to/Gallop.Desktop   use an executable that is already built
@@ -60,6 +61,20 @@ check "Escape resumes from the pause dialog" test "$(json "$OUT/escape-resume.js
 # Paused for a second either way; the resumed run then rides on to the last frame.
 check "the resumed run goes further than the paused one" \
     test "$(json "$OUT/escape-resume.json" .dist)" -gt "$(( $(json "$OUT/escape-pause.json" .dist) + 8 ))"
+
+# Who took each press: a real click on the shop button and a real key in the shop, named in the verbose log and in
+# the trace's frames.
+mkdir -p "$OUT/d6"
+echo '{"ints":{"ConsentAccepted":1},"floats":{}}' >"$OUT/d6/prefs.json"
+play taken 'xdotool mousemove --window "$wid" 540 570 click 1; sleep 1; xdotool key Escape; sleep 1' --frames 600 --verbose \
+    --trace "$OUT/taken.jsonl" --data-dir "$OUT/d6"
+check "the verbose log names the button that took a real click" grep -q "Pointer press taken by StoreButton" "$OUT/taken.log"
+check "the verbose log names the control that took a real key" grep -q "Escape taken by " "$OUT/taken.log"
+check "the trace has the click's frame with its taker" \
+    test "$(jq -c 'select(.taken[]? | .event == "Pointer press" and .by == "StoreButton") | .frame' "$OUT/taken.jsonl" 2>/dev/null | wc -l)" -ge 1
+check "the trace's input shows the key going down" \
+    test "$(jq -c 'select(.input.pressed | index("Escape")) | .frame' "$OUT/taken.jsonl" 2>/dev/null | wc -l)" -ge 1
+check "the click and the key brought the game back to the menu" test "$(json "$OUT/taken.json" .scene)" = "MainMenu"
 
 summary
 [ "$E2E_FAILED" -eq 0 ]

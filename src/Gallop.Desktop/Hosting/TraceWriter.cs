@@ -1,11 +1,12 @@
 using System.Text.Json;
 using Gallop.Engine;
+using Gallop.Engine.Input;
 
 namespace Gallop.Desktop.Hosting;
 
 /// <summary>
 /// --trace FILE: one JSON object a line for every frame (its number, then the game's fields, see
-/// <see cref="Run.FrameTrace"/>), written after the frame has finished. A trace that cannot be written costs one
+/// <see cref="Reports.FrameTrace"/>), written after the frame has finished. A trace that cannot be written costs one
 /// error line and tracing stops; the run goes on.
 /// </summary>
 internal sealed class TraceWriter : IDisposable
@@ -58,7 +59,8 @@ internal sealed class TraceWriter : IDisposable
         {
             writer.WriteStartObject();
             writer.WriteNumber("frame", frame);
-            Run.FrameTrace.Write(world, writer);
+            Reports.FrameTrace.Write(world, writer);
+            WriteInput(world.Input, writer);
             writer.WriteEndObject();
             writer.Flush();
             stream!.WriteByte((byte)'\n');
@@ -69,6 +71,89 @@ internal sealed class TraceWriter : IDisposable
             world.Log.Error($"trace: could not write {path} ({e.Message}); tracing stopped");
             Dispose();
         }
+    }
+
+    /// <summary>The frame's input as the game read it (keys and buttons that went down, came up or are held, the
+    /// pointer, the stick) and who took each event.</summary>
+    private static void WriteInput(InputState input, Utf8JsonWriter w)
+    {
+        w.WriteStartObject("input");
+        w.WriteStartArray("pressed");
+        for (var k = (Key)0; k <= Key.Tab; k++)
+        {
+            if (input.KeyWentDown(k))
+            {
+                w.WriteStringValue(InputMap.NameOf(k));
+            }
+        }
+        for (var b = (PadButton)0; b <= PadButton.Back; b++)
+        {
+            if (input.PadWentDown(b))
+            {
+                w.WriteStringValue(InputMap.NameOf(b));
+            }
+        }
+        if (input.RawPointerPressed)
+        {
+            w.WriteStringValue(InputState.PointerPressEvent);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("released");
+        for (var k = (Key)0; k <= Key.Tab; k++)
+        {
+            if (input.KeyReleased(k))
+            {
+                w.WriteStringValue(InputMap.NameOf(k));
+            }
+        }
+        for (var b = (PadButton)0; b <= PadButton.Back; b++)
+        {
+            if (input.PadReleased(b))
+            {
+                w.WriteStringValue(InputMap.NameOf(b));
+            }
+        }
+        if (input.RawPointerReleased)
+        {
+            w.WriteStringValue(InputState.PointerReleaseEvent);
+        }
+        w.WriteEndArray();
+        w.WriteStartArray("held");
+        for (var k = (Key)0; k <= Key.Tab; k++)
+        {
+            if (input.KeyHeld(k))
+            {
+                w.WriteStringValue(InputMap.NameOf(k));
+            }
+        }
+        for (var b = (PadButton)0; b <= PadButton.Back; b++)
+        {
+            if (input.PadHeld(b))
+            {
+                w.WriteStringValue(InputMap.NameOf(b));
+            }
+        }
+        w.WriteEndArray();
+        w.WriteStartObject("pointer");
+        w.WriteNumber("x", input.PointerPosition.X);
+        w.WriteNumber("y", input.PointerPosition.Y);
+        w.WriteBoolean("down", input.RawPointerHeld);
+        w.WriteEndObject();
+        w.WriteStartObject("stick");
+        w.WriteNumber("x", input.Stick.X);
+        w.WriteNumber("y", input.Stick.Y);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteStartArray("taken");
+        for (var i = 0; i < input.TakenCount; i++)
+        {
+            var (e, by) = input.Taken(i);
+            w.WriteStartObject();
+            w.WriteString("event", e);
+            w.WriteString("by", by);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Gallop.Engine.Input;
 using Gallop.Engine.Services;
 using Raylib_cs;
 
@@ -7,9 +8,11 @@ namespace Gallop.Desktop.Hosting;
 /// setting follows the key.</summary>
 internal static class WindowMode
 {
+    private static readonly KeyboardKey FullScreenKey = Input.RaylibDevices.RaylibKey(InputMap.KeyFor(GameAction.FullScreen));
+
     public static void Follow(WindowState wanted)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Raylib.IsKeyPressed(FullScreenKey))
         {
             wanted.Toggle();
         }

@@ -94,7 +94,7 @@ internal sealed unsafe partial class RawClicks : IDisposable
             {
                 continue;
             }
-            if (cookie->evtype == XiRawButtonPress && ((XIRawEvent*)cookie->data)->detail == LeftButton)
+            if (IsLeftPress(cookie->evtype, ((XIRawEvent*)cookie->data)->detail))
             {
                 presses++;
             }
@@ -102,6 +102,10 @@ internal sealed unsafe partial class RawClicks : IDisposable
         }
         return presses;
     }
+
+    /// <summary>Whether a raw event of XInput 2 (its type and button) is a press of the left button: releases,
+    /// other buttons and the wheel (buttons 4 to 7, a press for each notch) are not clicks.</summary>
+    internal static bool IsLeftPress(int evtype, int detail) => evtype == XiRawButtonPress && detail == LeftButton;
 
     public void Dispose()
     {

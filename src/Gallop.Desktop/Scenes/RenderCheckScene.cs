@@ -5,6 +5,7 @@ using Gallop.Engine.Input;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 
 namespace Gallop.Desktop.Scenes;
 
@@ -16,13 +17,12 @@ namespace Gallop.Desktop.Scenes;
 /// </summary>
 internal static class RenderCheckScene
 {
-    public const string Name = "Render Check";
 
     public static void Register(World world)
     {
-        if (world.Scenes.IndexOf(Name) < 0)
+        if (world.Scenes.IndexOf(SceneNames.RenderCheck) < 0)
         {
-            world.Scenes.Register(Name, Build);
+            world.Scenes.Register(SceneNames.RenderCheck, Build);
         }
     }
 
@@ -148,7 +148,7 @@ internal static class RenderCheckScene
         be.Offset = new Vector2(0, -30);
         be.Size = new Vector2(220, 70);
         be.Label = "Pause";
-        be.Shortcut = Key.P;
+        be.Shortcut = GameAction.Pause;
         be.OnClick = () =>
         {
             var t = scene.World.Clock.TimeScale;

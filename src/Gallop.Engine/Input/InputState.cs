@@ -58,6 +58,23 @@ public sealed class InputState
     private int touchCount;
     private bool captureEndsNow;
     private bool hadRealTouches;
+    private string captureBy = "";
+    // Who took each of this frame's events: one entry per event and taker.
+    private readonly (string Event, string By)[] takes = new (string, string)[32];
+    private int takeCount;
+
+    public const string PointerPressEvent = "Pointer press";
+    public const string PointerReleaseEvent = "Pointer release";
+    public const string TouchEvent = "Touch";
+    public const string BackReleaseEvent = "Back release";
+
+    /// <summary>With a verbose log, every take is logged as "EVENT taken by TAKER".</summary>
+    public Services.GameLog? TakeLog { get; set; }
+
+    /// <summary>The events taken this frame and by whom, in the order they were taken.</summary>
+    public int TakenCount => takeCount;
+
+    public (string Event, string By) Taken(int index) => takes[index];
 
     public Vector2 ScreenSize { get; private set; } = new(1280, 720);
 
@@ -91,6 +108,17 @@ public sealed class InputState
     /// back), so one press never acts twice.</summary>
     public bool BackReleased => !backSwallowed && (KeyReleased(Key.Escape) || PadReleased(PadButton.Back));
 
+    /// <summary><see cref="BackReleased"/>, noted as <paramref name="by"/>'s.</summary>
+    public bool UseBackRelease(string by)
+    {
+        if (!BackReleased)
+        {
+            return false;
+        }
+        NoteTaken(BackReleaseEvent, by);
+        return true;
+    }
+
     public Touch GetTouch(int index) => touches[index];
 
     public bool KeyPressed(Key k) => keys[(int)k] && !prevKeys[(int)k] && !takenKeys[(int)k];
@@ -98,6 +126,167 @@ public sealed class InputState
     public bool KeyHeld(Key k) => keys[(int)k];
 
     public bool PadPressed(PadButton b) => pad[(int)b] && !prevPad[(int)b] && !takenPad[(int)b];
+
+    /// <summary>The key went down this frame, whether or not a control took the press (what the device did).</summary>
+    public bool KeyWentDown(Key k) => keys[(int)k] && !prevKeys[(int)k];
+
+    public bool PadWentDown(PadButton b) => pad[(int)b] && !prevPad[(int)b];
+
+    /// <summary>Whether a key or button with any of these meanings went down this frame and nothing took it; the
+    /// back key's press once a control has swallowed it does not count.</summary>
+    public bool Pressed(GameAction action)
+    {
+        var keyActions = InputMap.KeyActions;
+        for (var i = 0; i < keyActions.Length; i++)
+        {
+            if ((keyActions[i] & action) != 0 && KeyPressed((Key)i) && !(backSwallowed && i == (int)Key.Escape))
+            {
+                return true;
+            }
+        }
+        var padActions = InputMap.PadActions;
+        for (var i = 0; i < padActions.Length; i++)
+        {
+            if ((padActions[i] & action) != 0 && PadPressed((PadButton)i) && !(backSwallowed && i == (int)PadButton.Back))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The stick crossed <see cref="InputMap.StickThreshold"/> this frame along one axis in the direction
+    /// (<paramref name="x"/>, <paramref name="y"/>), y up.</summary>
+    public bool StickPushed(int x, int y)
+    {
+        var now = x != 0 ? Stick.X * x : Stick.Y * y;
+        var before = x != 0 ? PreviousStick.X * x : PreviousStick.Y * y;
+        return now >= InputMap.StickThreshold && before < InputMap.StickThreshold;
+    }
+
+    /// <summary>Whether the stick was pushed this frame in a direction that means any of <paramref name="action"/>
+    /// (<see cref="InputMap.Table"/>'s stick rows); if so, notes it as <paramref name="by"/>'s.</summary>
+    public bool UseStick(GameAction action, string by)
+    {
+        var pushed = false;
+        foreach (var b in InputMap.Table)
+        {
+            if ((b.Actions & action) != 0 && (b.StickX != 0 || b.StickY != 0) && StickPushed(b.StickX, b.StickY))
+            {
+                NoteTaken(b.Name, by);
+                pushed = true;
+            }
+        }
+        return pushed;
+    }
+
+    /// <summary>As <see cref="Pressed"/>, and notes that <paramref name="by"/> acted on the press. The press stays
+    /// visible to the rest of the frame.</summary>
+    public bool Use(GameAction action, string by)
+    {
+        if (!Pressed(action))
+        {
+            return false;
+        }
+        NotePressed(action, by, hide: false);
+        return true;
+    }
+
+    /// <summary>A screen control acted on a press: the rest of the frame sees none of the action's keys and buttons.</summary>
+    internal bool Take(GameAction action, string by)
+    {
+        var pressed = Pressed(action);
+        if (pressed)
+        {
+            NotePressed(action, by, hide: true);
+        }
+        return pressed;
+    }
+
+    /// <summary>The pointer's press this frame, if the game sees it, noted as <paramref name="by"/>'s.</summary>
+    public bool UsePointerPress(string by)
+    {
+        if (PointerPressed)
+        {
+            NoteTaken(PointerPressEvent, by);
+        }
+        return PointerPressed;
+    }
+
+    /// <summary>The pointer's release this frame, if the game sees it, noted as <paramref name="by"/>'s.</summary>
+    public bool UsePointerRelease(string by)
+    {
+        if (PointerReleased)
+        {
+            NoteTaken(PointerReleaseEvent, by);
+        }
+        return PointerReleased;
+    }
+
+    /// <summary>Notes that <paramref name="by"/> acted on an event this frame (a stick push, a touch): once per
+    /// event and taker, and in a verbose log.</summary>
+    public void NoteTaken(string inputEvent, string by)
+    {
+        for (var i = 0; i < takeCount; i++)
+        {
+            if (ReferenceEquals(takes[i].Event, inputEvent) && takes[i].By == by)
+            {
+                return;
+            }
+        }
+        if (takeCount < takes.Length)
+        {
+            takes[takeCount++] = (inputEvent, by);
+        }
+        if (TakeLog is { Verbose: true } log)
+        {
+            log.Debug(inputEvent + " taken by " + by);
+        }
+    }
+
+    private void NotePressed(GameAction action, string by, bool hide)
+    {
+        var keyActions = InputMap.KeyActions;
+        for (var i = 0; i < keyActions.Length; i++)
+        {
+            if ((keyActions[i] & action) != 0 && KeyPressed((Key)i))
+            {
+                NoteTaken(InputMap.NameOf((Key)i), by);
+            }
+        }
+        var padActions = InputMap.PadActions;
+        for (var i = 0; i < padActions.Length; i++)
+        {
+            if ((padActions[i] & action) != 0 && PadPressed((PadButton)i))
+            {
+                NoteTaken(InputMap.NameOf((PadButton)i), by);
+            }
+        }
+        if (hide)
+        {
+            Hide(action);
+        }
+    }
+
+    private void Hide(GameAction action)
+    {
+        var keyActions = InputMap.KeyActions;
+        for (var i = 0; i < keyActions.Length; i++)
+        {
+            if ((keyActions[i] & action) != 0)
+            {
+                takenKeys[i] = true;
+            }
+        }
+        var padActions = InputMap.PadActions;
+        for (var i = 0; i < padActions.Length; i++)
+        {
+            if ((padActions[i] & action) != 0)
+            {
+                takenPad[i] = true;
+            }
+        }
+    }
     public bool PadReleased(PadButton b) => !pad[(int)b] && prevPad[(int)b];
     public bool PadHeld(PadButton b) => pad[(int)b];
 
@@ -154,12 +343,19 @@ public sealed class InputState
     }
 
     /// <summary>Screen controls call this when a press starts on them; the capture ends at release.</summary>
-    internal void CapturePointer() => PointerCaptured = true;
-
-    /// <summary>A screen control acted on this key's press: the rest of the frame does not see it.</summary>
-    internal void TakeKey(Key k) => takenKeys[(int)k] = true;
-
-    internal void TakePad(PadButton b) => takenPad[(int)b] = true;
+    internal void CapturePointer(string by)
+    {
+        PointerCaptured = true;
+        captureBy = by;
+        if (RawPointerPressed)
+        {
+            NoteTaken(PointerPressEvent, by);
+        }
+        if (RawPointerReleased)
+        {
+            NoteTaken(PointerReleaseEvent, by);
+        }
+    }
 
     /// <summary>A screen control acted on the back key's press: neither it nor its release reaches the game.</summary>
     internal void SwallowBack() => backSwallowed = true;
@@ -186,6 +382,7 @@ public sealed class InputState
         }
         Array.Clear(takenKeys);
         Array.Clear(takenPad);
+        takeCount = 0;
         // A swallowed back press stays swallowed through the frame its release is seen.
         if (backSwallowed && !(prevKeys[(int)Key.Escape] || prevPad[(int)PadButton.Back]))
         {
@@ -221,6 +418,11 @@ public sealed class InputState
         PointerPressed = RawPointerPressed && !PointerCaptured;
         PointerReleased = RawPointerReleased && !PointerCaptured;
         PointerHeld = RawPointerHeld && !PointerCaptured;
+        if (PointerCaptured && RawPointerReleased)
+        {
+            // The release of a press a control took earlier is the control's too.
+            NoteTaken(PointerReleaseEvent, captureBy);
+        }
         // A capture lasts until its press is released; one taken while the pointer is up (a card on screen)
         // ends with the frame, so the next press after the card is the game's.
         if (PointerCaptured && (RawPointerReleased || !RawPointerHeld))

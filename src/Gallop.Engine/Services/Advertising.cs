@@ -29,6 +29,9 @@ public enum ExitChoice
 public sealed class Advertising
 {
     public const float ReadyDelay = 0.5f;
+
+    /// <summary>Who takes the presses an advertising card acts on.</summary>
+    public const string CardTaker = "AdCard";
     public const float InterstitialSeconds = 4f;
     public const float InterstitialSkippableAfter = 1f;
     public const float RewardedSeconds = 5f;
@@ -260,10 +263,9 @@ public sealed class Advertising
         switch (Card)
         {
             case AdCardKind.Interstitial:
-                if (input.KeyPressed(Key.Escape) && CardAge >= InterstitialSkippableAfter)
+                if (CardAge >= InterstitialSkippableAfter && input.Take(GameAction.CloseAd, CardTaker))
                 {
                     // The key that closes the card does nothing else (it would resume a paused run under it).
-                    input.TakeKey(Key.Escape);
                     input.SwallowBack();
                     Card = AdCardKind.None;
                 }
@@ -288,7 +290,7 @@ public sealed class Advertising
         }
         if (Card != AdCardKind.None)
         {
-            input.CapturePointer();
+            input.CapturePointer(CardTaker);
         }
     }
 
@@ -304,29 +306,25 @@ public sealed class Advertising
             Choose(clicked);
             return;
         }
-        if (input.KeyPressed(Key.Left) || input.KeyPressed(Key.A) || input.PadPressed(PadButton.DpadLeft) || input.Stick.X <= -0.5f && input.PreviousStick.X > -0.5f)
+        if (input.Use(GameAction.Left, CardTaker) || input.UseStick(GameAction.Left, CardTaker))
         {
             ExitFocus = ExitChoice.Stay;
         }
-        else if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.D) || input.PadPressed(PadButton.DpadRight) || input.Stick.X >= 0.5f && input.PreviousStick.X < 0.5f)
+        else if (input.Use(GameAction.Right, CardTaker) || input.UseStick(GameAction.Right, CardTaker))
         {
             ExitFocus = ExitChoice.Leave;
         }
-        if (input.BackPressed || input.PadPressed(PadButton.B) || input.KeyPressed(Key.Backspace))
+        if (input.Take(GameAction.Stay, CardTaker))
         {
             input.SwallowBack();
-            input.TakePad(PadButton.B);
-            input.TakeKey(Key.Backspace);
             Choose(ExitChoice.Stay);
         }
-        else if (input.KeyPressed(Key.Enter) || input.KeyPressed(Key.Space) || input.PadPressed(PadButton.A))
+        else if (input.Take(GameAction.Press, CardTaker))
         {
-            input.TakeKey(Key.Enter);
-            input.TakeKey(Key.Space);
-            input.TakePad(PadButton.A);
             Choose(ExitFocus);
         }
     }
+
 
     private void Choose(ExitChoice choice)
     {

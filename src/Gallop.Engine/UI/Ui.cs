@@ -125,8 +125,8 @@ public sealed class UiButton : UiElement
     public Texture? Icon { get; set; }
     public bool Interactable { get; set; } = true;
 
-    /// <summary>A key that clicks this button while it is on screen (desktop shortcut), or null.</summary>
-    public Input.Key? Shortcut { get; set; }
+    /// <summary>The action whose key clicks this button while it is on screen (desktop shortcut), or none.</summary>
+    public Input.GameAction Shortcut { get; set; }
 
     public bool IsPressed { get; internal set; }
 
@@ -167,10 +167,12 @@ public sealed class UiNavigation : UiElement
     public UiNavigation() => Size = Vector2.Zero;
 }
 
-/// <summary>Routes the pointer, the focus keys and the back key to screen controls before the game sees them.</summary>
+/// <summary>Routes the pointer, the focus keys and the back key to screen controls before the game sees them. Each
+/// press a control acts on is noted with the control's name (<see cref="Input.InputState.Taken"/>).</summary>
 internal sealed class UiRouter
 {
-    private const float StickThreshold = 0.5f;
+    /// <summary>Who takes the keys that move the focus.</summary>
+    public const string NavigationTaker = nameof(UiNavigation);
 
     private readonly List<UiButton> scope = [];
     private UiButton? pressed;
@@ -196,7 +198,7 @@ internal sealed class UiRouter
             }
             if (top is not null)
             {
-                input.CapturePointer();
+                input.CapturePointer(top.Obj.Name);
             }
             showFocus = false;
         }
@@ -230,9 +232,9 @@ internal sealed class UiRouter
         }
         for (var i = 0; i < scene.UiElements.Count; i++)
         {
-            if (scene.UiElements[i] is UiButton { Shortcut: { } key } b && b.IsLive && b.Interactable && input.KeyPressed(key))
+            if (scene.UiElements[i] is UiButton { Shortcut: not Input.GameAction.None } b && b.IsLive && b.Interactable
+                && input.Take(b.Shortcut, b.Obj.Name))
             {
-                input.TakeKey(key);
                 b.Click();
                 break;
             }
@@ -336,19 +338,19 @@ internal sealed class UiRouter
     private void Navigate(Input.InputState input, bool inDialog, Vector2 screen)
     {
         var dir = Vector2.Zero;
-        if (TakeKey(input, Input.Key.Left) | TakeKey(input, Input.Key.A) | TakePad(input, Input.PadButton.DpadLeft) | StickEdge(input, -1, 0))
+        if (TakeMove(input, Input.GameAction.Left))
         {
             dir = new Vector2(-1, 0);
         }
-        else if (TakeKey(input, Input.Key.Right) | TakeKey(input, Input.Key.D) | TakePad(input, Input.PadButton.DpadRight) | StickEdge(input, 1, 0))
+        else if (TakeMove(input, Input.GameAction.Right))
         {
             dir = new Vector2(1, 0);
         }
-        else if (TakeKey(input, Input.Key.Up) | TakeKey(input, Input.Key.W) | TakePad(input, Input.PadButton.DpadUp) | StickEdge(input, 0, 1))
+        else if (TakeMove(input, Input.GameAction.Up))
         {
             dir = new Vector2(0, -1);
         }
-        else if (TakeKey(input, Input.Key.Down) | TakeKey(input, Input.Key.S) | TakePad(input, Input.PadButton.DpadDown) | StickEdge(input, 0, -1))
+        else if (TakeMove(input, Input.GameAction.Down))
         {
             dir = new Vector2(0, 1);
         }
@@ -365,12 +367,8 @@ internal sealed class UiRouter
             }
             showFocus = true;
         }
-        var activate = input.KeyPressed(Input.Key.Enter) || input.KeyPressed(Input.Key.Space) || input.PadPressed(Input.PadButton.A);
-        if (activate && (showFocus || inDialog))
+        if ((showFocus || inDialog) && input.Take(Input.GameAction.Press, focused?.Obj.Name ?? NavigationTaker))
         {
-            input.TakeKey(Input.Key.Enter);
-            input.TakeKey(Input.Key.Space);
-            input.TakePad(Input.PadButton.A);
             showFocus = true;
             focused?.Click();
         }
@@ -380,8 +378,7 @@ internal sealed class UiRouter
     /// <summary>The back key presses the back control of the open dialog, else of the screen.</summary>
     private bool Back(Input.InputState input)
     {
-        var back = input.BackPressed || input.PadPressed(Input.PadButton.B);
-        if (!back)
+        if (!input.Pressed(Input.GameAction.BackControl))
         {
             return false;
         }
@@ -391,8 +388,8 @@ internal sealed class UiRouter
             var b = scope[i];
             if (b.IsBackControl)
             {
+                input.Take(Input.GameAction.BackControl, b.Obj.Name);
                 input.SwallowBack();
-                input.TakePad(Input.PadButton.B);
                 b.Click();
                 return true;
             }
@@ -400,31 +397,9 @@ internal sealed class UiRouter
         return false;
     }
 
-    private static bool TakeKey(Input.InputState input, Input.Key k)
-    {
-        if (!input.KeyPressed(k))
-        {
-            return false;
-        }
-        input.TakeKey(k);
-        return true;
-    }
-
-    private static bool TakePad(Input.InputState input, Input.PadButton b)
-    {
-        if (!input.PadPressed(b))
-        {
-            return false;
-        }
-        input.TakePad(b);
-        return true;
-    }
-
-    private static bool StickEdge(Input.InputState input, int x, int y)
-    {
-        static float Along(Vector2 s, int x, int y) => x != 0 ? s.X * x : s.Y * y;
-        return Along(input.Stick, x, y) >= StickThreshold && Along(input.PreviousStick, x, y) < StickThreshold;
-    }
+    /// <summary>A focus move in the direction by key, button or stick; every key and button of it is taken.</summary>
+    private static bool TakeMove(Input.InputState input, Input.GameAction direction) =>
+        input.Take(direction, NavigationTaker) | input.UseStick(direction, NavigationTaker);
 
     private static UiButton? DefaultOf(List<UiButton> buttons)
     {

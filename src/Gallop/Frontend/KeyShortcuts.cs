@@ -4,10 +4,10 @@ using Gallop.Engine.UI;
 
 namespace Gallop.Frontend;
 
-/// <summary>More keys for the button on the same object, beside its own shortcut.</summary>
+/// <summary>More keys for the button on the same object, beside its own shortcut: those of these actions.</summary>
 public sealed class KeyShortcuts : Component
 {
-    public Key[] Keys = [];
+    public GameAction Actions;
 
     private UiButton? button;
 
@@ -19,13 +19,9 @@ public sealed class KeyShortcuts : Component
         {
             return;
         }
-        foreach (var k in Keys)
+        if (Actions != GameAction.None && Input.Use(Actions, Obj.Name))
         {
-            if (Input.KeyPressed(k))
-            {
-                button.Click();
-                return;
-            }
+            button.Click();
         }
     }
 }

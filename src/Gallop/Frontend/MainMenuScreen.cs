@@ -1,5 +1,6 @@
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Frontend;
@@ -12,8 +13,6 @@ namespace Gallop.Frontend;
 public sealed class MainMenuScreen : Component
 {
     public const int GamePlayPosition = 2;
-    public const string StoreScene = "Store";
-    public const string HorseSelectionScene = "HorseSelection";
     public const int StartInterstitialPlacement = 5;
 
     public SceneObject? rateUsDialog;
@@ -34,7 +33,7 @@ public sealed class MainMenuScreen : Component
 
     protected override void OnFrame()
     {
-        if (Input.BackReleased)
+        if (Input.UseBackRelease(nameof(MainMenuScreen)))
         {
             World.Ads.ShowExitAd();
         }
@@ -58,13 +57,13 @@ public sealed class MainMenuScreen : Component
     public void StoreButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(StoreScene);
+        World.Scenes.Load(SceneNames.Store);
     }
 
     public void HorseSelectionButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(HorseSelectionScene);
+        World.Scenes.Load(SceneNames.HorseSelection);
     }
 
     public void PrivacyPolicyButtonClicked() => World.WebPages.Open(WebAddresses.PrivacyPolicy);

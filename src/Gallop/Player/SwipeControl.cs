@@ -15,7 +15,7 @@ namespace Gallop.Player;
 public sealed class SwipeControl : Component
 {
     private const float MinSwipeDistance = 20f;
-    private const float StickThreshold = 0.5f;
+    private const float StickThreshold = InputMap.StickThreshold;
 
     /// <summary>Pointer position in pixels (y up) at the press that began the gesture.</summary>
     public Vector2 touchStartingPos;
@@ -25,11 +25,11 @@ public sealed class SwipeControl : Component
 
     protected override void OnFrame()
     {
-        if (Input.PointerPressed)
+        if (Input.UsePointerPress(nameof(SwipeControl)))
         {
             OnMouseDown1();
         }
-        else if (Input.PointerReleased)
+        else if (Input.UsePointerRelease(nameof(SwipeControl)))
         {
             OnMouseUp1();
         }
@@ -132,8 +132,8 @@ public sealed class SwipeControl : Component
     private void ReadKeysAndPad()
     {
         var input = Input;
-        if (Game.gameState == GameState.Start
-            && (input.KeyPressed(Key.Space) || input.KeyPressed(Key.Enter) || input.PadPressed(PadButton.A)))
+        const string me = nameof(SwipeControl);
+        if (Game.gameState == GameState.Start && input.Use(GameAction.Press, me))
         {
             GameManager.instance?.StartGame();
         }
@@ -141,27 +141,33 @@ public sealed class SwipeControl : Component
         {
             return;
         }
-        if (input.KeyPressed(Key.Left) || input.KeyPressed(Key.A) || input.PadPressed(PadButton.DpadLeft))
+        if (input.Use(GameAction.Left, me))
         {
             Swiped(SwipeDirection.Left);
         }
-        if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.D) || input.PadPressed(PadButton.DpadRight))
+        if (input.Use(GameAction.Right, me))
         {
             Swiped(SwipeDirection.Right);
         }
-        if (input.KeyPressed(Key.Up) || input.KeyPressed(Key.W) || input.PadPressed(PadButton.DpadUp))
+        if (input.Use(GameAction.Up, me))
         {
             Swiped(SwipeDirection.Up);
         }
-        if (input.KeyPressed(Key.Down) || input.KeyPressed(Key.S) || input.PadPressed(PadButton.DpadDown))
+        if (input.Use(GameAction.Down, me))
         {
             Swiped(SwipeDirection.Down);
         }
         if (StickGesture(input.PreviousStick, input.Stick) is { } stick)
         {
+            input.NoteTaken(StickNames[(int)stick], me);
             Swiped(stick);
         }
     }
+
+    private static readonly string[] StickNames =
+    [
+        InputMap.StickName(0, 1), InputMap.StickName(-1, 0), InputMap.StickName(1, 0), InputMap.StickName(0, -1),
+    ];
 
     /// <summary>A gesture when the stick crosses half its travel along one axis (y up); the larger axis wins.</summary>
     internal static SwipeDirection? StickGesture(Vector2 previous, Vector2 current)

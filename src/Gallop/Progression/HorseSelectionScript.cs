@@ -3,6 +3,7 @@ using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 
 namespace Gallop.Progression;
 
@@ -106,7 +107,7 @@ public sealed class HorseSelectionScript : Component
         if (lockedImg is null || !lockedImg.ActiveInHierarchy)
         {
             Prefs.WriteInt(PrefKeys.SelectedHorse, selectedHorseNum);
-            World.Scenes.Load(GallopGame.GamePlay);
+            World.Scenes.Load(SceneNames.GamePlay);
             return;
         }
         var balance = Coins.Balance(Prefs);
@@ -136,7 +137,7 @@ public sealed class HorseSelectionScript : Component
     public void BackButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(GallopGame.Store);
+        World.Scenes.Load(SceneNames.Store);
     }
 
     public void BackButtonClick()

@@ -2,6 +2,7 @@ using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Track;
+using Gallop.Names;
 
 namespace Gallop.Progression;
 
@@ -402,7 +403,7 @@ public sealed class InAppHandlerScript : Component
     public void PlayButton()
     {
         ButtonClick?.Play();
-        World.Scenes.Load(GallopGame.GamePlay);
+        World.Scenes.Load(SceneNames.GamePlay);
     }
 
     public void Back() => World.Scenes.Load(0);

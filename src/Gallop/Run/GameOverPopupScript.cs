@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 
 namespace Gallop.Run;
 
@@ -29,7 +30,7 @@ public sealed class GameOverPopupScript : Component
 
     public void RestartButtonClicked() => World.Scenes.Load(Scene.Index);
 
-    public void MainMenuButtonClicked() => World.Scenes.Load("Main Menu");
+    public void MainMenuButtonClicked() => World.Scenes.Load(SceneNames.MainMenuAlias);
 
     protected override void OnDestroyed()
     {

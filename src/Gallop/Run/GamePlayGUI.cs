@@ -1,5 +1,6 @@
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Names;
 using Gallop.Player;
 
 namespace Gallop.Run;
@@ -67,7 +68,7 @@ public sealed class GamePlayGUI : Component
         tapToStart?.SetActive(false);
     }
 
-    public void MainMenuButtonClicked() => World.Scenes.Load("Main Menu");
+    public void MainMenuButtonClicked() => World.Scenes.Load(SceneNames.MainMenuAlias);
 
     public void RestartButtonClicked()
     {

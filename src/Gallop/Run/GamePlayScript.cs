@@ -3,6 +3,7 @@ using Gallop.Engine.Animation;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Names;
 using Gallop.Progression;
 
 namespace Gallop.Run;
@@ -221,9 +222,9 @@ public sealed class GamePlayScript : Component
         World.Ads.HideBanner();
     }
 
-    public void RestartButtonClick() => Leave(Gallop.GallopGame.GamePlay);
+    public void RestartButtonClick() => Leave(SceneNames.GamePlay);
 
-    public void HomeButtonClick() => Leave(Gallop.GallopGame.MainMenu);
+    public void HomeButtonClick() => Leave(SceneNames.MainMenu);
 
     private void Leave(string scene)
     {
@@ -265,7 +266,7 @@ public sealed class GamePlayScript : Component
             Prefs.WriteInt(PrefKeys.BestScore, Dist);
             Log.Debug("Coins Vorle = ", coinsCollectedVorle);
             Prefs.WriteInt(PrefKeys.CoinsBest, coinsCollectedVorle);
-            World.Scenes.Load(Gallop.GallopGame.GamePlay);
+            World.Scenes.Load(SceneNames.GamePlay);
             ressurect--;
             Prefs.WriteInt(PrefKeys.UpgradeRessurect, ressurect);
             Log.Debug("ressurect", ressurect);
@@ -282,7 +283,7 @@ public sealed class GamePlayScript : Component
     public void RessurectBuyButton()
     {
         buttonClick?.Play();
-        World.Scenes.Load(Gallop.GallopGame.Store);
+        World.Scenes.Load(SceneNames.Store);
     }
 
     public void ShowAchievements() => GetComponent<AudioSource>()?.Play();

@@ -34,6 +34,9 @@ public enum CoachDevice
 public sealed class RunCoach : Component
 {
     public const string PassesKey = "coachPasses";
+
+    /// <summary>The actions that ride; their keys and buttons say which device the player uses.</summary>
+    private const GameAction RideActions = GameAction.Move | GameAction.Press;
     public const int PassesToRetire = 3;
 
     /// <summary>How far ahead an obstacle is announced: about 1.6 s of riding at the starting speed.</summary>
@@ -234,17 +237,18 @@ public sealed class RunCoach : Component
             Device = CoachDevice.Mouse;
             return;
         }
-        for (var k = Key.Left; k <= Key.Enter; k++)
+        // The keys and buttons that ride: the four directions and the tap.
+        for (var k = (Key)0; k <= Key.Tab; k++)
         {
-            if (Input.KeyPressed(k))
+            if (InputMap.Means(k, RideActions) && Input.KeyPressed(k))
             {
                 Device = CoachDevice.Keyboard;
                 return;
             }
         }
-        for (var b = PadButton.DpadLeft; b <= PadButton.A; b++)
+        for (var b = (PadButton)0; b <= PadButton.Back; b++)
         {
-            if (Input.PadPressed(b))
+            if (InputMap.Means(b, RideActions) && Input.PadPressed(b))
             {
                 Device = CoachDevice.Pad;
                 return;

@@ -17,7 +17,7 @@ public sealed class RunDebugKeys : Component
 
     protected override void OnFrame()
     {
-        if (!live || !Input.KeyPressed(Key.F9) || Game.gameState != GameState.Playing)
+        if (!live || Game.gameState != GameState.Playing || !Input.Use(GameAction.FailRun, nameof(RunDebugKeys)))
         {
             return;
         }

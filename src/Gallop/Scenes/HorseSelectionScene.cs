@@ -53,7 +53,7 @@ public static class HorseSelectionScene
         screen.lockedImg = LockBadge(scene, screen);
 
         var select = UiKit.Button(scene, "SelectButton", null, "RIDE", screen.SelectHorse, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -40),
-            new Vector2(340, 92), UiArt.Green, Key.Enter, 44f);
+            new Vector2(340, 92), UiArt.Green, GameAction.Accept, 44f);
         select.IsDefaultFocus = true;
         var face = select.Obj.AddComponent<UiImage>();
         face.Sprite = screen.okSprite;
@@ -67,7 +67,7 @@ public static class HorseSelectionScene
         look.buyColor = UiArt.Orange;
 
         var back = UiKit.Button(scene, "backButton", null, "SHOP", screen.BackButton, UiKit.Bottom, UiKit.Bottom, new Vector2(-470, -46),
-            new Vector2(230, 76), UiArt.Blue, Key.Backspace, 32f);
+            new Vector2(230, 76), UiArt.Blue, GameAction.Leave, 32f);
         back.IsBackControl = true;
         screen.backButton = back.Obj;
         UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter presses   -   Esc to the shop", UiKit.Bottom, UiKit.Bottom, new Vector2(400, -18),

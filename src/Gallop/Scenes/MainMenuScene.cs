@@ -49,8 +49,8 @@ public static class MainMenuScene
         MenuKit.Records(scene, UiKit.Top, UiKit.Top, new Vector2(0, 312));
 
         var start = UiKit.Button(scene, "StartButtonClick", null, "START", menu.StartButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(0, 420), new Vector2(440, 96), UiArt.Green, Key.Enter, 48f);
-        start.Obj.AddComponent<KeyShortcuts>().Keys = [Key.Space];
+            new Vector2(0, 420), new Vector2(440, 96), UiArt.Green, GameAction.Accept, 48f);
+        start.Obj.AddComponent<KeyShortcuts>().Actions = GameAction.Second;
         start.IsDefaultFocus = true;
         scene.Create("Focus").AddComponent<UiNavigation>();
         UiKit.Button(scene, "StoreButton", null, "SHOP", menu.StoreButton, UiKit.Top, UiKit.Top,

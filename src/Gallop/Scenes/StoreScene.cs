@@ -53,10 +53,10 @@ public static class StoreScene
 
         VideoOffer(scene, shop);
         var play = UiKit.Button(scene, "PlayButton", null, "PLAY", shop.PlayButton, UiKit.TopRight, UiKit.TopRight,
-            new Vector2(-36, 468), new Vector2(340, 96), UiArt.Green, Key.Enter, 46f);
+            new Vector2(-36, 468), new Vector2(340, 96), UiArt.Green, GameAction.Accept, 46f);
         play.IsDefaultFocus = true;
         UiKit.Button(scene, "Back", null, "BACK", shop.Back, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 582),
-            new Vector2(340, 72), UiArt.Blue, Key.Backspace, 32f).IsBackControl = true;
+            new Vector2(340, 72), UiArt.Blue, GameAction.Leave, 32f).IsBackControl = true;
         UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter buys   -   Esc back", UiKit.Bottom, UiKit.Bottom, new Vector2(-208, -16),
             new Vector2(800, 26), 19f, Color.White.WithAlpha(0.85f));
 

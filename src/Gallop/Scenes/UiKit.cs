@@ -64,7 +64,7 @@ internal static class UiKit
     }
 
     public static UiButton Button(Scene scene, string name, SceneObject? parent, string label, Action onClick, Vector2 anchor,
-        Vector2 pivot, Vector2 offset, Vector2 size, Color color, Key? shortcut = null, float fontSize = 30f)
+        Vector2 pivot, Vector2 offset, Vector2 size, Color color, GameAction? shortcut = null, float fontSize = 30f)
     {
         var o = scene.Create(name, parent);
         var b = o.AddComponent<UiButton>();
@@ -77,7 +77,7 @@ internal static class UiKit
         b.Color = color;
         b.LabelColor = Color.White;
         b.FontSize = fontSize;
-        b.Shortcut = shortcut;
+        b.Shortcut = shortcut ?? GameAction.None;
         return b;
     }
 

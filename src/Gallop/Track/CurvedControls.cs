@@ -66,7 +66,7 @@ public sealed class CurvedControlsKey : Component
 
     protected override void OnFrame()
     {
-        if (panel is null || !Run.GameOptions.For(World).Verbose || !Input.KeyPressed(Key.Tab))
+        if (panel is null || !Run.GameOptions.For(World).Verbose || !Input.Use(GameAction.Tuning, nameof(CurvedControlsKey)))
         {
             return;
         }

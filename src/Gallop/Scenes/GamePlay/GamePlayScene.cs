@@ -113,7 +113,7 @@ public static class GamePlayScene
 
         // The pause button, top right; P works as well.
         var pause = UiKit.Button(scene, "PauseButton", null, "", run.PauseButtonClick, UiKit.TopRight, UiKit.TopRight,
-            new Vector2(-24, 20), new Vector2(72, 72), UiArt.Pill, Key.P);
+            new Vector2(-24, 20), new Vector2(72, 72), UiArt.Pill, GameAction.Pause);
         pause.Icon = UiArt.Pause;
         // Escape pauses a run, and resumes it from the pause dialog.
         pause.IsBackControl = true;
@@ -157,11 +157,11 @@ public static class GamePlayScene
         var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(540, 590), DialogLayer);
         UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 34), new Vector2(420, 70), 60f, Color.White);
         UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 140),
-            new Vector2(320, 76), UiArt.Green, Key.P, 34f).IsBackControl = true;
+            new Vector2(320, 76), UiArt.Green, GameAction.Pause, 34f).IsBackControl = true;
         UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 236),
             new Vector2(320, 76), UiArt.Orange, null, 34f);
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 332),
-            new Vector2(320, 76), UiArt.Blue, Key.Backspace, 34f);
+            new Vector2(320, 76), UiArt.Blue, GameAction.Leave, 34f);
         SettingsKit.VolumeRow(scene, card.Obj, Setting.MusicVolume, "MUSIC", 436);
         SettingsKit.VolumeRow(scene, card.Obj, Setting.EffectsVolume, "SOUND", 504, run.buttonClick);
         run.PauseDialogue = card.Obj.Parent;
@@ -180,12 +180,12 @@ public static class GamePlayScene
         run.FailcoinTextVorle = UiKit.Text(scene, "FailCoinText", coins.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 2),
             new Vector2(146, 48), 36f, UiArt.Gold, TextAlign.Left);
         var resurrect = UiKit.Button(scene, "ResurrectButton", card.Obj, "RESURRECT", run.ResrectButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, Key.Space, 36f);
+            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, GameAction.Second, 36f);
         resurrect.Icon = UiArt.Horseshoe;
         UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, Key.Enter, 30f);
+            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, GameAction.Accept, 30f);
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, Key.Backspace, 30f);
+            new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, GameAction.Leave, 30f);
         UiKit.Text(scene, "Keys", card.Obj, "Space resurrect   -   Enter restart   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
             new Vector2(0, -22), new Vector2(520, 24), 17f, UiArt.Soft);
         run.GameFailDialogue = card.Obj.Parent;
@@ -202,9 +202,9 @@ public static class GamePlayScene
         UiKit.Text(scene, "Body2", card.Obj, "and ride on from where you fell.", UiKit.Top, UiKit.Top, new Vector2(0, 132),
             new Vector2(460, 30), 24f, UiArt.Soft);
         UiKit.Button(scene, "ShopButton", card.Obj, "SHOP", run.RessurectBuyButton, UiKit.Top, UiKit.Top, new Vector2(-110, 206),
-            new Vector2(200, 72), UiArt.Green, Key.Enter, 30f);
+            new Vector2(200, 72), UiArt.Green, GameAction.Accept, 30f);
         UiKit.Button(scene, "NotNowButton", card.Obj, "NOT NOW", run.notNowButton, UiKit.Top, UiKit.Top, new Vector2(110, 206),
-            new Vector2(200, 72), Color.FromHex(0x59607A), Key.Backspace, 30f).IsBackControl = true;
+            new Vector2(200, 72), Color.FromHex(0x59607A), GameAction.Leave, 30f).IsBackControl = true;
         run.RessurectDialogue = card.Obj.Parent;
         run.RessurectDialogue!.SetActive(false);
     }

@@ -1,6 +1,6 @@
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Frontend;
+namespace Gallop.Unplaced;
 
 /// <summary>Removes its object as soon as it is created (editor-only helpers in a scene).</summary>
 public sealed class DestroyOnStart : Component

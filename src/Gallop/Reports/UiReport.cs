@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gallop.Engine;
 using Gallop.Engine.UI;
+using Gallop.Frontend;
 
-namespace Gallop.Frontend;
+namespace Gallop.Reports;
 
 /// <summary>
 /// The report's "ui" list: every control on screen and every open dialog, by object name, with its rectangle in

@@ -1,7 +1,8 @@
 using Gallop.Engine;
 using Gallop.Engine.Services;
+using Gallop.Frontend;
 
-namespace Gallop.Frontend;
+namespace Gallop.Reports;
 
 /// <summary>The report's front-end fields: the advertising service's requests in order, its state, the settings and
 /// the web pages opened.</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Gallop.Engine.Input;
 using Gallop.Engine.Scenes;
+using Gallop.Player;
 
-namespace Gallop.Player;
+namespace Gallop.Unplaced;
 
 /// <summary>
 /// A simpler recogniser on the player's own object: reads the first touch and, when it ends, compares its
@@ -35,6 +36,7 @@ public sealed class SwipeDetector : Component
                 startPos = touch.Position;
                 return;
             case TouchPhase.Ended:
+                Input.NoteTaken(InputState.TouchEvent, nameof(SwipeDetector));
                 Evaluate(touch.Position);
                 return;
             default:

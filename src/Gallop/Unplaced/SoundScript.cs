@@ -1,7 +1,7 @@
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Frontend;
+namespace Gallop.Unplaced;
 
 /// <summary>Plays one sound when the scene asks for it.</summary>
 public sealed class SoundScript : Component

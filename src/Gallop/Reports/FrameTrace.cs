@@ -5,8 +5,9 @@ using Gallop.Engine.Services;
 using Gallop.Engine.UI;
 using Gallop.Player;
 using Gallop.Track;
+using Gallop.Run;
 
-namespace Gallop.Run;
+namespace Gallop.Reports;
 
 /// <summary>
 /// The game's part of one line of the frame trace: scene, game state, distance, time scale (at full precision),

@@ -1,6 +1,7 @@
 using Gallop.Engine;
+using Gallop.Track;
 
-namespace Gallop.Track;
+namespace Gallop.Reports;
 
 /// <summary>Fields of the run report that this part of the game owns.</summary>
 public static class TrackReport

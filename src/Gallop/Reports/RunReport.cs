@@ -1,8 +1,9 @@
 using System.Globalization;
 using Gallop.Engine;
 using Gallop.Player;
+using Gallop.Run;
 
-namespace Gallop.Run;
+namespace Gallop.Reports;
 
 /// <summary>Fields of the run report that this part of the game owns.</summary>
 public static class RunReport

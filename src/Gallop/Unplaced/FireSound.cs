@@ -1,7 +1,7 @@
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Frontend;
+namespace Gallop.Unplaced;
 
 /// <summary>Plays the audio source on the object of <see cref="fireSound"/> when the scene asks for it.</summary>
 public sealed class FireSound : Component

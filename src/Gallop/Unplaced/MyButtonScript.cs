@@ -1,8 +1,9 @@
 using Gallop.Engine.Audio;
+using Gallop.Engine.Input;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Frontend;
+namespace Gallop.Unplaced;
 
 /// <summary>A tappable 3D button: plays its sound and calls an operation of another component by name, 0.2 s later.</summary>
 public sealed class MyButtonScript : Component
@@ -38,6 +39,7 @@ public sealed class MyButtonScript : Component
         var ray = camera.ScreenPointToRay(Input.PointerPosition, Input.ScreenSize);
         if (World.Physics.Raycast(ray, camera.Far, out var hit) && IsMine(hit.Collider))
         {
+            Input.NoteTaken(InputState.PointerPressEvent, Obj.Name);
             play();
         }
     }

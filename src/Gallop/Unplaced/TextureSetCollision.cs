@@ -2,7 +2,7 @@ using Gallop.Engine.Physics;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 
-namespace Gallop.Player;
+namespace Gallop.Unplaced;
 
 /// <summary>
 /// On a scenery trigger: each time the horse passes through it, the shared material <see cref="Patch1"/> shows the

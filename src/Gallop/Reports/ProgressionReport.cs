@@ -4,8 +4,9 @@ using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Run;
 using Gallop.Track;
+using Gallop.Progression;
 
-namespace Gallop.Progression;
+namespace Gallop.Reports;
 
 /// <summary>
 /// Fields of the run report about spending: what the run uses ("horseInUse", "powerDurations"), and, when the shop
