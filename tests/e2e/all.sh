@@ -19,7 +19,7 @@ source "$HERE/lib/check.sh"
 
 # One check a line: the script, the environment it runs with, and what it covers. Timing limits marked advisory
 # are reported but do not fail on this shared machine. A new check is one more line here.
-CHECKS='
+CHECKS=$(cat <<'LIST'
 run.sh       E2E_PERF_ADVISORY=1  # command line, headless determinism, window, sound, frame times (builds first)
 autoplay.sh                       # a played run in the window: magnet, jet pack, a crash, screenshots, sound
 input.sh                          # real X events: quick clicks, focus keys, the back key
@@ -32,7 +32,8 @@ faults.sh                         # start-up and exit under faults: no audio, so
 fuzz.sh                           # random scripted input over all four scenes, malformed scripts
 startup.sh   E2E_PERF_ADVISORY=1  # the README's play command (dotnet run -c Release): the first frame
 menu.sh                           # the front door with real keys and clicks, two launches
-'
+LIST
+)
 
 listed() { awk '{ sub(/#.*/, "") } NF { print $1 }' <<<"$CHECKS"; }
 env_of() { awk -v s="$1" '{ sub(/#.*/, "") } $1 == s { $1 = ""; print }' <<<"$CHECKS"; }
