@@ -29,7 +29,8 @@ internal sealed class PlayWorld : GameWorld
         : base(Options(dataDirectory))
     {
         beforeLoad?.Invoke(World);
-        Load(SceneName, scene =>
+        RegisterGame();
+        Load(SceneName, GallopGame.Loading(scene =>
         {
             AddBox(scene, "Floor", new Vector3(0f, -0.5f, 1900f), new Vector3(18f, 1f, 4000f), trigger: false);
             var manager = scene.Create("GameManager").AddComponent<GameManager>();
@@ -50,19 +51,12 @@ internal sealed class PlayWorld : GameWorld
             dialog.SetActive(false);
             run.GameFailDialogue = dialog;
 
-            var pools = scene.Create("Object Pools");
-            var pooling = pools.AddComponent<ObjectPoolingManager>();
-            pooling.coinPool = Pool(scene, pools, TrackTemplates.Coin);
-            pooling.redTrainPool = Pool(scene, pools, TrackTemplates.RedTrain);
-            pooling.greenTrainPool = Pool(scene, pools, TrackTemplates.GreenTrain);
-            pooling.slantTrainPool = Pool(scene, pools, TrackTemplates.SlantTrain);
-            pooling.smallBarigadePool = Pool(scene, pools, TrackTemplates.SmallBarigade);
-            pooling.largeBarigadePool = Pool(scene, pools, TrackTemplates.LargeBarigade);
+            TrackSetup.AddPools(scene);
             scene.Create("Power Up Generator").AddComponent<PowerUpGenerator>().powerUps = [.. TrackTemplates.PowerUps];
 
             PowerBars.AddTo(scene, manager, rig, run);
             scenery?.Invoke(scene);
-        });
+        }));
     }
 
     public PlayerRig Rig => rig ?? throw new InvalidOperationException("scene not built");
@@ -82,13 +76,6 @@ internal sealed class PlayWorld : GameWorld
     public Vector3 HorsePosition => Rig.Horse.Position;
 
     public float Now => (float)World.Clock.Time;
-
-    private static ObjectPooling Pool(Scene scene, SceneObject parent, Template template)
-    {
-        var pool = scene.Create(template.Name + " Pool", parent).AddComponent<ObjectPooling>();
-        pool.objectToPool = template;
-        return pool;
-    }
 
     public static AudioSource Source(Scene scene, SceneObject parent, string name, AudioClip clip, bool loop = false)
     {

@@ -24,7 +24,8 @@ internal sealed class PlayerWorld : GameWorld
     public PlayerWorld(Action<Scene>? scenery = null)
         : base(Options())
     {
-        Load(SceneName, scene =>
+        RegisterGame();
+        Load(SceneName, GallopGame.Loading(scene =>
         {
             AddBox(scene, "Floor", new Vector3(0f, -0.5f, 1900f), new Vector3(16f, 1f, 4000f));
             var manager = scene.Create("GameManager").AddComponent<GameManager>();
@@ -35,7 +36,7 @@ internal sealed class PlayerWorld : GameWorld
             fx.jumpSound.Clip = new AudioClip("jump", new float[441], 44100);
             rig = PlayerSetup.AddTo(scene, manager);
             scenery?.Invoke(scene);
-        });
+        }));
     }
 
     public PlayerRig Rig => rig ?? throw new InvalidOperationException("scene not built");
