@@ -15,7 +15,7 @@ game_sources_key() {
     (
         cd "$ROOT" || exit 1
         if git rev-parse --is-inside-work-tree >/dev/null 2>&1; then
-            git ls-files -co --exclude-standard -- src '*.props' '*.targets' global.json NuGet.config nuget.config
+            git ls-files -co --exclude-standard -- src '*.props' '*.targets' 'BannedSymbols*.txt' global.json NuGet.config nuget.config
         else
             find src -type f -not -path '*/bin/*' -not -path '*/obj/*'
         fi | LC_ALL=C sort | while IFS= read -r f; do
