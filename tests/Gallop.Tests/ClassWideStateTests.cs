@@ -83,14 +83,16 @@ public sealed class ClassWideStateTests
 /// collection; one left out runs beside the others and fails now and then, far from its cause.</summary>
 public sealed class TestCollectionRuleTests
 {
-    private static readonly string[] BuildsAWorld = ["new World(", "RunWorld", "PlayWorld", "PlayerWorld", "TrackWorld", "GallopGame.Register"];
+    private static readonly string[] BuildsAWorld =
+        ["new World(", "GameWorld", "RunWorld", "PlayWorld", "PlayerWorld", "TrackWorld", "MenuWorld", "ScreenWorld", "ShopWorld", "SceneBench", "GallopGame.Register"];
 
     [Fact]
     public void Every_test_class_that_builds_a_game_world_is_in_the_serial_collection()
     {
         var dir = Path.GetDirectoryName(Here())!;
         var missing = new List<string>();
-        foreach (var file in Directory.GetFiles(dir, "*Tests.cs"))
+        // Test folders below this one count too.
+        foreach (var file in Directory.GetFiles(dir, "*Tests.cs", SearchOption.AllDirectories))
         {
             var text = File.ReadAllText(file);
             if (BuildsAWorld.Any(text.Contains) && !text.Contains("[Collection(ClassWideStateCollection.Name)]", StringComparison.Ordinal))

@@ -42,33 +42,31 @@ internal sealed class FakeAudioOutput : IAudioOutput
 
 /// <summary>A headless game for the front screens: a data directory of its own (so a relaunch can be made on
 /// it), a fake web-page opener, and helpers to press controls the way a player does.</summary>
-internal sealed class MenuWorld : IDisposable
+internal sealed class MenuWorld : GameWorld
 {
     private bool ownsDirectory;
     private bool disposed;
 
     /// <summary>A first launch on a fresh data directory; <paramref name="agreed"/>: the player agreed at an earlier one.</summary>
     public MenuWorld(bool agreed = false)
-        : this(Directory.CreateTempSubdirectory("gallop-menu-").FullName, agreed, true)
+        : this(Directory.CreateTempSubdirectory("gallop-menu-").FullName, agreed, true, new FakeLauncher())
     {
     }
 
-    private MenuWorld(string dataDirectory, bool agreed, bool ownsDirectory)
+    private MenuWorld(string dataDirectory, bool agreed, bool ownsDirectory, FakeLauncher launcher)
+        : base(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory, Launcher = launcher })
     {
         this.ownsDirectory = ownsDirectory;
         DataDirectory = dataDirectory;
-        Launcher = new FakeLauncher();
-        RunWorld.ResetStatics();
-        World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = DataDirectory, Launcher = Launcher });
+        Launcher = launcher;
         World.WebPages.Enabled = true;
         if (agreed)
         {
             World.Prefs.WriteInt(PrefKeys.ConsentAccepted, 1);
         }
-        GallopGame.Register(World);
+        RegisterGame();
     }
 
-    public World World { get; }
     public string DataDirectory { get; }
     public FakeLauncher Launcher { get; }
     public List<string> Requests => [.. World.Ads.Requests];
@@ -81,64 +79,22 @@ internal sealed class MenuWorld : IDisposable
         // The next launch cleans the directory up.
         var owns = ownsDirectory;
         ownsDirectory = false;
-        return new MenuWorld(DataDirectory, false, owns);
+        return new MenuWorld(DataDirectory, false, owns, new FakeLauncher());
     }
 
-    public MenuWorld Open(string scene = SceneNames.MainMenu)
+    public new MenuWorld Open(string scene = SceneNames.MainMenu)
     {
-        Assert.True(World.LoadNow(scene));
-        World.Step();
+        base.Open(scene);
         return this;
     }
-
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step();
-        }
-    }
-
-    public SceneObject Find(string name) =>
-        World.CurrentScene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
-
-    public UiButton Button(string name) =>
-        Find(name).GetComponent<UiButton>() ?? throw new InvalidOperationException("no button " + name);
 
     public bool IsOpen(string name) => World.CurrentScene!.Find(name)?.ActiveInHierarchy ?? false;
 
     public MainMenuScreen Menu => Find("MainMenuScreen").GetComponent<MainMenuScreen>()!;
 
-    /// <summary>Presses and releases a control with the pointer, at its centre.</summary>
-    public void Click(string name)
-    {
-        var r = Button(name).ScreenRect(World.Input.ScreenSize);
-        var at = new Vector2(r.X + r.Width / 2, World.Input.ScreenSize.Y - (r.Y + r.Height / 2));
-        World.Input.SetPointer(true, at);
-        World.Step();
-        World.Input.SetPointer(false, at);
-        World.Step();
-    }
-
-    public void PressKey(Key key, int held = 1)
-    {
-        World.Input.SetKey(key, true);
-        Steps(held);
-        World.Input.SetKey(key, false);
-        World.Step();
-    }
-
-    public void PressPad(PadButton button, int held = 1)
-    {
-        World.Input.SetPad(button, true);
-        Steps(held);
-        World.Input.SetPad(button, false);
-        World.Step();
-    }
-
     public int Count(string request) => World.Ads.Requests.Count(r => r == request);
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (!disposed)
         {

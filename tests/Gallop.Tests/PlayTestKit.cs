@@ -18,7 +18,7 @@ namespace Gallop.Tests;
 /// failure dialog, the coin pool, the power-up spawner, and the horse with its contacts and power bars exactly as
 /// the run scene builds them. Tests place the obstacles, coins and pick-ups they need.
 /// </summary>
-internal sealed class PlayWorld : IDisposable
+internal sealed class PlayWorld : GameWorld
 {
     public const string SceneName = "Play Test";
 
@@ -26,11 +26,11 @@ internal sealed class PlayWorld : IDisposable
     private GamePlayScript? run;
 
     public PlayWorld(Action<Scene>? scenery = null, string? dataDirectory = null, Action<World>? beforeLoad = null)
+        : base(Options(dataDirectory))
     {
-        ResetStatics();
-        World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory });
         beforeLoad?.Invoke(World);
-        World.Scenes.Register(SceneName, scene =>
+        RegisterGame();
+        Load(SceneName, GallopGame.Loading(scene =>
         {
             AddBox(scene, "Floor", new Vector3(0f, -0.5f, 1900f), new Vector3(18f, 1f, 4000f), trigger: false);
             var manager = scene.Create("GameManager").AddComponent<GameManager>();
@@ -56,13 +56,8 @@ internal sealed class PlayWorld : IDisposable
 
             PowerBars.AddTo(scene, manager, rig, run);
             scenery?.Invoke(scene);
-        });
-        Assert.True(World.LoadNow(SceneName));
+        }));
     }
-
-    public World World { get; }
-
-    public Scene Scene => World.CurrentScene!;
 
     public PlayerRig Rig => rig ?? throw new InvalidOperationException("scene not built");
 
@@ -81,8 +76,6 @@ internal sealed class PlayWorld : IDisposable
     public Vector3 HorsePosition => Rig.Horse.Position;
 
     public float Now => (float)World.Clock.Time;
-
-    public static void ResetStatics() => ClassWideState.Reset();
 
     public static AudioSource Source(Scene scene, SceneObject parent, string name, AudioClip clip, bool loop = false)
     {
@@ -132,36 +125,14 @@ internal sealed class PlayWorld : IDisposable
         return this;
     }
 
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step();
-        }
-    }
-
-    public void Seconds(float seconds) => Steps((int)MathF.Round(seconds * 60f));
-
     /// <summary>A gesture as the keyboard gives it.</summary>
     public void Gesture(SwipeDirection direction) => Rig.Swipe.Swiped(direction);
 
-    /// <summary>Steps until <paramref name="done"/> holds; returns the frames taken.</summary>
-    public int StepUntil(Func<bool> done, int limit = 1200)
-    {
-        for (var i = 1; i <= limit; i++)
-        {
-            World.Step();
-            if (done())
-            {
-                return i;
-            }
-        }
-        throw new InvalidOperationException("condition not reached in " + limit + " frames");
-    }
+    /// <summary>Steps until <paramref name="done"/> holds; returns the frames taken. Runs here take longer to reach
+    /// what they wait for than the base's default allows.</summary>
+    public new int StepUntil(Func<bool> done, int limit = 1200) => base.StepUntil(done, limit);
 
     public int Plays(AudioClip clip) => World.Audio.PlaysOf(clip.Name);
 
     public int LogCount(string line) => World.Log.Captured.Count(l => l == line);
-
-    public void Dispose() => World.Dispose();
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Gallop.Engine;
 using Gallop.Engine.Input;
 using Gallop.Names;
 using Gallop.Player;
@@ -15,11 +14,8 @@ public sealed class PlayerRunSceneTests
     [Fact]
     public void In_the_run_scene_the_first_press_starts_a_ride_that_answers_swipes()
     {
-        PlayerWorld.ResetStatics();
-        using var world = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true });
-        GallopGame.Register(world);
-        Assert.True(world.LoadNow(SceneNames.GamePlay));
-        world.Step();
+        using var game = GameWorld.Real().Open(SceneNames.GamePlay);
+        var world = game.World;
         Assert.Equal(GameState.Start, Game.gameState);
         var player = PlayerScript.instance!;
         Assert.Equal("HorseNew", player.Obj.Name);
@@ -39,10 +35,7 @@ public sealed class PlayerRunSceneTests
         world.Input.SetPointer(false, centre + new Vector2(-90f, 5f));
         world.Step();
         Assert.Equal(0, player.currentLane);
-        for (var i = 0; i < 27; i++)
-        {
-            world.Step();
-        }
+        game.Steps(27);
         Assert.Equal(-5f, player.Obj.Position.X, 4);
         // 29 frames at 50 units per second, give or take the frame in which the horse first finds the ground.
         Assert.InRange(player.Obj.Position.Z - z0, 50f * 28f / 60f - 0.01f, 50f * 29f / 60f + 0.01f);

@@ -15,18 +15,17 @@ namespace Gallop.Tests;
 /// A small run scene for the player's tests: a long floor, the manager, a sound holder with the jump sound, and
 /// the horse, rider and camera exactly as the run scene builds them. Extra scenery can be added per test.
 /// </summary>
-internal sealed class PlayerWorld : IDisposable
+internal sealed class PlayerWorld : GameWorld
 {
     public const string SceneName = "Player Test";
-    public static readonly Vector2 ScreenCentre = new(640f, 360f);
 
     private PlayerRig? rig;
 
     public PlayerWorld(Action<Scene>? scenery = null)
+        : base(Options())
     {
-        ResetStatics();
-        World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true });
-        World.Scenes.Register(SceneName, scene =>
+        RegisterGame();
+        Load(SceneName, GallopGame.Loading(scene =>
         {
             AddBox(scene, "Floor", new Vector3(0f, -0.5f, 1900f), new Vector3(16f, 1f, 4000f));
             var manager = scene.Create("GameManager").AddComponent<GameManager>();
@@ -37,11 +36,8 @@ internal sealed class PlayerWorld : IDisposable
             fx.jumpSound.Clip = new AudioClip("jump", new float[441], 44100);
             rig = PlayerSetup.AddTo(scene, manager);
             scenery?.Invoke(scene);
-        });
-        Assert.True(World.LoadNow(SceneName));
+        }));
     }
-
-    public World World { get; }
 
     public PlayerRig Rig => rig ?? throw new InvalidOperationException("scene not built");
 
@@ -57,9 +53,6 @@ internal sealed class PlayerWorld : IDisposable
 
     /// <summary>Gesture names dispatched so far, in order.</summary>
     public IEnumerable<string> Gestures => World.Log.Captured.Where(l => l is "Up" or "Left" or "Right" or "Down");
-
-    /// <summary>Puts every class-wide value of the game back to its start-of-application state.</summary>
-    public static void ResetStatics() => ClassWideState.Reset();
 
     public static BoxCollider AddBox(Scene scene, string name, Vector3 centre, Vector3 size, SurfaceShape shape = SurfaceShape.Box)
     {
@@ -80,57 +73,4 @@ internal sealed class PlayerWorld : IDisposable
         Assert.Equal(GameState.Playing, Game.gameState);
         return this;
     }
-
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step();
-        }
-    }
-
-    /// <summary>Press at <paramref name="from"/>, move to <paramref name="to"/> in the next frame, release in the one after.</summary>
-    public void Drag(Vector2 from, Vector2 to)
-    {
-        World.Input.SetPointer(true, from);
-        World.Step();
-        World.Input.SetPointer(true, to);
-        World.Step();
-        World.Input.SetPointer(false, to);
-        World.Step();
-    }
-
-    public void Swipe(Vector2 by) => Drag(ScreenCentre, ScreenCentre + by);
-
-    public void Press(Key key)
-    {
-        World.Input.SetKey(key, true);
-        World.Step();
-        World.Input.SetKey(key, false);
-        World.Step();
-    }
-
-    public void Press(PadButton button)
-    {
-        World.Input.SetPad(button, true);
-        World.Step();
-        World.Input.SetPad(button, false);
-        World.Step();
-    }
-
-    /// <summary>Steps until <paramref name="done"/> holds, at most <paramref name="limit"/> frames; returns the frames taken.</summary>
-    public int StepUntil(Func<bool> done, int limit = 600)
-    {
-        for (var i = 1; i <= limit; i++)
-        {
-            World.Step();
-            if (done())
-            {
-                return i;
-            }
-        }
-        throw new InvalidOperationException("condition not reached in " + limit + " frames");
-    }
-
-    public void Dispose() => World.Dispose();
 }

@@ -10,21 +10,17 @@ using Gallop.Run;
 namespace Gallop.Tests;
 
 /// <summary>A headless game world for the run's tests, with the class-wide state of the game put back first.</summary>
-internal sealed class RunWorld : IDisposable
+internal sealed class RunWorld : GameWorld
 {
     public RunWorld(string? dataDirectory = null, bool verbose = false, GameOptions? options = null)
+        : base(Options(dataDirectory, verbose))
     {
-        World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory, Verbose = verbose });
-        GallopGame.Register(World, options);
+        RegisterGame(options);
     }
-
-    public World World { get; }
 
     public GamePlayScript Run => GameManager.instance?.GamePlayScript ?? throw new InvalidOperationException("no run scene");
 
     public GameManager Manager => GameManager.instance ?? throw new InvalidOperationException("no run scene");
-
-    public static void ResetStatics() => ClassWideState.Reset();
 
     /// <summary>Opens the run scene and runs its first frame: the state is Start.</summary>
     public RunWorld OpenRun()
@@ -54,34 +50,6 @@ internal sealed class RunWorld : IDisposable
         World.Step();
     }
 
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step();
-        }
-    }
-
-    /// <summary>A click with the pointer at a point of the screen (pixels, y up).</summary>
-    public void Tap(Vector2 at)
-    {
-        World.Input.SetPointer(true, at);
-        World.Step();
-        World.Input.SetPointer(false, at);
-        World.Step();
-    }
-
-    public void PressKey(Key key)
-    {
-        World.Input.SetKey(key, true);
-        World.Step();
-        World.Input.SetKey(key, false);
-        World.Step();
-    }
-
-    public SceneObject Find(string name) =>
-        World.CurrentScene!.Find(name) ?? throw new InvalidOperationException("no object " + name);
-
     public UiButton Button(SceneObject dialog, string name) =>
         dialog.FindDescendant(name)?.GetComponent<UiButton>() ?? throw new InvalidOperationException("no button " + name);
 
@@ -95,6 +63,4 @@ internal sealed class RunWorld : IDisposable
     }
 
     public int AdRequests(string request) => World.Ads.Requests.Count(r => r == request);
-
-    public void Dispose() => World.Dispose();
 }

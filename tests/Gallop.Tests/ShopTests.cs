@@ -8,42 +8,17 @@ using Gallop.Progression;
 namespace Gallop.Tests;
 
 /// <summary>A menu screen as the game builds it, opened on a store holding what a case needs.</summary>
-internal class ScreenWorld : IDisposable
+internal class ScreenWorld : GameWorld
 {
     public ScreenWorld(string scene, Action<World>? stored = null, string? dataDirectory = null)
+        : base(Options(dataDirectory))
     {
-        RunWorld.ResetStatics();
-        World = new World(new WorldOptions { Seed = 1, CaptureDebugLog = true, DataDirectory = dataDirectory });
-        GallopGame.Register(World);
+        RegisterGame();
         stored?.Invoke(World);
-        Assert.True(World.LoadNow(scene));
-        World.Step();
+        Open(scene);
     }
-
-    public World World { get; }
 
     public int Coins => World.Prefs.ReadInt(Progression.PrefKeys.TotalCoins, -1);
-
-    public T Find<T>(string name) where T : class =>
-        World.CurrentScene!.Find(name)?.GetComponent<T>() ?? throw new InvalidOperationException("no " + typeof(T).Name + " on " + name);
-
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step();
-        }
-    }
-
-    public void PressKey(Key key)
-    {
-        World.Input.SetKey(key, true);
-        World.Step();
-        World.Input.SetKey(key, false);
-        World.Step();
-    }
-
-    public void Dispose() => World.Dispose();
 }
 
 internal sealed class ShopWorld(Action<World>? stored = null, string? dataDirectory = null)
@@ -52,8 +27,6 @@ internal sealed class ShopWorld(Action<World>? stored = null, string? dataDirect
     public InAppHandlerScript Shop => Find<InAppHandlerScript>("InAppHandler");
 
     public int Events(string name) => World.Analytics.Events.Count(e => e == name);
-
-    public UiButton Button(string name) => Find<UiButton>(name);
 }
 
 [Collection(ClassWideStateCollection.Name)]

@@ -24,30 +24,22 @@ internal sealed class TrackDolly : Component
 /// A small world for the track's tests: a manager with the lanes, a main camera that stands still unless a dolly
 /// moves it, and whatever the test builds. The game's class-wide state is put back first.
 /// </summary>
-internal sealed class TrackWorld : IDisposable
+internal sealed class TrackWorld : GameWorld
 {
     public const string SceneName = "Track Test";
 
     private readonly Action<Scene, TrackWorld> build;
 
     public TrackWorld(Action<Scene, TrackWorld> build, int seed = 1)
+        : base(Options(seed: seed))
     {
-        ResetStatics();
         this.build = build;
-        World = new World(new WorldOptions { Seed = seed, CaptureDebugLog = true });
-        World.Scenes.Register(SceneName, Build);
-        Assert.True(World.LoadNow(SceneName));
+        Load(SceneName, Build);
     }
-
-    public World World { get; }
-
-    public Scene Scene => World.CurrentScene!;
 
     public SceneObject Camera { get; private set; } = null!;
 
     public GameManager Manager { get; private set; } = null!;
-
-    public static void ResetStatics() => ClassWideState.Reset();
 
     /// <summary>The whole track as the run scene builds it, with the camera on a dolly at 50 units per second.</summary>
     public static TrackWorld FullTrack(int seed = 1, bool moving = true) => new((scene, w) =>
@@ -59,14 +51,6 @@ internal sealed class TrackWorld : IDisposable
         }
     }, seed);
 
-    public void Steps(int frames)
-    {
-        for (var i = 0; i < frames; i++)
-        {
-            World.Step();
-        }
-    }
-
     /// <summary>Steps until the scheduler has run past <paramref name="seconds"/> more of game time.</summary>
     public void Run(float seconds) => Steps((int)MathF.Ceiling(seconds / World.HeadlessFrameSeconds) + 1);
 
@@ -76,7 +60,7 @@ internal sealed class TrackWorld : IDisposable
         Camera.Position = new Vector3(p.X, p.Y, z);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         World.Dispose();
         ResetStatics();

@@ -25,18 +25,8 @@ RIDE=40
 FRAMES=3600
 
 echo "e2e autoplay: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e autoplay: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e autoplay: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game autoplay
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 echo
 echo "headless rides"
@@ -83,7 +73,7 @@ window_ride() {
         pulse_record "$OUT/ride.wav"
         recording=1
     fi
-    xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --frames "$FRAMES" --seed "$SEED" --scene "Game Play" --autoplay "$RIDE" \
+    in_window --frames "$FRAMES" --seed "$SEED" --scene "Game Play" --autoplay "$RIDE" \
         --data-dir "$OUT/d-win" --report "$OUT/win.json" "${shots[@]}" >"$OUT/win.log" 2>&1
     code=$?
     if [ "$recording" = 1 ]; then

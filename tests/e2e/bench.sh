@@ -23,16 +23,7 @@ SECONDS_PER_ROUND=${BENCH_SECONDS:-30}
 SIZES=${BENCH_SIZES:-1280x720 1920x1080}
 
 echo "e2e bench: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e bench: building the executable (Release, ReadyToRun)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        -p:PublishReadyToRun=true --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e bench: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game bench
 
 echo
 echo "frame benchmark (game frame vs bare raylib, ms; report only)"
@@ -41,7 +32,7 @@ for round in $(seq 1 "$ROUNDS"); do
         load=$(cut -d' ' -f1-3 /proc/loadavg)
         report="$OUT/bench-$size-$round.json"
         rm -rf "$OUT/d-bench"
-        xvfb-run -a -s "-screen 0 ${size}x24" "$GAME" --bench "$SECONDS_PER_ROUND" --size "$size" --seed "$round" \
+        XVFB_SCREEN=${size}x24 in_window --bench "$SECONDS_PER_ROUND" --size "$size" --seed "$round" \
             --data-dir "$OUT/d-bench" --report "$report" >"$OUT/bench-$size-$round.log" 2>&1
         line=$(grep '^bench ' "$OUT/bench-$size-$round.log")
         check "round $round at $size gives figures" test -n "$line"

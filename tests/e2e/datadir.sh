@@ -24,18 +24,8 @@ set -m
 source "$HERE/lib/check.sh"
 
 echo "e2e data directories: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e data directories: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e data directories: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game "data directories"
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 # Runs the game as the unprivileged user when we are root, so that permissions hold.
 as_player() {
@@ -157,7 +147,7 @@ echo "the notice on screen"
 if command -v xvfb-run >/dev/null; then
     mkdir -p "$OUT/notice/prefs.json" "$OUT/no-notice"
     for d in notice no-notice; do
-        xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --frames 90 --mute --data-dir "$OUT/$d" \
+        in_window --frames 90 --mute --data-dir "$OUT/$d" \
             --screenshot "80:$OUT/$d.png" >/dev/null 2>&1
         "$IM_CONVERT" "$OUT/$d.png" -crop 560x28+360+616 +repage "$OUT/$d-strip.png"
     done

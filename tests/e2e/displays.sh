@@ -17,19 +17,8 @@ mkdir -p "$OUT"
 source "$HERE/lib/check.sh"
 
 echo "e2e displays: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e displays: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e displays: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game displays
 
-in_window() { xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" "$@"; }
-json() { jq -r "$2" "$1" 2>/dev/null; }
 ui() { jq -r "[.ui[] | select(.name==\"$2\")] | first | $3" "$1" 2>/dev/null; }
 
 # Pixel colour (0..255 grey) of one point of a picture, y down.
@@ -140,7 +129,8 @@ cat >"$OUT/focus.sh" <<SCRIPT
 "$GAME" --frames 960 --seed 3 --scene "Game Play" --autoplay --mute --verbose --data-dir "$OUT/d-focus" \
     --screenshot 720:"$OUT/focus-1.png" --screenshot 900:"$OUT/focus-2.png" --report "$OUT/focus.json" >"$OUT/focus.log" 2>&1 &
 game=\$!
-for i in \$(seq 1 50); do win=\$(xdotool search --name '^Gallop\$' 2>/dev/null | head -1); [ -n "\$win" ] && break; sleep 0.1; done
+source "\$XPLAY_LIB"
+win=\$(find_window 5)
 sleep 3
 xdotool windowfocus "\$win"
 sleep 3
@@ -154,7 +144,7 @@ wait \$game
 kill \$other 2>/dev/null
 SCRIPT
 if command -v xdotool >/dev/null && command -v xmessage >/dev/null; then
-    xvfb-run -a -s "-screen 0 1280x720x24" bash "$OUT/focus.sh"
+    on_screen bash "$OUT/focus.sh"
     check "another window taking the focus pauses the run" test "$(json "$OUT/focus.json" .gameState)" = Pause
     check "the pause came from the focus loss" grep -q "window lost focus: pause" "$OUT/d-focus/gallop.log"
     check "the run had ridden before the pause" ge "$(json "$OUT/focus.json" .dist)" 4

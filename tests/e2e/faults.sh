@@ -21,38 +21,11 @@ source "$HERE/lib/check.sh"
 source "$HERE/lib/pulse.sh"
 
 echo "e2e faults: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e faults: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e faults: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game faults
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 lines() { wc -l <"$1"; }
 high() { json "$1" "${2:-.ints.HighScore // 0}"; }
 
-# A private X server of our own, so that it can be ended under the game.
-start_x() {
-    local n
-    for n in $(seq 90 120); do
-        [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
-        Xvfb ":$n" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
-        XPID=$!
-        export DISPLAY=":$n"
-        for _ in $(seq 50); do
-            [ -e "/tmp/.X11-unix/X$n" ] && return 0
-            sleep 0.1
-        done
-        kill "$XPID" 2>/dev/null
-    done
-    return 1
-}
-stop_x() { kill "$XPID" 2>/dev/null; wait "$XPID" 2>/dev/null; }
 
 # ride NAME [flags]: the autopilot rides in the window in the background; sets $GPID.
 ride() {
@@ -79,7 +52,8 @@ ends() {
     code=124
 }
 
-if ! start_x; then
+# A private X server of our own, so that it can be ended under the game.
+if ! xvfb_start; then
     echo "e2e faults: could not start an X server"
     echo "e2e faults: 0 passed, 1 failed"
     exit 1
@@ -130,7 +104,7 @@ echo
 echo "the display goes away mid-run"
 ride display-gone --mute
 sleep 6
-stop_x
+xvfb_stop
 ends "$GPID" 10
 check "display gone: exits 1 (was $code)" test "$code" -eq 1
 check "display gone: one line" test "$(lines "$OUT/display-gone.err")" -eq 1 -a "$(grep -c 'display went away' "$OUT/display-gone.err")" -eq 1

@@ -27,7 +27,6 @@ source "$HERE/lib/mix.sh"
 echo "e2e feel: output in $OUT"
 ensure_game feel
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 # have VALUE: a report field that is there (not empty, not null).
 have() { [ -n "$1" ] && [ "$1" != null ]; }
@@ -153,7 +152,7 @@ echo "frame figures of a ride"
 ride_figures() {
     local name=$1 exe=$2
     rm -rf "$OUT/d-$name"
-    xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --mute --frames 1200 --seed 11 --scene "Game Play" --autoplay \
+    on_screen "$exe" --mute --frames 1200 --seed 11 --scene "Game Play" --autoplay \
         --data-dir "$OUT/d-$name" --report "$OUT/$name.json" >"$OUT/$name.log" 2>&1
     echo "$(json "$OUT/$name.json" .frameMs.p99) $(json "$OUT/$name.json" .drawCallsMax)"
 }

@@ -25,16 +25,7 @@ SECONDS_BUDGET=${FUZZ_SECONDS:-90}
 SEED=${FUZZ_SEED:-1}
 
 echo "e2e fuzz: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e fuzz: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e fuzz: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game fuzz
 
 SCENES=("MainMenu" "Store" "Game Play" "HorseSelection")
 KEYS="Left Right Up Down W A S D Space Enter Escape P F9 F11 Backspace Tab left SPACE"

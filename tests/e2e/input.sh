@@ -29,7 +29,6 @@ play() {
     xplay "$name" "$steps" --mute "$@"
 }
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 echo
 echo "real X events"

@@ -21,18 +21,8 @@ source "$HERE/lib/check.sh"
 source "$HERE/lib/pulse.sh"
 
 echo "e2e menu: output in $OUT"
-if [ -z "${GAME:-}" ]; then
-    echo "e2e menu: building the executable (Release)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e menu: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+ensure_game menu
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 # Where a control is, from a report's "ui" list: the centre in window pixels (y down, as X counts), the first
 # control whose name matches the pattern.
@@ -54,12 +44,7 @@ check "the reference layouts name the controls" test -n "$(ui_at "$OUT/ref-conse
     "$(json "$OUT/ref-settings.json" '[.ui[] | select(.name == "MusicVolumeDown")] | length')" = 1
 
 # A virtual screen of our own, so xdotool and the game share it.
-exec 3>"$OUT/display"
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
-XVFB_PID=$!
-exec 3>&-
-for _ in $(seq 100); do [ -s "$OUT/display" ] && break; sleep 0.05; done
-export DISPLAY=":$(head -1 "$OUT/display")"
+xvfb_start
 
 GAME_PID=
 WID=
@@ -69,12 +54,7 @@ launch() {
     shift
     "$GAME" "$@" --report "$OUT/$name.json" >"$OUT/$name.log" 2>&1 &
     GAME_PID=$!
-    WID=
-    for _ in $(seq 200); do
-        WID=$(xdotool search --name '^Gallop$' 2>/dev/null | head -1)
-        [ -n "$WID" ] && break
-        sleep 0.05
-    done
+    WID=$(find_window 10)
     # The first frames: the window is up and drawn.
     sleep 1.5
     [ -n "$WID" ] && xdotool windowfocus "$WID" 2>/dev/null
@@ -273,7 +253,6 @@ for s in consent rate settings exit; do
     check "$s differs from the plain menu ($changed of the pixels)" ge "$changed" 0.2
 done
 
-kill "$XVFB_PID" 2>/dev/null
-wait "$XVFB_PID" 2>/dev/null
+xvfb_stop
 summary
 [ "$E2E_FAILED" -eq 0 ]

@@ -4,6 +4,7 @@
 # figures of a 60-second ride. Prints "e2e: N passed, N failed"; exits non-zero when a check fails.
 #
 #   tests/e2e/run.sh            build (Release, ReadyToRun) and run everything
+#   GAME=path/to/Gallop.Desktop use an executable that is already built
 #   E2E_QUICK=1 tests/e2e/run.sh   a 15-second ride instead of 60 seconds
 #   E2E_OUT=DIR                 keep screenshots, recordings and reports in DIR
 #   E2E_PERF_ADVISORY=1         report missed timing limits without failing
@@ -26,27 +27,8 @@ RIDE_FRAMES=$((RIDE_SECONDS * 60))
 TIMING_FIELDS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond, .machineJitterMicros)'
 
 echo "e2e: output in $OUT"
-echo "e2e: building the executable (Release, ReadyToRun)"
-if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-    -p:PublishReadyToRun=true --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-    # ReadyToRun needs two more packages from the registry; without them the program still builds, only its
-    # start is slower (the first-frame figure will show it).
-    echo "e2e: ReadyToRun publish failed; building without it"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >>"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e: 0 passed, 1 failed"
-        exit 1
-    fi
-fi
-GAME="$OUT/bin/Gallop.Desktop"
+ensure_game run
 
-# Runs the game in a fresh virtual screen. Extra Xvfb screen size with XVFB_SCREEN.
-in_window() {
-    xvfb-run -a -s "-screen 0 ${XVFB_SCREEN:-1280x720x24}" "$GAME" "$@"
-}
-
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 ride_script "$RIDE_FRAMES" >"$OUT/ride.txt"
 ride_script 600 >"$OUT/ride-short.txt"
@@ -229,11 +211,7 @@ echo "performance: a 20,000-frame headless ride (autopilot)"
 # same length, timed the same way, has a p99 near twice its median (the report's machineJitterMicros, taken just
 # before the ride, says how the machine stood). The precompiled build above is measured too:
 # its code starts precompiled and slower and is recompiled once hot, so its first thousand frames are slower.
-JIT_GAME="$OUT/jit/Gallop.Desktop"
-if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-    --artifacts-path "$OUT/jit-artifacts" -o "$OUT/jit" >"$OUT/jit-publish.log" 2>&1; then
-    JIT_GAME=$GAME
-fi
+JIT_GAME=$(game_build jit) || JIT_GAME=$GAME
 head_perf() {
     rm -rf "$OUT/d-hperf"
     "$1" --headless --frames 20000 --seed 4 --scene "Game Play" --autoplay --mute --data-dir "$OUT/d-hperf" \

@@ -21,7 +21,6 @@ source "$HERE/lib/check.sh"
 echo "e2e shop: output in $OUT"
 ensure_game shop
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 
 # A data directory with a balance and other stored values; the consent and rate dialogs are already answered so
 # that the main menu opens plain.
@@ -104,19 +103,12 @@ check "the other rows are at their start" \
 
 echo
 echo "window: the same with real clicks"
-display=""
-for n in $(seq 90 120); do
-    if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then display=":$n"; break; fi
-done
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >"$OUT/xvfb.log" 2>&1 &
-XVFB=$!
-sleep 1
-export DISPLAY=$display
+xvfb_start
 data_dir "$OUT/d-win" '"TotalCoins": 3000'
 "$GAME" --frames 3600 --seed "${SEED:-1}" --scene Store --autoplay 60 --data-dir "$OUT/d-win" --report "$OUT/win.json" --mute \
     >"$OUT/win.log" 2>&1 &
 GAME_PID=$!
-WID=$(xdotool search --sync --onlyvisible --name '^Gallop$' 2>/dev/null | head -1)
+WID=$(find_window 30)
 check "the window is found" test -n "$WID"
 # Scripted-input pixels are y up from the bottom edge; X pixels y down from the top. The button is held over a
 # few frames, as a hand would: a press and release inside one frame would be no press at all.
@@ -148,8 +140,7 @@ if [ -n "$WID" ]; then
 fi
 wait "$GAME_PID"
 code=$?
-kill "$XVFB" 2>/dev/null
-wait "$XVFB" 2>/dev/null
+xvfb_stop
 check "the window game exits with 0" test "$code" -eq 0
 check "the window run uses horse 2 in its own skin" test "$(json "$OUT/win.json" '"\(.horseInUse.number) \(.horseInUse.skin)"')" = "2 horse skin black"
 check "the window run's jet pack duration is 10 s" test "$(json "$OUT/win.json" '.powerDurations.jetPack')" = 10
@@ -173,7 +164,7 @@ shoot() {
     local name=$1 size=$2 ints=$3 scene=$4 script=$5
     data_dir "$OUT/d-shot" "$ints"
     printf '%s\n' "$script" | tr ';' '\n' >"$OUT/shot.txt"
-    xvfb-run -a -s "-screen 0 ${size}x24" "$GAME" --size "$size" --frames 100 --scene "$scene" --data-dir "$OUT/d-shot" \
+    XVFB_SCREEN=${size}x24 in_window --size "$size" --frames 100 --scene "$scene" --data-dir "$OUT/d-shot" \
         --input "$OUT/shot.txt" --screenshot "90:$OUT/shots/$name.png" --report "$OUT/shots/$name.json" --mute >"$OUT/shots/$name.log" 2>&1
     check "$name: a real picture of $size" test "$(png_size "$OUT/shots/$name.png")" = "$size"
     check "$name: not blank" ge "$(png_stddev "$OUT/shots/$name.png")" 0.05

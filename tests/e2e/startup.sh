@@ -13,11 +13,10 @@ mkdir -p "$OUT"
 # shellcheck source=lib/check.sh
 source "$HERE/lib/check.sh"
 
-json() { jq -r "$2" "$1" 2>/dev/null; }
 now_ms() { echo $(($(date +%s%N) / 1000000)); }
 
 play() {
-    xvfb-run -a -s "-screen 0 1280x720x24" \
+    on_screen \
         dotnet run -c Release --project "$ROOT/src/Gallop.Desktop" -- --frames 20 --mute --data-dir "$OUT/data" --report "$1" \
         >"$1.log" 2>&1
 }

@@ -55,18 +55,10 @@ summary() {
     echo "e2e: $E2E_PASSED passed, $E2E_FAILED failed"
 }
 
-# ensure_game NAME: uses $GAME when it is set, else builds the executable (Release) into $OUT/bin; exports GAME.
-# Needs ROOT and OUT.
-ensure_game() {
-    if [ -z "${GAME:-}" ]; then
-        echo "e2e $1: building the executable (Release)"
-        if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-            --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-            cat "$OUT/publish.log"
-            echo "e2e: 0 passed, 1 failed"
-            exit 1
-        fi
-        GAME="$OUT/bin/Gallop.Desktop"
-    fi
-    export GAME
-}
+# json FILE FILTER: one value of a report (jq -r), empty when the file or the field is missing.
+json() { jq -r "$2" "$1" 2>/dev/null; }
+
+# shellcheck source=build.sh
+source "$(dirname "${BASH_SOURCE[0]}")/build.sh"
+# shellcheck source=xplay.sh
+source "$(dirname "${BASH_SOURCE[0]}")/xplay.sh"
