@@ -23,6 +23,7 @@ internal static class RunReport
         var stats = world.Profile;
         var r = new OrderedDictionary<string, object?>
         {
+            ["version"] = BuildInfo.Version,
             ["frames"] = session.Frame,
             ["scene"] = world.CurrentScene?.Name,
             ["gameState"] = Game.gameState.ToString(),
