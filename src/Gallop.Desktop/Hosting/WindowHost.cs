@@ -72,6 +72,7 @@ internal sealed class WindowHost
         try
         {
             WindowIdentity.SetIcons();
+            WindowIdentity.MatchClientArea();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
             gpu = new GpuResources();

@@ -70,6 +70,38 @@ internal static partial class WindowIdentity
         }
     }
 
+    /// <summary>
+    /// Windows fits a new window to the screen, its frame and title bar included, before the window library starts
+    /// listening for sizes: on a screen with less room than the size asked for, the client area comes out smaller
+    /// than raylib believes, and the frame's top rows are drawn off the window (black in a screenshot). Tells raylib
+    /// the size the window really got.
+    /// </summary>
+    public static unsafe void MatchClientArea()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var window = (nint)Raylib.GetWindowHandle();
+        if (window != 0 && GetClientRect(window, out var r) != 0 && r.Right > 0 && r.Bottom > 0
+            && (r.Right != Raylib.GetScreenWidth() || r.Bottom != Raylib.GetScreenHeight()))
+        {
+            Raylib.SetWindowSize(r.Right, r.Bottom);
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rect
+    {
+        public int Left;
+        public int Top;
+        public int Right;
+        public int Bottom;
+    }
+
+    [LibraryImport("user32.dll", EntryPoint = "GetClientRect")]
+    private static partial int GetClientRect(nint window, out Rect rect);
+
     [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr GetEnv(string name);
 
