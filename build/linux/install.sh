@@ -45,12 +45,13 @@ app_id=org.gallop.Gallop
 uninstall() {
     [ -f "$manifest" ] || { echo "install.sh: nothing installed under $prefix (no $manifest)" >&2; return 1; }
     # Files and links first, then the directories the install made, deepest first, each only if now empty.
-    while IFS= read -r line; do
+    dirs=$(grep '^d ' "$manifest" | cut -c3- | LC_ALL=C sort -r) || true
+    files=$(grep -v '^d ' "$manifest") || true
+    printf '%s\n' "$files" | while IFS= read -r line; do
         case $line in
             "f "*|"l "*) rm -f -- "${line#??}" ;;
         esac
-    done < "$manifest"
-    dirs=$(grep '^d ' "$manifest" | cut -c3- | sort -r) || true
+    done
     rm -f -- "$manifest"
     printf '%s\n' "$dirs" | while IFS= read -r d; do
         [ -n "$d" ] && rmdir -- "$d" 2>/dev/null || true

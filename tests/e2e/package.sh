@@ -191,7 +191,7 @@ exe=$OUT/win/gallop-$version-win-x64/Gallop.exe
 check "the zip holds Gallop.exe" test -f "$exe"
 check "Gallop.exe is a windowed program (no console on a double click)" \
     test "$(od -An -tu2 -j $(( $(od -An -tu4 -j 60 -N4 "$exe") + 92 )) -N2 "$exe" | tr -d ' ')" = 2
-check "Gallop.exe carries the game's icon (16 to 256 px)" sh -c "wrestool -l --type=14 '$exe' | grep -q group_icon && wrestool -x --type=14 '$exe' | wc -c | grep -qx 90"
+check "Gallop.exe carries the game's icon (16 to 256 px)" sh -c "wrestool -l --type=14 '$exe' | grep -q group_icon && test \$(wrestool -l --type=3 '$exe' | wc -l) -eq 6"
 xvfb-run -a "$wine" wineboot -i >"$OUT/wineboot.log" 2>&1
 winpath() { echo "Z:${1//\//\\}"; }
 (cd "$OUT/win" && "$wine" "$exe" "${RIDE[@]}" --report "$(winpath "$OUT/wine.json")" >"$OUT/wine.log" 2>&1)
