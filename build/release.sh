@@ -24,8 +24,10 @@ publish() { # rid, folder
     echo "== publishing $1"
     dotnet publish "$root/src/Gallop.Desktop/Gallop.Desktop.csproj" -c Release -r "$1" -p:GallopRelease=true \
         -p:GallopTrim="$trim" -o "$2" -nologo -v:q -clp:ErrorsOnly
-    # The developer build's license note for the font travels with it; the XML docs and symbols do not.
-    rm -f "$2"/*.pdb "$2"/*.xml "$2"/*.dbg
+    # No symbols or XML docs; nor the runtime's parts for attaching a debugger or taking a dump (about 4 MB, 1.5
+    # compressed): a player's crash leaves the game's own crash file.
+    rm -f "$2"/*.pdb "$2"/*.xml "$2"/*.dbg "$2"/createdump "$2"/createdump.exe "$2"/*mscordbi.* "$2"/*mscordaccore* \
+        "$2"/libcoreclrtraceptprovider.so "$2"/Microsoft.DiaSymReader.Native.*.dll
 }
 
 # The freedesktop files (menu entry, icons, metainfo) under share/ of $1, with the version filled in.

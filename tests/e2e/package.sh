@@ -156,7 +156,7 @@ touch "$prefix/share/applications/other.desktop"
 "$fresh/gallop-$version-linux-x64/install.sh" --prefix "$prefix" >/dev/null 2>&1 \
     && "$fresh/gallop-$version-linux-x64/install.sh" --prefix "$prefix" --uninstall >/dev/null 2>&1
 check "installed beside another program's entry, the uninstall keeps that one" test -f "$prefix/share/applications/other.desktop" \
-    -a "$(find "$prefix" -mindepth 1 | wc -l)" -eq 2
+    -a "$(find "$prefix" -mindepth 1 | wc -l)" -eq 3
 
 echo
 echo "the .deb"
@@ -176,6 +176,8 @@ check "/usr/bin/gallop --version" test "$(no_dotnet "$OUT/deb-home" /usr/bin/gal
 no_dotnet "$OUT/deb-home" /usr/bin/gallop "${RIDE[@]}" --report "$OUT/deb.json" >"$OUT/deb.log" 2>&1
 check "a headless ride from /usr/bin/gallop exits with 0" test $? -eq 0
 check "its report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" <(jq -S "$TIMINGS" "$OUT/deb.json")
+# That HOME did not exist before the ride: the saves go into it all the same, not under the working directory.
+check "its progress is saved in the XDG folder of a HOME made for it" test -s "$OUT/deb-home/.local/share/gallop/prefs.json" -a ! -e .local
 check "the menu entry and icon are installed" test -f /usr/share/applications/org.gallop.Gallop.desktop -a -f /usr/share/icons/hicolor/48x48/apps/gallop.png
 dpkg -r gallop >>"$OUT/dpkg.log" 2>&1
 check "dpkg -r removes it" test ! -e /usr/bin/gallop -a ! -e /usr/lib/gallop -a ! -e /usr/share/applications/org.gallop.Gallop.desktop

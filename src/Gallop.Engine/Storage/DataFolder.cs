@@ -29,7 +29,9 @@ public sealed class DataFolder : IDisposable
     public static string DefaultDirectory() => DefaultDirectory(
         OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "unix",
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        // Not verified: a home folder that does not exist yet reads as "", and the saves would then land under
+        // whatever the working directory is. The data folder's opening creates it.
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <param name="system">"windows", "macos" or "unix".</param>
     /// <param name="variable">Reads an environment variable (null or empty: not set).</param>
