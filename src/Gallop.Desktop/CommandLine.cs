@@ -20,6 +20,11 @@ internal sealed class Options
     public string? TraceFile { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
+    public bool Version { get; set; }
+
+    /// <summary>A hidden debugging switch: an error thrown on purpose after this many frames, for testing what a
+    /// crash leaves behind.</summary>
+    public long? CrashAtFrame { get; set; }
     public bool Mute { get; set; }
     /// <summary>Null: as the player's setting says.</summary>
     public bool? Fullscreen { get; set; }
@@ -36,13 +41,14 @@ internal sealed class Options
 internal static class CommandLine
 {
     public const string Usage = """
-        Usage: Gallop.Desktop [options]
+        Usage: gallop [options]
 
           --headless              run without a window or sound, 1/60 s per frame, as fast as possible
           --frames N              quit after N frames
           --seed N                seed of the game's random numbers (default: from the clock)
-          --data-dir DIR          where progress, gallop.log and analytics.jsonl live
-                                  (default: $XDG_DATA_HOME/gallop, else ~/.local/share/gallop)
+          --data-dir DIR          where progress, gallop.log and analytics.jsonl live (default: on Linux
+                                  $XDG_DATA_HOME/gallop, else ~/.local/share/gallop; on Windows
+                                  %LOCALAPPDATA%\Gallop; on macOS ~/Library/Application Support/Gallop)
           --scene NAME            start in this scene instead of the main menu
           --input FILE            scripted input events by frame (see README)
           --screenshot F:FILE.png save the window after drawing frame F (repeatable)
@@ -57,6 +63,7 @@ internal static class CommandLine
                                   go after S seconds of play in each run
           --bench [S]             S seconds (default 60) of autopilot rides in the window, interleaved with
                                   raylib alone drawing the same meshes; prints both frames' p50/p99
+          --version               print the game's version and exit
           --help                  show this text
         """;
 
@@ -78,6 +85,21 @@ internal static class CommandLine
                 case "--help":
                 case "-h":
                     o.Help = true;
+                    break;
+                case "--version":
+                    o.Version = true;
+                    break;
+                case "--debug-crash-at":
+                    if (!TakeValue(args, ref i, a, out var crash, ref error))
+                    {
+                        return o;
+                    }
+                    if (!long.TryParse(crash, NumberStyles.None, CultureInfo.InvariantCulture, out var at) || at < 1)
+                    {
+                        error = $"--debug-crash-at wants a frame number of at least 1, not '{crash}'";
+                        return o;
+                    }
+                    o.CrashAtFrame = at;
                     break;
                 case "--mute":
                     o.Mute = true;
@@ -199,6 +221,10 @@ internal static class CommandLine
         if (o.Headless && o.BenchSeconds > 0)
         {
             error = "--bench needs a window; it cannot be used with --headless";
+        }
+        if (!o.Headless && o.CrashAtFrame is not null)
+        {
+            error = "--debug-crash-at works with --headless only";
         }
         if (o.Headless && o.Screenshots.Count > 0)
         {

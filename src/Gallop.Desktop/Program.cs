@@ -23,6 +23,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine("gallop " + BuildInfo.Version);
+            return 0;
+        }
         if (!options.Headless)
         {
             NativeTuning.KeepHeapWarm();
@@ -32,6 +37,14 @@ internal static class Program
         Func<bool> stop = () => signals.Requested;
 
         GameSession? session = null;
+        // An error on a thread of its own ends the process without passing the catch below: it leaves its file too.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception error)
+            {
+                Crashed(error, session, options);
+            }
+        };
         var code = 0;
         IDictionary<string, object?>? hostFields = null;
         try
@@ -77,8 +90,7 @@ internal static class Program
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"gallop: stopped by an error: {e.GetType().Name}: {e.Message}");
-            session?.World.Log.Error($"unhandled {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Crashed(e, session, options);
             code = 1;
         }
         finally
@@ -89,6 +101,27 @@ internal static class Program
             }
         }
         return code;
+    }
+
+    /// <summary>The crash file, and one line saying where it is. Progress is saved by the caller as on any exit.</summary>
+    private static void Crashed(Exception error, GameSession? session, Options options)
+    {
+        var directory = session?.World.DataDirectory
+            ?? Path.GetFullPath(options.DataDirectory ?? Engine.Storage.DataFolder.DefaultDirectory());
+        string? path = null;
+        try
+        {
+            path = CrashReport.Write(directory, error, session?.World.Log, DateTime.UtcNow);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"gallop: could not write the crash file: {e.Message}");
+        }
+        // Into the log file only: standard error gets the one line below.
+        session?.World.Log.Debug($"stopped by an error: {error.GetType().Name}: {error.Message}; crash file {path ?? "not written"}");
+        Console.Error.WriteLine(path is null
+            ? $"gallop: stopped by an error: {error.GetType().Name}: {error.Message}"
+            : $"gallop: stopped by an error: {error.GetType().Name}: {error.Message}; details in {path}");
     }
 
     private static void Finish(GameSession session, Options options, IDictionary<string, object?>? hostFields)

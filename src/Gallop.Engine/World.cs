@@ -19,6 +19,8 @@ public sealed class WorldOptions
     public IProcessLauncher? Launcher { get; init; }
     /// <summary>One game per data directory: a second world on a locked one fails to start.</summary>
     public bool LockDataDirectory { get; init; }
+    /// <summary>The log file's first line each run (see <see cref="GameLog.Heading"/>).</summary>
+    public string? LogHeading { get; init; }
 }
 
 /// <summary>
@@ -45,7 +47,7 @@ public sealed class World : IDisposable
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        Log = new GameLog { Verbose = options.Verbose, CaptureDebug = options.CaptureDebugLog };
+        Log = new GameLog { Verbose = options.Verbose, CaptureDebug = options.CaptureDebugLog, Heading = options.LogHeading };
         Input.TakeLog = Log;
         Random = new GameRandom(options.Seed);
         Scheduler = new Scheduler(this);

@@ -24,6 +24,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_version_and_the_hidden_crash_switch_are_read()
+    {
+        Assert.True(CommandLine.Parse(["--version"], out var error).Version);
+        Assert.Null(error);
+        Assert.Equal(40, CommandLine.Parse(["--headless", "--debug-crash-at", "40"], out error).CrashAtFrame);
+        Assert.Null(error);
+        Assert.DoesNotContain("--debug-crash-at", CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Screenshots_repeat_and_keep_paths_with_colons()
     {
         var o = CommandLine.Parse(["--screenshot", "10:a.png", "--screenshot", "20:/tmp/x:y/b.PNG"], out var error);
@@ -63,6 +73,9 @@ public sealed class CommandLineTests
     [InlineData("--size", "1280")]
     [InlineData("--data-dir", "")]
     [InlineData("--headless", "--screenshot", "1:a.png")]
+    [InlineData("--headless", "--debug-crash-at", "0")]
+    [InlineData("--headless", "--debug-crash-at", "x")]
+    [InlineData("--debug-crash-at", "5")]
     public void A_bad_command_line_is_one_error_line(params string[] args)
     {
         CommandLine.Parse(args, out var error);

@@ -47,15 +47,6 @@ internal sealed class GameSession : IDisposable
     /// <summary>Frames run so far; also the number of the next frame.</summary>
     public long Frame => Driver.Frame;
 
-    public static string DefaultDataDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(root, "gallop");
-    }
-
     /// <summary>Reads the script, makes the world, registers the scenes and loads the first one.</summary>
     public static GameSession Create(Options o)
     {
@@ -82,9 +73,10 @@ internal sealed class GameSession : IDisposable
             world = new World(new WorldOptions
             {
                 Seed = seed,
-                DataDirectory = Path.GetFullPath(o.DataDirectory ?? DefaultDataDirectory()),
+                DataDirectory = Path.GetFullPath(o.DataDirectory ?? Engine.Storage.DataFolder.DefaultDirectory()),
                 Verbose = o.Verbose,
                 LockDataDirectory = true,
+                LogHeading = BuildInfo.Heading,
             });
         }
         catch (Engine.Storage.DataFolderInUseException e)
@@ -93,7 +85,7 @@ internal sealed class GameSession : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new UsageException($"--data-dir: cannot use '{o.DataDirectory ?? DefaultDataDirectory()}': {e.Message}");
+            throw new UsageException($"--data-dir: cannot use '{o.DataDirectory ?? Engine.Storage.DataFolder.DefaultDirectory()}': {e.Message}");
         }
         // A report shows where the simulation's time goes; six clock reads a frame cost nothing worth saving.
         world.ProfilePhases = o.ReportFile is not null;

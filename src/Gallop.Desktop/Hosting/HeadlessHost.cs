@@ -19,6 +19,18 @@ internal static class HeadlessHost
         {
             session.Driver.FrameDone = trace.Frame;
         }
+        if (session.Options.CrashAtFrame is { } crashAt)
+        {
+            var done = session.Driver.FrameDone;
+            session.Driver.FrameDone = frame =>
+            {
+                done?.Invoke(frame);
+                if (frame + 1 >= crashAt)
+                {
+                    throw new DeliberateCrashException(frame + 1);
+                }
+            };
+        }
         var frames = session.Options.Frames ?? long.MaxValue;
         if (session.Options.ReportFile is not null && frames >= JitterProbe.MeasuredFrames)
         {

@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond", "machineJitterMicros"];
+        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond", "machineJitterMicros", "prefsFlushes"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
@@ -23,6 +23,7 @@ internal static class RunReport
         var stats = world.Profile;
         var r = new OrderedDictionary<string, object?>
         {
+            ["version"] = BuildInfo.Version,
             ["frames"] = session.Frame,
             ["scene"] = world.CurrentScene?.Name,
             ["gameState"] = Game.gameState.ToString(),

@@ -34,7 +34,8 @@ internal sealed class WindowHost
     {
         // Glyph rasterising is CPU work; it overlaps with opening the window.
         var fontTask = new StartupWork<FontAtlas?>("glyphs", TextPainter.Rasterise);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
             Console.Error.WriteLine("gallop: no display to open a window on (DISPLAY is not set); use --headless to run without one");
@@ -54,7 +55,7 @@ internal sealed class WindowHost
         startup["main"] = SinceStart();
         using (ComposeTable.SkipWhileOpening())
         {
-            Raylib.InitWindow(options.Width, options.Height, "Gallop");
+            WindowIdentity.InitWindow(options.Width, options.Height, "Gallop");
         }
         startup["window"] = SinceStart();
         if (!Raylib.IsWindowReady())
@@ -70,6 +71,8 @@ internal sealed class WindowHost
         RaylibAudioOutput? audio = null;
         try
         {
+            WindowIdentity.SetIcons();
+            WindowIdentity.MatchClientArea();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(640, 360);
             gpu = new GpuResources();

@@ -46,6 +46,10 @@ public sealed class GameLog : IDisposable
 
     public bool Verbose { get; set; }
     public bool CaptureDebug { get; set; }
+
+    /// <summary>The first line this run writes to the log file (the game's version and system), so a log sent
+    /// with a bug report says what it came from.</summary>
+    public string? Heading { get; init; }
     public IReadOnlyList<string> Errors => errors;
     public IReadOnlyList<string> Captured => captured;
     public int DebugCount { get; private set; }
@@ -105,6 +109,13 @@ public sealed class GameLog : IDisposable
             filePath = path;
             fileBytes = stream.Length;
             ToStandardError = false;
+        }
+        if (Heading is not null)
+        {
+            lock (gate)
+            {
+                pending.Insert(0, "info  " + Heading + "\n");
+            }
         }
         return null;
     }

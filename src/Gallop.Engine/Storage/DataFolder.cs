@@ -23,6 +23,43 @@ public sealed class DataFolder : IDisposable
 
     public PreferencesStore Prefs { get; }
 
+    /// <summary>Where this system keeps an application's own data for the current user: Linux and other Unix
+    /// systems <c>$XDG_DATA_HOME/gallop</c> (else <c>~/.local/share/gallop</c>), Windows
+    /// <c>%LOCALAPPDATA%\Gallop</c>, macOS <c>~/Library/Application Support/Gallop</c>.</summary>
+    public static string DefaultDirectory() => DefaultDirectory(
+        OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "unix",
+        Environment.GetEnvironmentVariable,
+        // Not verified: a home folder that does not exist yet reads as "", and the saves would then land under
+        // whatever the working directory is. The data folder's opening creates it.
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
+
+    /// <param name="system">"windows", "macos" or "unix".</param>
+    /// <param name="variable">Reads an environment variable (null or empty: not set).</param>
+    /// <param name="home">The user's home folder.</param>
+    public static string DefaultDirectory(string system, Func<string, string?> variable, string home)
+    {
+        switch (system)
+        {
+            case "windows":
+                // A relative value would move the saves with the working directory: it is not where they live.
+                var local = variable("LOCALAPPDATA");
+                var root = IsWindowsRooted(local) ? local!.TrimEnd('\\', '/') : home.TrimEnd('\\', '/') + @"\AppData\Local";
+                return root + @"\Gallop";
+            case "macos":
+                return Path.Join(home, "Library", "Application Support", "Gallop");
+            default:
+                // The base directory specification ignores a relative XDG_DATA_HOME.
+                var xdg = variable("XDG_DATA_HOME");
+                return Path.Join(!string.IsNullOrEmpty(xdg) && xdg[0] == '/' ? xdg : Path.Join(home, ".local", "share"), "gallop");
+        }
+    }
+
+    // "C:\..." or a share ("\\server\..."), read the same on any system so the choice can be tested anywhere.
+    private static bool IsWindowsRooted(string? path) =>
+        !string.IsNullOrEmpty(path)
+        && ((path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/')
+            || path.StartsWith(@"\\", StringComparison.Ordinal));
+
     /// <param name="exclusive">Take the directory's lock; a directory already locked throws
     /// <see cref="DataFolderInUseException"/> before anything in it is touched.</param>
     public static DataFolder Open(string directory, bool exclusive, GameLog log, Analytics analytics)
