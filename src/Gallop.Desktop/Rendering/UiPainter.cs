@@ -113,9 +113,10 @@ internal sealed class UiPainter
         var oy = (height - UiElement.ReferenceHeight * scale) / 2f;
         Rectangle R(float x, float y, float w, float h) => new(ox + x * scale, oy + y * scale, w * scale, h * scale);
 
-        if (ads.BannerVisible && ads.Card == AdCardKind.None)
+        if (ads.BannerShown)
         {
-            var b = new Rectangle(ox + 280 * scale, height - 70 * scale, 720 * scale, 64 * scale);
+            var br = Advertising.BannerRect(new Vector2(width, height));
+            var b = new Rectangle(br.X, br.Y, br.Width, br.Height);
             Raylib.DrawRectangleRounded(b, 0.25f, 6, new RColor(22, 34, 58, 235));
             Raylib.DrawRectangleRoundedLinesEx(b, 0.25f, 6, 2 * scale, new RColor(245, 166, 35, 255));
             text.DrawInBox("GALLOP STABLES  \u2022  new horses every week", Inset(b, 16 * scale), 24 * scale, 0, RColor.White, false);
@@ -137,7 +138,8 @@ internal sealed class UiPainter
                 text.DrawInBox("GALLOP DERBY", R(240, 130, 800, 110), 64 * scale, 0, RColor.White, true);
                 text.DrawInBox("Race the fastest horses in the valley!", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
                 var secondsLeft = Math.Max(0, (int)Math.Ceiling(Advertising.InterstitialSeconds - age));
-                var hint = age >= Advertising.InterstitialSkippableAfter ? "Click or press Esc to close" : "Advertisement";
+                var hint = ads.CloseQueued ? "Closing..."
+                    : age >= Advertising.InterstitialSkippableAfter ? "Click or press Esc to close" : "Advertisement - a click closes it in a second";
                 text.DrawInBox(hint, R(240, 430, 800, 50), 26 * scale, 0, new RColor(110, 100, 90, 255), false);
                 text.DrawInBox(Digits(secondsLeft), R(960, 560, 60, 40), 24 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;

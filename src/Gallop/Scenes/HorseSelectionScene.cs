@@ -17,6 +17,7 @@ public static class HorseSelectionScene
 {
     private const int DialogLayer = 10;
     private const float StatWidth = 196f;
+    private const float SelectHeight = 86f;
 
     private static readonly Color CardColor = new(0.10f, 0.12f, 0.20f, 0.9f);
     private static readonly Color Slot = new(1f, 1f, 1f, 0.12f);
@@ -52,26 +53,29 @@ public static class HorseSelectionScene
         screen.rightButton = Arrow(scene, "rightButton", ShopArt.Right, 330, screen.RightNavButton_OnClick);
         screen.lockedImg = LockBadge(scene, screen);
 
-        var select = UiKit.Button(scene, "SelectButton", null, "RIDE", screen.SelectHorse, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -40),
-            new Vector2(340, 92), UiArt.Green, Key.Enter, 44f);
+        // RIDE or BUY and the lock above it stand clear of the banner's strip along the bottom edge.
+        var select = UiKit.Button(scene, "SelectButton", null, "RIDE", screen.SelectHorse, UiKit.Bottom, UiKit.Bottom,
+            new Vector2(0, -UiKit.BannerClearance), new Vector2(340, SelectHeight), UiArt.Green, Key.Enter, 44f);
         select.IsDefaultFocus = true;
         var face = select.Obj.AddComponent<UiImage>();
         face.Sprite = screen.okSprite;
         face.Anchor = UiKit.Bottom;
         face.Pivot = UiKit.Center;
-        face.Offset = new Vector2(-112, -40 - 46);
+        face.Offset = new Vector2(-112, -UiKit.BannerClearance - SelectHeight / 2);
         face.Size = new Vector2(54, 54);
         screen.SelectButton = select.Obj;
         look.select = select;
         look.rideColor = UiArt.Green;
         look.buyColor = UiArt.Orange;
 
-        var back = UiKit.Button(scene, "backButton", null, "SHOP", screen.BackButton, UiKit.Bottom, UiKit.Bottom, new Vector2(-470, -46),
+        // In the corner, left of where the banner's strip begins.
+        var back = UiKit.Button(scene, "backButton", null, "SHOP", screen.BackButton, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -40),
             new Vector2(230, 76), UiArt.Blue, Key.Backspace, 32f);
         back.IsBackControl = true;
         screen.backButton = back.Obj;
-        UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter presses   -   Esc to the shop", UiKit.Bottom, UiKit.Bottom, new Vector2(400, -18),
-            new Vector2(460, 24), 17f, Color.White.WithAlpha(0.85f));
+        // The bottom right corner, right of the banner's strip.
+        UiKit.Text(scene, "Keys", null, "Arrows move\nEnter presses\nEsc to the shop", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -20),
+            new Vector2(230, 72), 18f, Color.White.WithAlpha(0.9f), TextAlign.Right);
 
         screen.NotEnoughCoin = NotEnoughCoinDialog(scene, screen);
         scene.Create("Focus").AddComponent<UiNavigation>();
@@ -203,7 +207,8 @@ public static class HorseSelectionScene
     /// <summary>The lock and the price of a horse not yet owned, in one pill above the select button.</summary>
     private static SceneObject LockBadge(Scene scene, HorseSelectionScript screen)
     {
-        var pill = UiKit.Panel(scene, "lockedImg", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -148), new Vector2(330, 64), UiArt.Pill, 32f);
+        var pill = UiKit.Panel(scene, "lockedImg", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -UiKit.BannerClearance - SelectHeight - 12),
+            new Vector2(330, 64), UiArt.Pill, 32f);
         UiKit.Image(scene, "LockIcon", pill.Obj, ShopArt.Lock, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(44, 44));
         UiKit.Text(scene, "LockedText", pill.Obj, "LOCKED", UiKit.Left, UiKit.Left, new Vector2(66, 2), new Vector2(120, 40), 26f, Color.White, TextAlign.Left);
         UiKit.Image(scene, "PriceCoin", pill.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(186, 0), new Vector2(38, 38));

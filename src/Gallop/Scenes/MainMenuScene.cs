@@ -83,7 +83,7 @@ public static class MainMenuScene
         UiKit.Button(scene, "MoreButton_OnClickListener", null, "MORE GAMES", menu.MoreButton_OnClickListener, new Vector2(1, 1),
             new Vector2(1, 1), new Vector2(-24, -24), new Vector2(220, 56), UiArt.Pill, null, 22f).Icon = MenuArt.Games;
         var hint = UiKit.Panel(scene, "KeysPill", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -80), new Vector2(520, 30), UiArt.Pill, 15f);
-        UiKit.Text(scene, "Keys", hint.Obj, "Arrows and Enter choose   -   Esc leaves the game", UiKit.Center, UiKit.Center,
+        UiKit.Text(scene, "Keys", hint.Obj, "Arrows move   -   Enter presses   -   Esc to leave", UiKit.Center, UiKit.Center,
             Vector2.Zero, new Vector2(500, 26), 18f, Color.White.WithAlpha(0.9f));
 
         menu.rateUsDialog = RateDialog(scene, screenObj, menu);

@@ -57,10 +57,11 @@ public static class StoreScene
         var play = UiKit.Button(scene, "PlayButton", null, "PLAY", shop.PlayButton, UiKit.TopRight, UiKit.TopRight,
             new Vector2(-36, 468), new Vector2(340, 96), UiArt.Green, Key.Enter, 46f);
         play.IsDefaultFocus = true;
-        UiKit.Button(scene, "Back", null, "BACK", shop.Back, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 582),
-            new Vector2(340, 72), UiArt.Blue, Key.Backspace, 32f).IsBackControl = true;
-        UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter buys   -   Esc back", UiKit.Bottom, UiKit.Bottom, new Vector2(-208, -16),
-            new Vector2(800, 26), 19f, Color.White.WithAlpha(0.85f));
+        UiKit.Button(scene, "Back", null, "BACK", shop.Back, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 576),
+            new Vector2(340, 64), UiArt.Blue, Key.Backspace, 32f).IsBackControl = true;
+        // Above the banner's strip, under the rows.
+        UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter presses   -   Esc to the menu", UiKit.Bottom, UiKit.Bottom,
+            new Vector2(-208, -UiKit.BannerClearance), new Vector2(800, 26), 19f, Color.White.WithAlpha(0.85f));
 
         NotEnoughCoinsDialog(scene, shop);
         scene.Create("Focus").AddComponent<UiNavigation>();

@@ -142,8 +142,8 @@ public static class GamePlayScene
         var tapText = UiKit.Text(scene, "TapText", tap.Obj, "TAP TO START", UiKit.Center, UiKit.Center, new Vector2(0, -18),
             new Vector2(540, 70), 58f, UiArt.Gold);
         tapText.Obj.AddComponent<UiPulse>();
-        UiKit.Text(scene, "TapHint", tap.Obj, "Swipe or use the arrows to ride   -   Esc or P pauses", UiKit.Center, UiKit.Center,
-            new Vector2(0, 38), new Vector2(540, 30), 22f, UiArt.Soft);
+        UiKit.Text(scene, "Keys", tap.Obj, "Space starts   -   arrows ride   -   P pauses   -   Esc to the menu", UiKit.Center, UiKit.Center,
+            new Vector2(0, 38), new Vector2(540, 30), 21f, UiArt.Soft);
         // A way back before the run starts, at the top centre between the HUD pills; Escape presses it too. It belongs
         // to the sign so it goes with it.
         var menu = UiKit.Button(scene, "MenuButton", tap.Obj, "MENU", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, -445),
@@ -154,16 +154,17 @@ public static class GamePlayScene
 
     private static void BuildPauseDialog(Scene scene, GamePlayScript run)
     {
-        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(540, 590), DialogLayer);
-        UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 34), new Vector2(420, 70), 60f, Color.White);
-        UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 140),
+        // Short enough to end above the banner's strip, which the pause asks for.
+        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(540, 560), DialogLayer);
+        UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(420, 70), 60f, Color.White);
+        UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 124),
             new Vector2(320, 76), UiArt.Green, Key.P, 34f).IsBackControl = true;
-        UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 236),
+        UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 214),
             new Vector2(320, 76), UiArt.Orange, null, 34f);
-        UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 332),
+        UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 304),
             new Vector2(320, 76), UiArt.Blue, Key.Backspace, 34f);
-        SettingsKit.VolumeRow(scene, card.Obj, Setting.MusicVolume, "MUSIC", 436);
-        SettingsKit.VolumeRow(scene, card.Obj, Setting.EffectsVolume, "SOUND", 504, run.buttonClick);
+        SettingsKit.VolumeRow(scene, card.Obj, Setting.MusicVolume, "MUSIC", 402);
+        SettingsKit.VolumeRow(scene, card.Obj, Setting.EffectsVolume, "SOUND", 466, run.buttonClick);
         run.PauseDialogue = card.Obj.Parent;
         run.PauseDialogue!.SetActive(false);
     }
@@ -179,14 +180,15 @@ public static class GamePlayScene
         UiKit.Image(scene, "CoinIcon", coins.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(38, 38));
         run.FailcoinTextVorle = UiKit.Text(scene, "FailCoinText", coins.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 2),
             new Vector2(146, 48), 36f, UiArt.Gold, TextAlign.Left);
+        // Resurrecting spends a charge, so no key does it unasked: it takes the arrows and then Enter, or a click.
         var resurrect = UiKit.Button(scene, "ResurrectButton", card.Obj, "RESURRECT", run.ResrectButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, Key.Space, 36f);
+            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, null, 36f);
         resurrect.Icon = UiArt.Horseshoe;
         UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, Key.Enter, 30f);
+            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, Key.Enter, 30f).IsDefaultFocus = true;
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top,
             new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, Key.Backspace, 30f);
-        UiKit.Text(scene, "Keys", card.Obj, "Space resurrect   -   Enter restart   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
+        UiKit.Text(scene, "Keys", card.Obj, "Enter restarts   -   arrows pick another   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
             new Vector2(0, -22), new Vector2(520, 24), 17f, UiArt.Soft);
         run.GameFailDialogue = card.Obj.Parent;
         run.GameFailDialogue!.SetActive(false);

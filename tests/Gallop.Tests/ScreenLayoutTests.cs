@@ -1,0 +1,193 @@
+using System.Numerics;
+using Gallop.Engine;
+using Gallop.Engine.Scenes;
+using Gallop.Engine.Services;
+using Gallop.Engine.UI;
+using Gallop.Frontend;
+using Gallop.Run;
+
+namespace Gallop.Tests;
+
+/// <summary>Every screen and dialog a player meets, at every window size the game supports: what lies where.</summary>
+[Collection(ClassWideStateCollection.Name)]
+public sealed class ScreenLayoutTests
+{
+    /// <summary>Window sizes from the smallest to full HD, at 16:9, 16:10, 4:3 and a near-square window.</summary>
+    public static readonly (int W, int H)[] Sizes = [(640, 360), (1280, 720), (1920, 1080), (1440, 900), (1024, 768), (800, 600), (1000, 900)];
+
+    /// <summary>A screen in one of its states, opened headless with the banner asked for.</summary>
+    public static TheoryData<string> Screens => new(ScreenStates.Names);
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_control_or_hint_lies_under_the_banner_at_any_window_size(string state)
+    {
+        using var s = ScreenStates.Open(state);
+        var w = s.World;
+        Assert.Equal(!ScreenStates.NoBanner.Contains(state), w.Ads.BannerShown);
+        var faults = new List<string>();
+        foreach (var (width, height) in Sizes)
+        {
+            var screen = new Vector2(width, height);
+            var banner = Advertising.BannerRect(screen);
+            foreach (var (name, r) in ScreenStates.Readable(w.CurrentScene!, screen))
+            {
+                if (Overlaps(r, banner))
+                {
+                    faults.Add($"{name} at {width}x{height}: {r} under the banner {banner}");
+                }
+            }
+        }
+        Assert.Empty(faults);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void The_report_lists_the_banner_with_its_rectangle_while_it_shows(string state)
+    {
+        using var s = ScreenStates.Open(state);
+        var report = new Dictionary<string, object?>();
+        if (ScreenStates.NoBanner.Contains(state))
+        {
+            s.World.Ads.ShowBanner(2);
+        }
+        UiReport.Add(s.World, report);
+        var banner = Assert.Single(((List<object?>)report["ui"]!).Cast<Dictionary<string, object?>>(), e => (string?)e["kind"] == "banner");
+        // y up from the bottom edge, as scripted input takes it.
+        Assert.Equal((280f, 6f, 720f, 64f), ((float)banner["x"]!, (float)banner["y"]!, (float)banner["w"]!, (float)banner["h"]!));
+        s.World.Ads.HideBanner();
+        report.Clear();
+        UiReport.Add(s.World, report);
+        Assert.DoesNotContain(((List<object?>)report["ui"]!).Cast<Dictionary<string, object?>>(), e => (string?)e["kind"] == "banner");
+    }
+
+    internal static bool Overlaps(UiRect a, UiRect b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
+
+/// <summary>Opens the game's screens in the states a player sees them in.</summary>
+internal static class ScreenStates
+{
+    public static readonly string[] Names =
+    [
+        "menu", "menu consent", "menu rate", "menu settings", "menu rankings note", "shop", "shop not enough coins", "horses",
+        "horses locked", "horses not enough coins", "run start", "run playing", "run paused", "run failed", "run no charges",
+    ];
+
+    /// <summary>States where the game itself has the banner hidden (a resurrect asked for hides it).</summary>
+    public static readonly HashSet<string> NoBanner = ["run no charges"];
+
+    /// <summary>A headless game on its screen: a menu world for the front screens, a run world for the run.</summary>
+    public sealed class Opened(IDisposable owner, World world) : IDisposable
+    {
+        public World World { get; } = world;
+
+        public void Dispose() => owner.Dispose();
+    }
+
+    public static Opened Open(string state)
+    {
+        if (state.StartsWith("run", StringComparison.Ordinal))
+        {
+            var g = new RunWorld().OpenRun();
+            StartAds(g.World);
+            switch (state)
+            {
+                case "run playing":
+                    g.StartRun();
+                    g.Steps(30);
+                    break;
+                case "run paused":
+                    g.StartRun();
+                    g.Run.PauseButtonClick();
+                    // The card flies in for 0.8 s of game time; the pause's time scale is a millionth, and the
+                    // panel's flight runs on real time.
+                    g.Steps(90);
+                    break;
+                case "run failed":
+                    g.StartRun();
+                    g.FailRun();
+                    g.Steps(90);
+                    break;
+                case "run no charges":
+                    g.World.Prefs.WriteInt(Progression.PrefKeys.UpgradeRessurect, 0);
+                    g.StartRun();
+                    g.FailRun();
+                    g.Button(g.Run.GameFailDialogue!, "ResurrectButton").Click();
+                    g.World.Step();
+                    Assert.True(g.Run.RessurectDialogue!.ActiveSelf);
+                    break;
+            }
+            return new Opened(g, g.World);
+        }
+        var m = new MenuWorld(agreed: state != "menu consent");
+        var scene = state.StartsWith("shop", StringComparison.Ordinal) ? GallopGame.Store
+            : state.StartsWith("horses", StringComparison.Ordinal) ? GallopGame.HorseSelection : GallopGame.MainMenu;
+        if (state == "menu rate")
+        {
+            m.World.Prefs.WriteInt(Progression.PrefKeys.RateUs, 2);
+        }
+        m.Open(scene);
+        StartAds(m.World);
+        switch (state)
+        {
+            case "menu settings":
+                m.Click("SettingsButton");
+                break;
+            case "menu rankings note":
+                m.Click("showLeaderboardClickListener");
+                break;
+            case "shop not enough coins":
+                m.Click("upgradeJetPack");
+                Assert.True(m.IsOpen("NotEnoghCoinDialog"));
+                break;
+            case "horses locked":
+                m.Click("rightButton");
+                break;
+            case "horses not enough coins":
+                m.Click("rightButton");
+                m.Click("SelectButton");
+                Assert.True(m.IsOpen("NotEnoughCoin"));
+                break;
+        }
+        m.Steps(2);
+        return new Opened(m, m.World);
+    }
+
+    /// <summary>The banner as the menu leaves it up for the screens it leads to; a run asks for its own.</summary>
+    private static void StartAds(World w)
+    {
+        w.Ads.Start(true);
+        if (!w.Ads.BannerVisible)
+        {
+            w.Ads.ShowBanner();
+        }
+        w.Step();
+    }
+
+    /// <summary>What a player reads or presses on screen, by object name, in window pixels: the controls, every
+    /// text with something in it, and the cards of open dialogs.</summary>
+    public static IEnumerable<(string Name, UiRect Rect)> Readable(Scene scene, Vector2 screen)
+    {
+        foreach (var e in scene.UiElements)
+        {
+            if (!e.IsLive || e.IsDestroyed)
+            {
+                continue;
+            }
+            var take = e switch
+            {
+                UiButton => true,
+                UiText t => t.Chars.Length > 0,
+                UiPanel => e.ParentElement() is { BlocksPointer: true },
+                _ => false,
+            };
+            if (take)
+            {
+                yield return (Path(e.Obj), e.ScreenRect(screen));
+            }
+        }
+    }
+
+    public static string Path(SceneObject o) => o.Parent is null ? o.Name : Path(o.Parent) + "/" + o.Name;
+}
