@@ -158,7 +158,7 @@ internal sealed class UiPainter
                     ads.ExitFocus == ExitChoice.Stay, ads.ExitHover == ExitChoice.Stay);
                 DrawCardButton(Advertising.ExitLeaveButton, "Leave", new RColor(150, 60, 50, 255), scale, ox, oy,
                     ads.ExitFocus == ExitChoice.Leave, ads.ExitHover == ExitChoice.Leave);
-                text.DrawInBox("Arrows pick   -   Enter or A chooses   -   Esc or B stays", R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
+                text.DrawInBox(Advertising.ExitCardKeys, R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;
         }
     }

@@ -266,6 +266,9 @@ public sealed class Advertising
     /// <summary>The banner is on screen: asked for, the service started, and no card over it.</summary>
     public bool BannerShown => BannerVisible && Card == AdCardKind.None;
 
+    /// <summary>The exit card's key hint, as drawn on it.</summary>
+    public const string ExitCardKeys = "Arrows pick   -   Enter or A presses the lit one   -   Esc or B stays";
+
     /// <summary>Rectangles of the exit card and its two buttons, in reference pixels (y down).</summary>
     public static UiRect ExitCard => new(240, 110, 800, 500);
     public static UiRect ExitStayButton => new(400, 430, 220, 70);

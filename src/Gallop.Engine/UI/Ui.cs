@@ -356,12 +356,6 @@ internal sealed class UiRouter
         {
             SetFocus(DefaultOf(scope));
         }
-        if (inDialog)
-        {
-            // An open dialog always shows which button Enter presses, so a key that spends something is never
-            // pressed unseen.
-            showFocus = true;
-        }
         if (dir != Vector2.Zero)
         {
             // The first key press shows where the focus is; the next ones move it.
