@@ -61,6 +61,112 @@ public sealed class ScreenLayoutTests
         Assert.DoesNotContain(((List<object?>)report["ui"]!).Cast<Dictionary<string, object?>>(), e => (string?)e["kind"] == "banner");
     }
 
+    /// <summary>Every number a screen shows, with the caption that says what it is.</summary>
+    private static readonly (string State, string Number, string Caption, string Words)[] Numbers =
+    [
+        ("run playing", "ScoreText", "ScoreCaption", "DISTANCE"),
+        ("run playing", "CoinText", "CoinCaption", "COINS"),
+        ("run playing", "HighScoreText", "BestCaption", "BEST"),
+        ("run playing", "TotalCoinText", "BankCaption", "BANK"),
+        ("run failed", "FailScoreText", "DistCaption", "DISTANCE"),
+        ("run failed", "FailScoreText", "DistMeaning", "score"),
+        ("run failed", "FailCoinText", "FailCoinCaption", "COINS THIS RUN"),
+        ("run failed", "GameOverPopup", "PopupMeaning", "metres along the track"),
+        ("run failed", "HighScoreText", "BestCaption", "BEST"),
+        ("run failed", "TotalCoinText", "BankCaption", "BANK"),
+        ("menu", "HighScoreText", "BestCaption", "BEST"),
+        ("menu", "TotalCoinsText", "BankCaption", "COINS"),
+        ("shop", "TotalCoins", "BalanceCaption", "COINS"),
+        ("horses", "TotalCoins", "BalanceCaption", "COINS"),
+    ];
+
+    public static TheoryData<string> NumberScreens => new(Numbers.Select(n => n.State).Distinct());
+
+    public const int Largest = 9_999_999;
+
+    [Theory]
+    [MemberData(nameof(NumberScreens))]
+    public void Every_number_is_labelled_and_touches_nothing_at_seven_digits(string state)
+    {
+        using var s = ScreenStates.Open(state);
+        var scene = s.World.CurrentScene!;
+        var rows = Numbers.Where(n => n.State == state).ToList();
+        var numbers = new List<UiText>();
+        foreach (var row in rows)
+        {
+            var number = scene.Find(row.Number)!.GetComponent<UiText>()!;
+            var caption = number.Obj.Parent!.FindDescendant(row.Caption)?.GetComponent<UiText>();
+            Assert.True(caption is { IsLive: true }, $"{row.Number} on {state} has no caption {row.Caption}");
+            Assert.Contains(row.Words, caption!.Text);
+            numbers.Add(number);
+        }
+        foreach (var n in numbers.Distinct())
+        {
+            if (n.Obj.Name == "GameOverPopup")
+            {
+                n.Text = "Score\n" + Largest;
+            }
+            else
+            {
+                n.SetNumber(Largest);
+            }
+        }
+        var faults = new List<string>();
+        foreach (var (width, height) in Sizes)
+        {
+            var screen = new Vector2(width, height);
+            foreach (var n in numbers.Distinct())
+            {
+                var drawn = TextExtent.Drawn(n, screen);
+                foreach (var other in scene.UiElements)
+                {
+                    if (other == n || !other.IsLive || n.Obj.IsDescendantOf(other.Obj))
+                    {
+                        continue;
+                    }
+                    UiRect? r = other switch
+                    {
+                        UiText t when t.Chars.Length > 0 => TextExtent.Drawn(t, screen),
+                        UiButton or UiImage => other.ScreenRect(screen),
+                        _ => null,
+                    };
+                    if (r is { } o && Overlaps(drawn, o))
+                    {
+                        faults.Add($"{n.Obj.Name} ({n.Text}) touches {ScreenStates.Path(other.Obj)} at {width}x{height}");
+                    }
+                }
+            }
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public void The_3d_metres_and_coins_keep_apart_at_seven_digits()
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        var gui = GamePlayGUI.instance!;
+        gui.scoreText!.SetNumber(Largest);
+        gui.coinText!.SetNumber(Largest);
+        var texts = new[] { gui.scoreText, gui.coinText };
+        var spans = texts.SelectMany(t => t.Obj.Children.Select(c => c.GetComponent<Engine.Rendering.Text3D>()).Append(t))
+            .Where(t => t is { IsLive: true })
+            .Select(t => (t!.Obj.Name, Side: t.Obj.LocalPosition.X + (t.Obj.Parent?.LocalPosition.X ?? 0), Half: TextExtent.World(t) / 2))
+            .ToList();
+        Assert.Equal(4, spans.Count);
+        var left = spans.Where(x => x.Side < 0).ToList();
+        var right = spans.Where(x => x.Side > 0).ToList();
+        foreach (var l in left)
+        {
+            foreach (var r in right)
+            {
+                Assert.True(l.Side + l.Half < r.Side - r.Half, $"{l.Name} reaches {r.Name}");
+            }
+        }
+        Assert.Contains("THIS RIDE", gui.scoreText.Obj.FindChild("scoreCaption")!.GetComponent<Engine.Rendering.Text3D>()!.Text);
+        Assert.Contains("THIS RIDE", gui.coinText.Obj.FindChild("coinCaption")!.GetComponent<Engine.Rendering.Text3D>()!.Text);
+    }
+
     internal static bool Overlaps(UiRect a, UiRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
@@ -190,4 +296,45 @@ internal static class ScreenStates
     }
 
     public static string Path(SceneObject o) => o.Parent is null ? o.Name : Path(o.Parent) + "/" + o.Name;
+}
+
+/// <summary>How wide a text is drawn in the game's bold font, from its glyphs' advances (a little generous, so a
+/// layout that passes here has room on screen).</summary>
+internal static class TextExtent
+{
+    public static float Ems(ReadOnlySpan<char> line)
+    {
+        var w = 0f;
+        foreach (var c in line)
+        {
+            w += char.IsDigit(c) ? 0.72f : char.IsUpper(c) ? 0.82f : char.IsLower(c) ? 0.68f : c == ' ' ? 0.37f : 0.55f;
+        }
+        return w;
+    }
+
+    private static float WidestLine(string text) => text.Split('\n').Max(l => Ems(l));
+
+    /// <summary>The rectangle a screen text covers, in window pixels, shrunk to its box when it is made to fit.</summary>
+    public static UiRect Drawn(UiText t, Vector2 screen)
+    {
+        var box = t.ScreenRect(screen);
+        var size = t.FontSize * UiElement.ScaleFor(screen);
+        var text = t.Text;
+        var width = WidestLine(text) * size;
+        if (t.ShrinkToFit && width > box.Width)
+        {
+            size *= box.Width / width;
+            width = box.Width;
+        }
+        var height = text.Split('\n').Length * size;
+        var x = t.Align == TextAlign.Left ? box.X : t.Align == TextAlign.Right ? box.X + box.Width - width : box.X + (box.Width - width) / 2;
+        return new UiRect(x, box.Y + (box.Height - height) / 2, width, height);
+    }
+
+    /// <summary>The width a 3D text stands in world units.</summary>
+    public static float World(Engine.Rendering.Text3D t)
+    {
+        var width = WidestLine(t.Text) * t.CharacterSize;
+        return t.MaxWidth > 0 ? MathF.Min(width, t.MaxWidth) : width;
+    }
 }

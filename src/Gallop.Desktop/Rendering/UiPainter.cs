@@ -41,6 +41,12 @@ internal sealed class UiPainter
                 continue;
             }
             var m = text.Measure(t.Chars, size);
+            var widest = t.MaxWidth * ppu;
+            if (widest > 0f && m.X > widest)
+            {
+                size *= widest / m.X;
+                m = text.Measure(t.Chars, size);
+            }
             text.DrawInBox(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
         }
     }
@@ -224,7 +230,16 @@ internal sealed class UiPainter
                 break;
             case UiText t:
                 var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
-                DrawMultiline(t.Chars, r, t.FontSize * scale, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
+                var fontSize = t.FontSize * scale;
+                if (t.ShrinkToFit)
+                {
+                    var width = text.Measure(t.Chars, fontSize).X;
+                    if (width > r.Width && width > 0f)
+                    {
+                        fontSize *= r.Width / width;
+                    }
+                }
+                DrawMultiline(t.Chars, r, fontSize, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
                 break;
             case UiButton b:
                 DrawButton(b, r, scale, frame);

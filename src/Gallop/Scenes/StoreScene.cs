@@ -74,8 +74,10 @@ public static class StoreScene
         UiKit.Image(scene, "BalanceIcon", pill.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(46, 46));
         UiKit.Text(scene, "BalanceCaption", pill.Obj, "COINS", UiKit.Left, UiKit.Left, new Vector2(70, -17), new Vector2(120, 20), 16f,
             UiArt.Soft, TextAlign.Left);
-        return UiKit.Text(scene, "TotalCoins", pill.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 9), new Vector2(170, 40), 34f,
+        var balance = UiKit.Text(scene, "TotalCoins", pill.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 9), new Vector2(166, 40), 34f,
             UiArt.Gold, TextAlign.Left);
+        balance.ShrinkToFit = true;
+        return balance;
     }
 
     private static (SceneObject Control, SceneObject[] Bars, UiText Value, UiText Price) Row(Scene scene, int index, string controlName,
