@@ -61,6 +61,61 @@ public sealed class ScreenLayoutTests
         Assert.DoesNotContain(((List<object?>)report["ui"]!).Cast<Dictionary<string, object?>>(), e => (string?)e["kind"] == "banner");
     }
 
+    /// <summary>No control covers another or a text, the frame-rate display included; a control's own label, icon
+    /// and texts inside it are its own.</summary>
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_control_lies_on_another_or_on_a_text(string state)
+    {
+        using var s = ScreenStates.Open(state);
+        s.World.Prefs.WriteInt(GameSettings.FrameRateKey, 1);
+        s.World.Step();
+        s.World.Step();
+        var scene = s.World.CurrentScene!;
+        var faults = new List<string>();
+        foreach (var (width, height) in Sizes)
+        {
+            var screen = new Vector2(width, height);
+            var live = scene.UiElements.Where(e => e.IsLive && !e.IsDestroyed).ToList();
+            var topDialog = live.Where(e => e.BlocksPointer).Select(RootLayer).DefaultIfEmpty(int.MinValue).Max();
+            foreach (var b in live.OfType<UiButton>())
+            {
+                foreach (var other in live)
+                {
+                    if (other == b || other.Obj.IsDescendantOf(b.Obj) || b.Obj.IsDescendantOf(other.Obj)
+                        // What an open dialog's dim covers is out of play.
+                        || RootLayer(other) < topDialog || RootLayer(b) < topDialog)
+                    {
+                        continue;
+                    }
+                    UiRect? r = other switch
+                    {
+                        UiButton => other.ScreenRect(screen),
+                        UiText t when t.Chars.Length > 0 => TextExtent.Drawn(t, screen),
+                        _ => null,
+                    };
+                    // A badge that lies wholly behind a control (the shop's MAX, shown once the control goes) is hidden, not touched.
+                    var behind = r is { } h && Inside(h, b.ScreenRect(screen)) && live.IndexOf(other) < live.IndexOf(b);
+                    if (r is { } o && !behind && Overlaps(b.ScreenRect(screen), o))
+                    {
+                        faults.Add($"{ScreenStates.Path(b.Obj)} covers {ScreenStates.Path(other.Obj)} at {width}x{height}");
+                    }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    private static int RootLayer(UiElement e)
+    {
+        var layer = e.Layer;
+        for (var p = e.ParentElement(); p is not null; p = p.ParentElement())
+        {
+            layer = p.Layer;
+        }
+        return layer;
+    }
+
     /// <summary>Every number a screen shows, with the caption that says what it is.</summary>
     private static readonly (string State, string Number, string Caption, string Words)[] Numbers =
     [
@@ -166,6 +221,8 @@ public sealed class ScreenLayoutTests
         Assert.Contains("THIS RIDE", gui.scoreText.Obj.FindChild("scoreCaption")!.GetComponent<Engine.Rendering.Text3D>()!.Text);
         Assert.Contains("THIS RIDE", gui.coinText.Obj.FindChild("coinCaption")!.GetComponent<Engine.Rendering.Text3D>()!.Text);
     }
+
+    private static bool Inside(UiRect a, UiRect b) => a.X >= b.X && a.Y >= b.Y && a.X + a.Width <= b.X + b.Width && a.Y + a.Height <= b.Y + b.Height;
 
     internal static bool Overlaps(UiRect a, UiRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

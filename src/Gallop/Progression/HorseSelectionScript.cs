@@ -37,6 +37,9 @@ public sealed class HorseSelectionScript : Component
     public UiText? CoinsText;
     public UiText? costText;
     public SceneObject? NotEnoughCoin;
+
+    /// <summary>The dialog's line with the price and the coins still missing, written as it opens.</summary>
+    public UiText? ShortByText;
     public Texture? okSprite;
     public Texture? buySprite;
     public AudioSource? ButtonClick;
@@ -127,6 +130,10 @@ public sealed class HorseSelectionScript : Component
         }
         else
         {
+            if (ShortByText is not null && selectedHorseNum is 2 or 3)
+            {
+                ShortByText.Text = ShortOfCoins.Say(selectedHorseNum == 2 ? Horse2Price : Horse3Price, balance);
+            }
             NotEnoughCoin?.SetActive(true);
         }
         Log.Debug(Prefs.ReadInt(PrefKeys.TotalCoins, 0).ToString(CultureInfo.InvariantCulture));

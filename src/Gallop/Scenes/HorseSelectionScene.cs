@@ -219,10 +219,11 @@ public static class HorseSelectionScene
 
     private static SceneObject NotEnoughCoinDialog(Scene scene, HorseSelectionScript screen)
     {
-        var card = UiKit.Dialog(scene, "NotEnoughCoin", new Vector2(520, 340), DialogLayer, 1f);
-        UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(76, 76));
-        UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 108), new Vector2(480, 52), 42f, UiArt.Orange);
-        UiKit.Text(scene, "Body", card.Obj, "Ride for more, or watch a video in the shop.", UiKit.Top, UiKit.Top, new Vector2(0, 168),
+        var card = UiKit.Dialog(scene, "NotEnoughCoin", new Vector2(520, 360), DialogLayer, 1f);
+        UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 22), new Vector2(70, 70));
+        UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 98), new Vector2(480, 52), 42f, UiArt.Orange);
+        screen.ShortByText = UiKit.Text(scene, "ShortBy", card.Obj, "", UiKit.Top, UiKit.Top, new Vector2(0, 156), new Vector2(480, 30), 22f, Color.White);
+        UiKit.Text(scene, "Body", card.Obj, "Ride for more, or watch a video in the shop.", UiKit.Top, UiKit.Top, new Vector2(0, 192),
             new Vector2(470, 30), 21f, UiArt.Soft);
         UiKit.Button(scene, "BackButtonClick", card.Obj, "OK", screen.BackButtonClick, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -28),
             new Vector2(220, 72), UiArt.Blue, null, 32f).IsBackControl = true;

@@ -21,6 +21,7 @@ public static class MainMenuScene
     private const int RateLayer = 20;
     private const int SettingsLayer = 25;
     private const int ConsentLayer = 30;
+    private const int NoteLayer = 40;
 
     private static readonly Color Slate = Color.FromHex(0x59607A);
     private static readonly Color Link = Color.FromHex(0x34426A);
@@ -88,6 +89,22 @@ public static class MainMenuScene
 
         menu.rateUsDialog = RateDialog(scene, screenObj, menu);
         ConsentDialog(scene);
+        NoBrowser(scene);
+    }
+
+    /// <summary>A line over everything, the consent question included, for when a web page could not be opened.</summary>
+    private static void NoBrowser(Scene scene)
+    {
+        var pill = UiKit.Panel(scene, "NoBrowserNote", null, UiKit.Top, UiKit.Top, new Vector2(0, 14), new Vector2(820, 70), UiArt.Card, 20f, NoteLayer);
+        var text = UiKit.Text(scene, "Text", pill.Obj, "", UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(790, 60), 22f, Color.White);
+        text.ShrinkToFit = true;
+        var shower = pill.Obj.AddComponent<MenuNote>();
+        shower.Note = pill.Obj;
+        shower.Seconds = 10f;
+        var note = scene.Create("NoBrowser").AddComponent<NoBrowserNote>();
+        note.note = shower;
+        note.text = text;
+        pill.Obj.SetActive(false);
     }
 
     /// <summary>A few soft clouds drifting slowly across the sky, behind the title.</summary>
