@@ -146,13 +146,13 @@ public static class GamePlayScene
         run.TotalCoinBar.ShrinkToFit = true;
 
         // The sign that waits for the first press.
-        var tap = UiKit.Panel(scene, "TapToStart", null, UiKit.Center, UiKit.Center, new Vector2(0, 150), new Vector2(560, 130),
+        var tap = UiKit.Panel(scene, "TapToStart", null, UiKit.Center, UiKit.Center, new Vector2(0, 150), new Vector2(680, 130),
             UiArt.Pill, 30f, HudLayer);
         var tapText = UiKit.Text(scene, "TapText", tap.Obj, "TAP TO START", UiKit.Center, UiKit.Center, new Vector2(0, -18),
             new Vector2(540, 70), 58f, UiArt.Gold);
         tapText.Obj.AddComponent<UiPulse>();
         UiKit.Text(scene, "Keys", tap.Obj, "Space starts   -   arrows ride   -   P pauses   -   Esc to the menu", UiKit.Center, UiKit.Center,
-            new Vector2(0, 38), new Vector2(540, 30), 21f, UiArt.Soft);
+            new Vector2(0, 38), new Vector2(650, 30), 19f, UiArt.Soft);
         // A way back before the run starts, just under the sign, so it never lies over the top's counters, the 3D
         // texts or the frame rate at any window shape; Escape presses it too. It belongs to the sign so it goes with it.
         var menu = UiKit.Button(scene, "MenuButton", tap.Obj, "MENU", run.HomeButtonClick, UiKit.Bottom, UiKit.Top, new Vector2(0, 10),
