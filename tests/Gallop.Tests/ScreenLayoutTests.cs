@@ -106,6 +106,46 @@ public sealed class ScreenLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
+    [Theory]
+    [MemberData(nameof(SizeRows))]
+    public void The_menus_horse_stays_whole_in_view_at_every_window_shape(int width, int height)
+    {
+        using var g = new MenuWorld(agreed: true);
+        g.World.Input.SetScreenSize(width, height);
+        g.Open();
+        g.Steps(2);
+        var camera = g.Find("Main Camera").GetComponent<Engine.Rendering.Camera>()!;
+        var view = Engine.Rendering.ScreenView.Of(camera, (float)width / height);
+        var renderers = new List<Engine.Rendering.MeshRenderer>();
+        g.Find("MenuHorse").GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        var clip = view.View * view.Projection;
+        foreach (var r in renderers)
+        {
+            var b = r.Mesh!.LocalBounds;
+            var m = r.Obj.WorldMatrix * clip;
+            foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Max.Y, b.Min.Z), new Vector3(b.Max.X, b.Min.Y, b.Max.Z) })
+            {
+                var p = Vector4.Transform(new Vector4(corner, 1f), m);
+                Assert.InRange(p.X / p.W, -1f, 1f);
+                Assert.InRange(p.Y / p.W, -1f, 1f);
+            }
+        }
+    }
+
+    public static TheoryData<int, int> SizeRows
+    {
+        get
+        {
+            var data = new TheoryData<int, int>();
+            foreach (var (w, h) in Sizes)
+            {
+                data.Add(w, h);
+            }
+            return data;
+        }
+    }
+
     private static int RootLayer(UiElement e)
     {
         var layer = e.Layer;
