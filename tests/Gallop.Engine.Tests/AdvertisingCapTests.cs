@@ -1,3 +1,4 @@
+using Gallop.Engine.Input;
 using Gallop.Engine.Services;
 
 namespace Gallop.Engine.Tests;
@@ -59,5 +60,77 @@ public class AdvertisingCapTests
         w.Ads.PassTime(Advertising.InterstitialQuietSeconds);
         w.Ads.ShowInterstitial(2);
         Assert.Equal(AdCardKind.Interstitial, w.Ads.Card);
+    }
+}
+
+public class AdvertisingMomentTests
+{
+    /// <summary>A world past the launch window, so an interstitial asked for shows.</summary>
+    private static World Ready()
+    {
+        var w = Kit.WorldWith(_ => { });
+        w.Step();
+        w.Ads.PassTime(Advertising.InterstitialQuietSeconds);
+        return w;
+    }
+
+    [Theory]
+    [InlineData(0.0, 0)]
+    [InlineData(1.2, 72)]
+    [InlineData(0.5, 30)]
+    public void A_card_asked_for_during_a_hold_waits_for_it_and_the_request_stands_at_once(double hold, int framesHeld)
+    {
+        using var w = Ready();
+        w.Ads.HoldCards(hold);
+        w.Ads.ShowInterstitial(2);
+        Assert.Equal(1, w.Ads.Requests.Count(r => r == "interstitial 2"));
+        var frames = 0;
+        while (w.Ads.Card != AdCardKind.Interstitial && frames < 600)
+        {
+            w.Step();
+            frames++;
+        }
+        // Within a frame of the hold's end (frames are 1/60 s of real time headless).
+        Assert.InRange(frames, framesHeld, framesHeld + 1);
+        // The card then runs its own four seconds.
+        w.Steps(60 * 4 + 2);
+        Assert.Equal(AdCardKind.None, w.Ads.Card);
+    }
+
+    /// <summary>Clicks or Escape made before the card may be closed are kept: the card closes the moment it may.</summary>
+    [Theory]
+    [InlineData("click", 10)]
+    [InlineData("click", 50)]
+    [InlineData("Escape", 30)]
+    public void A_press_during_the_cards_first_second_closes_it_as_soon_as_it_may(string press, int atFrame)
+    {
+        using var w = Ready();
+        w.Ads.ShowInterstitial(3);
+        w.Steps(atFrame);
+        if (press == "click")
+        {
+            w.Input.SetPointer(true, new System.Numerics.Vector2(640, 360));
+            w.Step();
+            w.Input.SetPointer(false, new System.Numerics.Vector2(640, 360));
+            w.Step();
+        }
+        else
+        {
+            UiFocusTests.Tap(w, Key.Escape);
+        }
+        Assert.True(w.Ads.CloseQueued);
+        Assert.Equal(AdCardKind.Interstitial, w.Ads.Card);
+        var closedAt = -1;
+        for (var f = atFrame + 2; f < 5 * 60 && closedAt < 0; f++)
+        {
+            w.Step();
+            if (w.Ads.Card == AdCardKind.None)
+            {
+                closedAt = f + 1;
+            }
+        }
+        Assert.InRange(closedAt, 60, 62);
+        // The key went to the card, not to the screen under it.
+        Assert.False(w.Input.BackReleased);
     }
 }

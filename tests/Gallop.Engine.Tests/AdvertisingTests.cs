@@ -15,11 +15,15 @@ public class AdvertisingTests
         return w;
     }
 
-    /// <summary>The exit card's inputs: what each leaves the player with.</summary>
+    /// <summary>The exit card's inputs: what each leaves the player with. The focus starts on Stay, so Enter by
+    /// habit never quits.</summary>
     [Theory]
-    [InlineData("Enter", true)]
-    [InlineData("Space", true)]
-    [InlineData("pad A", true)]
+    [InlineData("Enter", false)]
+    [InlineData("Space", false)]
+    [InlineData("pad A", false)]
+    [InlineData("Right Enter", true)]
+    [InlineData("Right Space", true)]
+    [InlineData("pad DpadRight pad A", true)]
     [InlineData("Left Enter", false)]
     [InlineData("Left Right Enter", true)]
     [InlineData("pad DpadLeft pad A", false)]

@@ -54,6 +54,40 @@ public sealed class HorseSelectionTests
         Assert.False(g.Screen.NotEnoughCoin!.ActiveSelf);
     }
 
+    /// <summary>The screen shows what a horse is (the paint of its own skin, part by part) and claims nothing a run
+    /// does not have: no stat of speed or power, since every horse rides alike.</summary>
+    [Fact]
+    public void Each_horse_is_shown_by_its_look_and_no_made_up_stats()
+    {
+        using var g = new HorseWorld();
+        var scene = g.World.CurrentScene!;
+        string[] invented = ["STATS", "SPEED", "SAVE POWER", "JET PACK", "quick", "fast", "strong"];
+        for (var horse = 1; horse <= 3; horse++)
+        {
+            if (horse > 1)
+            {
+                g.Screen.RightNavButton_OnClick();
+                g.World.Step();
+            }
+            var skin = g.Screen.Horse!.GetComponent<MeshRenderer>()!.DrawnMaterial!.MainTexture!;
+            var shown = scene.UiElements.Where(e => e.IsLive).ToList();
+            var texts = shown.OfType<UiText>().Select(t => t.Text).ToList();
+            Assert.DoesNotContain(texts, t => invented.Any(w => t.Contains(w, StringComparison.OrdinalIgnoreCase)));
+            Assert.Contains(texts, t => t.Contains("rides alike", StringComparison.Ordinal));
+            var swatches = shown.OfType<UiImage>().Where(i => i.Obj.Name == "Swatch").ToList();
+            Assert.Equal(3, swatches.Count);
+            foreach (var swatch in swatches)
+            {
+                // Each swatch is a run of the horse's own skin, column for column.
+                var part = swatch.Sprite!;
+                Assert.Equal(skin.Height, part.Height);
+                var found = Enumerable.Range(0, skin.Width - part.Width + 1).Any(x0 => Enumerable.Range(0, skin.Height).All(y =>
+                    skin.Pixels.AsSpan(((y * skin.Width) + x0) * 4, part.Width * 4).SequenceEqual(part.Pixels.AsSpan(y * part.Width * 4, part.Width * 4))));
+                Assert.True(found, $"horse {horse}: a swatch that is not painted on its skin");
+            }
+        }
+    }
+
     [Fact]
     public void Browsing_right_to_horse_3_and_back_ends_on_horse_1()
     {

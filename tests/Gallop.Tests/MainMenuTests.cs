@@ -235,7 +235,8 @@ public sealed class MainMenuTests
         }
         else
         {
-            // The card opens with the focus on leaving: Enter takes it.
+            // The card opens with the focus on staying: Right moves it to leaving, Enter takes it.
+            g.PressKey(Key.Right);
             g.PressKey(Key.Enter);
         }
         Assert.True(g.World.QuitRequested);

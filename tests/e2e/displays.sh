@@ -21,6 +21,13 @@ ensure_game displays
 
 ui() { jq -r "[.ui[] | select(.name==\"$2\")] | first | $3" "$1" 2>/dev/null; }
 
+# How many controls of a report's ui list lie under its advertising banner.
+under_banner() {
+    jq '[.ui[] | select(.kind=="banner")] as $b
+        | [.ui[] | select(.kind=="button") | . as $c
+           | select($b | any(.x < $c.x + $c.w and $c.x < .x + .w and .y < $c.y + $c.h and $c.y < .y + .h))] | length' "$1" 2>/dev/null
+}
+
 # Pixel colour (0..255 grey) of one point of a picture, y down.
 grey_at() { "$IM_CONVERT" "$1" -colorspace Gray -format "%[fx:int(255*p{$2,$3})]" info: 2>/dev/null; }
 
@@ -62,6 +69,8 @@ check "the card moves between flight and rest ($changed changed)" ge "$changed" 
 # At rest the card (dark navy) covers the middle under its buttons; in flight that spot shows the dimmed track.
 check "at rest the middle of the screen is the card" le "$(grey_at "$OUT/pause-rest.png" 640 570)" 45
 check "the pause logs no errors" test "$(json "$OUT/pause-rest.json" '.errors | length')" = 0
+check "paused: the banner is listed with its rectangle" test "$(jq -c '[.ui[] | select(.kind=="banner") | [.x, .y, .w, .h]]' "$OUT/pause-rest.json")" = '[[280,6,720,64]]'
+check "paused: no control lies under the banner" test "$(under_banner "$OUT/pause-rest.json")" = 0
 
 echo
 echo "resume"
@@ -91,6 +100,23 @@ check "failure: one dialog and the popup" test "$(jq -c '[.ui[] | select(.kind==
 popup_text=$(ui "$OUT/popup.json" GameOverPopup .text)
 check "the popup reads Score, a line break and a number" grep -qzP '^Score\n[0-9]+\n?$' <(printf '%s\n' "$popup_text")
 check "the failure dialog's restart is live" test "$(ui "$OUT/popup.json" RestartButton .interactable)" = true
+check "failure: the banner is up and no control lies under it" test "$(jq '[.ui[] | select(.kind=="banner")] | length' "$OUT/popup.json"),$(under_banner "$OUT/popup.json")" = 1,0
+
+# Enter on the failure dialog restarts: its focus starts on RESTART, and the free resurrect charge is kept. A Down
+# press first shows the focus ring (taken as a picture).
+cat >"$OUT/fail-enter.txt" <<'SCRIPT'
+30 press 640 300
+33 release 640 300
+150 key F9
+260 key Down
+280 key Enter
+SCRIPT
+rm -rf "$OUT/d-enter"
+in_window --frames 330 --seed 3 --scene "Game Play" --input "$OUT/fail-enter.txt" --mute --verbose --data-dir "$OUT/d-enter" \
+    --screenshot 275:"$OUT/fail-focus.png" --report "$OUT/fail-enter.json" >"$OUT/fail-enter.log" 2>&1
+check "Enter on the failure dialog restarts the run" test "$(json "$OUT/fail-enter.json" .gameState)" = Start
+check "... without spending the resurrect charge" test "$(json "$OUT/fail-enter.json" '.prefs.UpgradeRessurect // 1')" = 1
+check "... and without carrying the run on" test "$(json "$OUT/fail-enter.json" '.prefs.isRestart // 0')" = 0
 
 echo
 echo "living scenery"

@@ -197,12 +197,14 @@ C2=$(since "$T1")
 shot menu-again
 click_ui "$OUT/ref-menu.json" '^PrivacyPolicyButtonClicked$' 0.8
 key Escape 0.8
+# The card's focus starts on Stay: Right moves it to Leave.
+key Right 0.3
 key Return 0.5
 wait_exit 10
 code=$?
 pulse_record_stop
 R2="$OUT/second.json"
-check "Escape then Enter on the exit card leaves with exit code 0 (got $code)" test "$code" -eq 0
+check "Escape, Right, Enter on the exit card leaves with exit code 0 (got $code)" test "$code" -eq 0
 check "no consent question at the second launch" test "$(json "$R2" '[.ui[] | select(.name == "dilog")] | length')" = 0
 check "the service started at once with consent" test "$(json "$R2" '.adRequests | index("start consent")')" != null
 check "the openings are counted across launches (RateUs 5)" test "$(json "$R2" '.prefs.RateUs')" = 5

@@ -41,6 +41,12 @@ internal sealed class UiPainter
                 continue;
             }
             var m = text.Measure(t.Chars, size);
+            var widest = t.MaxWidth * ppu;
+            if (widest > 0f && m.X > widest)
+            {
+                size *= widest / m.X;
+                m = text.Measure(t.Chars, size);
+            }
             text.DrawInBox(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
         }
     }
@@ -113,9 +119,10 @@ internal sealed class UiPainter
         var oy = (height - UiElement.ReferenceHeight * scale) / 2f;
         Rectangle R(float x, float y, float w, float h) => new(ox + x * scale, oy + y * scale, w * scale, h * scale);
 
-        if (ads.BannerVisible && ads.Card == AdCardKind.None)
+        if (ads.BannerShown)
         {
-            var b = new Rectangle(ox + 280 * scale, height - 70 * scale, 720 * scale, 64 * scale);
+            var br = Advertising.BannerRect(new Vector2(width, height));
+            var b = new Rectangle(br.X, br.Y, br.Width, br.Height);
             Raylib.DrawRectangleRounded(b, 0.25f, 6, new RColor(22, 34, 58, 235));
             Raylib.DrawRectangleRoundedLinesEx(b, 0.25f, 6, 2 * scale, new RColor(245, 166, 35, 255));
             text.DrawInBox("GALLOP STABLES  \u2022  new horses every week", Inset(b, 16 * scale), 24 * scale, 0, RColor.White, false);
@@ -137,7 +144,8 @@ internal sealed class UiPainter
                 text.DrawInBox("GALLOP DERBY", R(240, 130, 800, 110), 64 * scale, 0, RColor.White, true);
                 text.DrawInBox("Race the fastest horses in the valley!", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
                 var secondsLeft = Math.Max(0, (int)Math.Ceiling(Advertising.InterstitialSeconds - age));
-                var hint = age >= Advertising.InterstitialSkippableAfter ? "Click or press Esc to close" : "Advertisement";
+                var hint = ads.CloseQueued ? "Closing..."
+                    : age >= Advertising.InterstitialSkippableAfter ? "Click or press Esc to close" : "Advertisement - a click closes it in a second";
                 text.DrawInBox(hint, R(240, 430, 800, 50), 26 * scale, 0, new RColor(110, 100, 90, 255), false);
                 text.DrawInBox(Digits(secondsLeft), R(960, 560, 60, 40), 24 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;
@@ -156,7 +164,7 @@ internal sealed class UiPainter
                     ads.ExitFocus == ExitChoice.Stay, ads.ExitHover == ExitChoice.Stay);
                 DrawCardButton(Advertising.ExitLeaveButton, "Leave", new RColor(150, 60, 50, 255), scale, ox, oy,
                     ads.ExitFocus == ExitChoice.Leave, ads.ExitHover == ExitChoice.Leave);
-                text.DrawInBox("Arrows pick   -   Enter or A chooses   -   Esc or B stays", R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
+                text.DrawInBox(Advertising.ExitCardKeys, R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;
         }
     }
@@ -222,7 +230,16 @@ internal sealed class UiPainter
                 break;
             case UiText t:
                 var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
-                DrawMultiline(t.Chars, r, t.FontSize * scale, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
+                var fontSize = t.FontSize * scale;
+                if (t.ShrinkToFit)
+                {
+                    var width = text.Measure(t.Chars, fontSize).X;
+                    if (width > r.Width && width > 0f)
+                    {
+                        fontSize *= r.Width / width;
+                    }
+                }
+                DrawMultiline(t.Chars, r, fontSize, align, SceneRenderer.ToRaylib(t.Color), t.Shadow);
                 break;
             case UiButton b:
                 DrawButton(b, r, scale, frame);

@@ -24,4 +24,8 @@ public sealed class Text3D : Component
 
     /// <summary>Height of a line in world units.</summary>
     public float CharacterSize { get; set; } = 1f;
+
+    /// <summary>Widest the text may stand, in world units, centred on its position: a longer text is drawn smaller.
+    /// 0 leaves it at its size.</summary>
+    public float MaxWidth { get; set; }
 }

@@ -47,6 +47,8 @@ public sealed class Advertising
     private Action? rewardedDone;
     private bool bannerWanted;
     private double lastInterstitialAt = double.NegativeInfinity;
+    private double holdUntil = double.NegativeInfinity;
+    private int heldPlacement = -1;
 
     public bool IsStarted { get; private set; }
     public bool IsReady { get; private set; }
@@ -58,8 +60,9 @@ public sealed class Advertising
     /// <summary>The banner is asked for and the service has started.</summary>
     public bool BannerVisible => bannerWanted && IsStarted;
 
-    /// <summary>Which of the exit card's buttons has the keyboard and gamepad focus.</summary>
-    public ExitChoice ExitFocus { get; private set; } = ExitChoice.Leave;
+    /// <summary>Which of the exit card's buttons has the keyboard and gamepad focus. It starts on Stay, so an Enter
+    /// pressed by habit keeps the player in the game.</summary>
+    public ExitChoice ExitFocus { get; private set; } = ExitChoice.Stay;
 
     /// <summary>The exit card's button under the pointer, if any.</summary>
     public ExitChoice? ExitHover { get; private set; }
@@ -159,8 +162,24 @@ public sealed class Advertising
             return;
         }
         lastInterstitialAt = clock;
+        if (clock < holdUntil)
+        {
+            // Asked for during a moment the screen is showing: the card waits for it to end.
+            heldPlacement = placement;
+            return;
+        }
         Open(AdCardKind.Interstitial, placement);
     }
+
+    /// <summary>Keeps any interstitial asked for in the next <paramref name="seconds"/> of real time off the screen
+    /// until they have passed (a moment such as a new best plays out first); the request itself is recorded at once.</summary>
+    public void HoldCards(double seconds) => holdUntil = Math.Max(holdUntil, clock + Math.Max(0, seconds));
+
+    /// <summary>An interstitial is asked for and waits for a hold to end.</summary>
+    public bool CardHeld => heldPlacement >= 0;
+
+    /// <summary>A click made while the interstitial could not yet be closed: it closes the card the moment it may.</summary>
+    public bool CloseQueued { get; private set; }
 
     /// <summary>True when an interstitial asked for now would show: past the launch window and the last card's.</summary>
     public bool InterstitialAllowed =>
@@ -174,7 +193,7 @@ public sealed class Advertising
         Record("exit ad");
         if (Card != AdCardKind.ExitAd)
         {
-            ExitFocus = ExitChoice.Leave;
+            ExitFocus = ExitChoice.Stay;
         }
         Open(AdCardKind.ExitAd, 0);
     }
@@ -232,6 +251,27 @@ public sealed class Advertising
         }
     }
 
+    /// <summary>Where the banner strip lies in a window of this size, in window pixels (y down): along the bottom edge,
+    /// centred, at the screen UI's scale. Screens keep their controls and hints off it.</summary>
+    public static UiRect BannerRect(Vector2 screen)
+    {
+        var scale = UiElement.ScaleFor(screen);
+        var ox = (screen.X - UiElement.ReferenceWidth * scale) / 2f;
+        return new UiRect(ox + BannerLeft * scale, screen.Y - BannerRise * scale, BannerWidth * scale, BannerHeight * scale);
+    }
+
+    /// <summary>The banner's place on the 1280x720 reference: 720 wide from x 280, 64 high, its top 70 above the bottom.</summary>
+    public const float BannerLeft = 280f;
+    public const float BannerWidth = 720f;
+    public const float BannerHeight = 64f;
+    public const float BannerRise = 70f;
+
+    /// <summary>The banner is on screen: asked for, the service started, and no card over it.</summary>
+    public bool BannerShown => BannerVisible && Card == AdCardKind.None;
+
+    /// <summary>The exit card's key hint, as drawn on it.</summary>
+    public const string ExitCardKeys = "Arrows pick   -   Enter or A presses the lit one   -   Esc or B stays";
+
     /// <summary>Rectangles of the exit card and its two buttons, in reference pixels (y down).</summary>
     public static UiRect ExitCard => new(240, 110, 800, 500);
     public static UiRect ExitStayButton => new(400, 430, 220, 70);
@@ -260,10 +300,30 @@ public sealed class Advertising
                 c();
             }
         }
+        if (heldPlacement >= 0 && clock >= holdUntil)
+        {
+            var placement = heldPlacement;
+            heldPlacement = -1;
+            if (Card == AdCardKind.None)
+            {
+                Open(AdCardKind.Interstitial, placement);
+            }
+        }
         switch (Card)
         {
             case AdCardKind.Interstitial:
-                if (CardAge >= InterstitialSkippableAfter && input.Take(GameAction.CloseAd, CardTaker))
+                if (CardAge < InterstitialSkippableAfter && (input.RawPointerReleased || input.Pressed(GameAction.CloseAd)))
+                {
+                    // Too early to close: the card says so and closes as soon as it may, so the press is not lost.
+                    input.Take(GameAction.CloseAd, CardTaker);
+                    input.SwallowBack();
+                    CloseQueued = true;
+                }
+                if (CloseQueued && CardAge >= InterstitialSkippableAfter)
+                {
+                    Card = AdCardKind.None;
+                }
+                else if (CardAge >= InterstitialSkippableAfter && input.Take(GameAction.CloseAd, CardTaker))
                 {
                     // The key that closes the card does nothing else (it would resume a paused run under it).
                     input.SwallowBack();
@@ -340,6 +400,7 @@ public sealed class Advertising
 
     private void Open(AdCardKind kind, int placement)
     {
+        CloseQueued = false;
         Card = kind;
         CardPlacement = placement;
         CardShownAt = clock;

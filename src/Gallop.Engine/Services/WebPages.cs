@@ -37,6 +37,9 @@ public sealed class WebPages(IProcessLauncher launcher, GameLog log)
 
     public IReadOnlyList<string> Opened => opened;
 
+    /// <summary>Raised with the address when the system had no way to open it, so the screen can say so.</summary>
+    public event Action<string>? OpenFailed;
+
     /// <summary>When false (headless, tests), addresses are only recorded.</summary>
     public bool Enabled { get; set; }
 
@@ -75,6 +78,7 @@ public sealed class WebPages(IProcessLauncher launcher, GameLog log)
         {
             // No browser opener on this system: one line, and the game goes on.
             log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
+            OpenFailed?.Invoke(uri.AbsoluteUri);
             return false;
         }
     }

@@ -94,6 +94,10 @@ public sealed class UiText : UiElement
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Shadow { get; set; } = true;
 
+    /// <summary>A line wider than the box is drawn smaller to fit it (a counter that may grow to many digits), so
+    /// it never runs into what stands beside it.</summary>
+    public bool ShrinkToFit { get; set; }
+
     /// <summary>Shows a number without allocating (a counter on screen that counts every frame).</summary>
     public void SetNumber(int value) => shown.SetNumber(value);
 }

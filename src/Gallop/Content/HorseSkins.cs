@@ -62,6 +62,21 @@ public static class HorseSkins
         };
     });
 
+    /// <summary>One strip of a skin as a picture of its own (the horse screen shows a horse's coat, face, hair and
+    /// legs as they are painted on it).</summary>
+    public static Texture Part(Texture skin, UvRect strip)
+    {
+        var x0 = (int)MathF.Ceiling(strip.U0 * skin.Width);
+        var x1 = (int)MathF.Floor(strip.U1 * skin.Width);
+        var w = Math.Max(1, x1 - x0);
+        var data = new byte[w * skin.Height * 4];
+        for (var y = 0; y < skin.Height; y++)
+        {
+            Array.Copy(skin.Pixels, ((y * skin.Width) + x0) * 4, data, y * w * 4, w * 4);
+        }
+        return new Texture(skin.Name + " " + x0, w, skin.Height, data);
+    }
+
     private static int Strip(int x) => x * 4 / Width;
 
     /// <summary>Fine hair lines along the strip with some noise: a coat rather than a flat fill.</summary>

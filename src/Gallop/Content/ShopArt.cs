@@ -91,13 +91,6 @@ public static class ShopArt
     private static readonly Lazy<Texture> LeftArrow = new(() => UiArt.Draw("icon left", static (x, y) => Chevron(-x, y)));
     private static readonly Lazy<Texture> RightArrow = new(() => UiArt.Draw("icon right", static (x, y) => Chevron(x, y)));
 
-    private static readonly Lazy<Texture> BoltMark = new(() => UiArt.Draw("icon speed", static (x, y) =>
-    {
-        var a = MathF.Max(MathF.Max(Segment(x, y, 0.3f, -0.78f, -0.22f, 0.02f, 0.13f), Segment(x, y, -0.22f, 0.02f, 0.24f, 0.0f, 0.13f)),
-            Segment(x, y, 0.24f, 0.0f, -0.28f, 0.8f, 0.13f));
-        return UiArt.Gold.WithAlpha(a);
-    }));
-
     /// <summary>Resurrect: a heart with a plus.</summary>
     public static Texture Resurrect => HeartBadge.Value;
 
@@ -115,7 +108,6 @@ public static class ShopArt
 
     public static Texture Left => LeftArrow.Value;
     public static Texture Right => RightArrow.Value;
-    public static Texture Speed => BoltMark.Value;
 
     private static Color Chevron(float x, float y)
     {

@@ -38,6 +38,9 @@ public sealed class HorseSelectionScript : Component
     public UiText? CoinsText;
     public UiText? costText;
     public SceneObject? NotEnoughCoin;
+
+    /// <summary>The dialog's line with the price and the coins still missing, written as it opens.</summary>
+    public UiText? ShortByText;
     public Texture? okSprite;
     public Texture? buySprite;
     public AudioSource? ButtonClick;
@@ -128,6 +131,10 @@ public sealed class HorseSelectionScript : Component
         }
         else
         {
+            if (ShortByText is not null && selectedHorseNum is 2 or 3)
+            {
+                ShortByText.Text = ShortOfCoins.Say(selectedHorseNum == 2 ? Horse2Price : Horse3Price, balance);
+            }
             NotEnoughCoin?.SetActive(true);
         }
         Log.Debug(Coins.Balance(Prefs).ToString(CultureInfo.InvariantCulture));

@@ -24,6 +24,9 @@ public sealed class InAppHandlerScript : Component
     public SceneObject? upgradeCoinMultyplier;
     public SceneObject? NotEnoghCoinDialog;
     public UiText? NotEnoghCoin;
+
+    /// <summary>The dialog's line with the price and the coins still missing, written as it opens.</summary>
+    public UiText? ShortByText;
     public SceneObject[] barCoin = [];
     public SceneObject[] barRessurect = [];
     public UiText? RessurectTime;
@@ -316,7 +319,7 @@ public sealed class InAppHandlerScript : Component
             var price = StepPrices[step];
             if (balance < price)
             {
-                NotEnoghCoinDialog?.SetActive(true);
+                NotEnoughFor(price, balance);
             }
             else
             {
@@ -357,6 +360,15 @@ public sealed class InAppHandlerScript : Component
 
     public void UpgradeCoinMultiplyerBar() => Chain(PrefKeys.CoinMultiplyerBar, multiplierBar: true);
 
+    private void NotEnoughFor(int price, int balance)
+    {
+        if (ShortByText is not null)
+        {
+            ShortByText.Text = ShortOfCoins.Say(price, balance);
+        }
+        NotEnoghCoinDialog?.SetActive(true);
+    }
+
     private void Chain(string key, bool multiplierBar)
     {
         var level = Prefs.ReadInt(key, 1);
@@ -372,7 +384,7 @@ public sealed class InAppHandlerScript : Component
             }
             else if (step == 0 && multiplierBar)
             {
-                NotEnoghCoinDialog?.SetActive(true);
+                NotEnoughFor(price, balance);
                 Log.Debug("no");
             }
         }

@@ -8,7 +8,7 @@ namespace Gallop.Reports;
 /// <summary>
 /// The report's "ui" list: every control on screen and every open dialog, by object name, with its rectangle in
 /// 1280x720 reference pixels (y up, x and y the lower-left corner, as scripted input takes them), so a script can
-/// press a control by name and a check can see which dialog is up.
+/// press a control by name and a check can see which dialog is up; and the advertising banner while it shows.
 /// </summary>
 public static class UiReport
 {
@@ -57,6 +57,11 @@ public static class UiReport
                 list.Add(entry);
             }
             AddDisplays(scene, list);
+        }
+        if (world.Ads.BannerShown)
+        {
+            // The advertising banner along the bottom edge: no control may lie under it.
+            list.Add(CardEntry("Banner", "banner", null, Engine.Services.Advertising.BannerRect(Reference)));
         }
         if (world.Ads.Card == Engine.Services.AdCardKind.ExitAd)
         {

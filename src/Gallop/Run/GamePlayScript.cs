@@ -288,6 +288,9 @@ public sealed class GamePlayScript : Component
 
     public void ShowAchievements() => GetComponent<AudioSource>()?.Play();
 
+    /// <summary>Real seconds the failure dialog has to itself before an advertising card may cover it.</summary>
+    public const double FailureMomentSeconds = 1.2;
+
     /// <summary>Books the run one second after its fatal contact and shows the failure dialog.</summary>
     public void GameFail()
     {
@@ -305,6 +308,8 @@ public sealed class GamePlayScript : Component
         var n = Prefs.ReadInt(PrefKeys.AdCount, 0);
         if (n % 3 == 0)
         {
+            // The dialog's first moment (its numbers, a new best's badge and fanfare) plays out before the card.
+            World.Ads.HoldCards(FailureMomentSeconds);
             World.Ads.ShowInterstitial(2);
         }
         Prefs.WriteInt(PrefKeys.AdCount, Coins.Add(n, 1));

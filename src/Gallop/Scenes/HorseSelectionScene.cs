@@ -7,22 +7,17 @@ using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Player;
 using Gallop.Progression;
-using Gallop.Track;
 
 namespace Gallop.Scenes;
 
 /// <summary>The horse selection "HorseSelection" (list position 3): the run's horse and rider turning on a lit
-/// stand in a meadow, browse arrows, the horse's stats, its price and lock, and the select button.</summary>
+/// stand in a meadow, browse arrows, what the horse looks like, its price and lock, and the select button.</summary>
 public static class HorseSelectionScene
 {
     private const int DialogLayer = 10;
-    private const float StatWidth = 196f;
+    private const float SelectHeight = 86f;
 
     private static readonly Color CardColor = new(0.10f, 0.12f, 0.20f, 0.9f);
-    private static readonly Color Slot = new(1f, 1f, 1f, 0.12f);
-
-    /// <summary>Stat bar lengths (save power, speed, jet pack) of horses 1, 2 and 3, as pictures only.</summary>
-    private static readonly float[][] Stats = [[0.35f, 0.45f, 0.35f], [0.62f, 0.75f, 0.6f], [0.9f, 0.92f, 0.86f]];
 
     public static void Build(Scene scene)
     {
@@ -46,32 +41,35 @@ public static class HorseSelectionScene
         var look = screenObj.AddComponent<HorseSelectionLook>();
         look.screen = screen;
         NameCard(scene, look);
-        StatsCard(scene, screen);
+        LookCard(scene, screen, skins);
 
         screen.leftButton = Arrow(scene, "leftButton", ShopArt.Left, -330, screen.LeftNavButton_OnClick);
         screen.rightButton = Arrow(scene, "rightButton", ShopArt.Right, 330, screen.RightNavButton_OnClick);
         screen.lockedImg = LockBadge(scene, screen);
 
-        var select = UiKit.Button(scene, "SelectButton", null, "RIDE", screen.SelectHorse, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -40),
-            new Vector2(340, 92), UiArt.Green, GameAction.Accept, 44f);
+        // RIDE or BUY and the lock above it stand clear of the banner's strip along the bottom edge.
+        var select = UiKit.Button(scene, "SelectButton", null, "RIDE", screen.SelectHorse, UiKit.Bottom, UiKit.Bottom,
+            new Vector2(0, -UiKit.BannerClearance), new Vector2(340, SelectHeight), UiArt.Green, GameAction.Accept, 44f);
         select.IsDefaultFocus = true;
         var face = select.Obj.AddComponent<UiImage>();
         face.Sprite = screen.okSprite;
         face.Anchor = UiKit.Bottom;
         face.Pivot = UiKit.Center;
-        face.Offset = new Vector2(-112, -40 - 46);
+        face.Offset = new Vector2(-112, -UiKit.BannerClearance - SelectHeight / 2);
         face.Size = new Vector2(54, 54);
         screen.SelectButton = select.Obj;
         look.select = select;
         look.rideColor = UiArt.Green;
         look.buyColor = UiArt.Orange;
 
-        var back = UiKit.Button(scene, "backButton", null, "SHOP", screen.BackButton, UiKit.Bottom, UiKit.Bottom, new Vector2(-470, -46),
+        // In the corner, left of where the banner's strip begins.
+        var back = UiKit.Button(scene, "backButton", null, "SHOP", screen.BackButton, new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -40),
             new Vector2(230, 76), UiArt.Blue, GameAction.Leave, 32f);
         back.IsBackControl = true;
         screen.backButton = back.Obj;
-        UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter presses   -   Esc to the shop", UiKit.Bottom, UiKit.Bottom, new Vector2(400, -18),
-            new Vector2(460, 24), 17f, Color.White.WithAlpha(0.85f));
+        // The bottom right corner, right of the banner's strip.
+        UiKit.Text(scene, "Keys", null, "Arrows move\nEnter presses\nEsc to the shop", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -20),
+            new Vector2(230, 72), 18f, Color.White.WithAlpha(0.9f), TextAlign.Right);
 
         screen.NotEnoughCoin = NotEnoughCoinDialog(scene, screen);
         scene.Create("Focus").AddComponent<UiNavigation>();
@@ -157,45 +155,51 @@ public static class HorseSelectionScene
             UiArt.Soft, TextAlign.Left);
         look.numbers = ["HORSE 1 OF 3", "HORSE 2 OF 3", "HORSE 3 OF 3"];
         look.names = ["CHESTNUT", "MIDNIGHT", "SILVER"];
-        look.blurbs = ["Steady and brave,\nyour first friend.", "Black as night,\nquick off the mark.", "The dappled legend\nof the valley."];
+        look.blurbs = ["Steady and brave,\nyour first friend.", "Black as night,\nwith a white blaze.", "The dappled grey\nof the valley."];
     }
 
-    private static void StatsCard(Scene scene, HorseSelectionScript screen)
+    /// <summary>What each horse looks like, part by part, with the parts' own paint from its skin; horses differ in
+    /// nothing else, and the card says so. The rows of horse N are the screen's three bar objects of horse N.</summary>
+    private static void LookCard(Scene scene, HorseSelectionScript screen, Texture[] skins)
     {
-        var card = UiKit.Panel(scene, "StatsCard", null, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 130), new Vector2(330, 232), CardColor, 24f);
-        UiKit.Text(scene, "Caption", card.Obj, "STATS", UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 18), new Vector2(290, 26), 20f, UiArt.Soft, TextAlign.Left);
-        var rows = new (string Name, Texture Icon, Color Color)[]
+        var card = UiKit.Panel(scene, "LookCard", null, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 130), new Vector2(330, 266), CardColor, 24f);
+        UiKit.Text(scene, "Caption", card.Obj, "LOOK", UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 18), new Vector2(290, 26), 20f, UiArt.Soft, TextAlign.Left);
+        (UvRect Strip, string Part, string Words)[][] looks =
+        [
+            [(HorseSkins.Coat, "COAT", "chestnut"), (HorseSkins.Hair, "MANE AND TAIL", "dark brown"), (HorseSkins.Leg, "LEGS", "white socks")],
+            [(HorseSkins.Coat, "COAT", "black"), (HorseSkins.Face, "FACE", "a white blaze"), (HorseSkins.Hair, "MANE AND TAIL", "jet black")],
+            [(HorseSkins.Coat, "COAT", "dappled grey"), (HorseSkins.Hair, "MANE AND TAIL", "charcoal"), (HorseSkins.Leg, "LEGS", "dark grey")],
+        ];
+        var names = new[] { "barPowerSave", "barSpeed", "barJetPack" };
+        var rows = new SceneObject[3, 3];
+        for (var h = 0; h < 3; h++)
         {
-            ("SAVE POWER", PowerUps.SavePower.Icon, PowerUps.SavePower.BarColor),
-            ("SPEED", ShopArt.Speed, UiArt.Gold),
-            ("JET PACK", PowerUps.JetPack.Icon, PowerUps.JetPack.BarColor),
-        };
-        var bars = new SceneObject[3, 3];
-        for (var r = 0; r < 3; r++)
-        {
-            var y = 58f + r * 56f;
-            UiKit.Image(scene, "StatIcon", card.Obj, rows[r].Icon, UiKit.TopLeft, UiKit.TopLeft, new Vector2(22, y), new Vector2(44, 44));
-            UiKit.Text(scene, "StatName", card.Obj, rows[r].Name, UiKit.TopLeft, UiKit.TopLeft, new Vector2(78, y - 1), new Vector2(200, 22), 17f,
-                Color.White, TextAlign.Left);
-            UiKit.Panel(scene, "StatSlot", card.Obj, UiKit.TopLeft, UiKit.TopLeft, new Vector2(78, y + 24), new Vector2(StatWidth, 14), Slot, 7f);
-            for (var h = 0; h < 3; h++)
+            for (var r = 0; r < 3; r++)
             {
-                var names = new[] { "barPowerSave", "barSpeed", "barJetPack" };
-                var fill = UiKit.Panel(scene, names[r] + (h + 1), card.Obj, UiKit.TopLeft, UiKit.TopLeft, new Vector2(78, y + 24),
-                    new Vector2(StatWidth * Stats[h][r], 14), rows[r].Color, 7f);
-                // Horse 1's bars are lit by the screen's creation hook; the others start hidden.
-                fill.Obj.SetActive(false);
-                bars[h, r] = fill.Obj;
+                var y = 52f + r * 54f;
+                var row = UiKit.Panel(scene, names[r] + (h + 1), card.Obj, UiKit.TopLeft, UiKit.TopLeft, new Vector2(20, y), new Vector2(290, 48),
+                    new Color(0, 0, 0, 0), 0f);
+                var swatch = UiKit.Image(scene, "Swatch", row.Obj, HorseSkins.Part(skins[h], looks[h][r].Strip), UiKit.Left, UiKit.Left,
+                    new Vector2(2, 0), new Vector2(46, 46));
+                UiKit.Text(scene, "Part", row.Obj, looks[h][r].Part, UiKit.Left, UiKit.Left, new Vector2(60, -11), new Vector2(226, 20), 15f,
+                    UiArt.Soft, TextAlign.Left);
+                UiKit.Text(scene, "Looks", row.Obj, looks[h][r].Words, UiKit.Left, UiKit.Left, new Vector2(60, 11), new Vector2(226, 26), 22f,
+                    Color.White, TextAlign.Left);
+                // Horse 1's rows are lit by the screen's creation hook; the others start hidden.
+                row.Obj.SetActive(false);
+                rows[h, r] = row.Obj;
             }
         }
-        (screen.barPowerSave1, screen.barSpeed1, screen.barJetPack1) = (bars[0, 0], bars[0, 1], bars[0, 2]);
-        (screen.barPowerSave2, screen.barSpeed2, screen.barJetPack2) = (bars[1, 0], bars[1, 1], bars[1, 2]);
-        (screen.barPowerSave3, screen.barSpeed3, screen.barJetPack3) = (bars[2, 0], bars[2, 1], bars[2, 2]);
+        UiKit.Text(scene, "Same", card.Obj, "Every horse rides alike:\nonly the look is its own.", UiKit.TopLeft, UiKit.TopLeft,
+            new Vector2(24, 212), new Vector2(290, 44), 17f, UiArt.Soft, TextAlign.Left);
+        (screen.barPowerSave1, screen.barSpeed1, screen.barJetPack1) = (rows[0, 0], rows[0, 1], rows[0, 2]);
+        (screen.barPowerSave2, screen.barSpeed2, screen.barJetPack2) = (rows[1, 0], rows[1, 1], rows[1, 2]);
+        (screen.barPowerSave3, screen.barSpeed3, screen.barJetPack3) = (rows[2, 0], rows[2, 1], rows[2, 2]);
     }
 
     private static SceneObject Arrow(Scene scene, string name, Texture icon, float x, Action onClick)
     {
-        var b = UiKit.Button(scene, name, null, "", onClick, UiKit.Center, UiKit.Center, new Vector2(x, 120), new Vector2(92, 92), UiArt.Pill, null);
+        var b = UiKit.Button(scene, name, null, "", onClick, UiKit.Center, UiKit.Center, new Vector2(x, 150), new Vector2(92, 92), UiArt.Pill, null);
         b.Icon = icon;
         return b.Obj;
     }
@@ -203,7 +207,8 @@ public static class HorseSelectionScene
     /// <summary>The lock and the price of a horse not yet owned, in one pill above the select button.</summary>
     private static SceneObject LockBadge(Scene scene, HorseSelectionScript screen)
     {
-        var pill = UiKit.Panel(scene, "lockedImg", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -148), new Vector2(330, 64), UiArt.Pill, 32f);
+        var pill = UiKit.Panel(scene, "lockedImg", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -UiKit.BannerClearance - SelectHeight - 12),
+            new Vector2(330, 64), UiArt.Pill, 32f);
         UiKit.Image(scene, "LockIcon", pill.Obj, ShopArt.Lock, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(44, 44));
         UiKit.Text(scene, "LockedText", pill.Obj, "LOCKED", UiKit.Left, UiKit.Left, new Vector2(66, 2), new Vector2(120, 40), 26f, Color.White, TextAlign.Left);
         UiKit.Image(scene, "PriceCoin", pill.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(186, 0), new Vector2(38, 38));
@@ -214,10 +219,11 @@ public static class HorseSelectionScene
 
     private static SceneObject NotEnoughCoinDialog(Scene scene, HorseSelectionScript screen)
     {
-        var card = UiKit.Dialog(scene, "NotEnoughCoin", new Vector2(520, 340), DialogLayer, 1f);
-        UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(76, 76));
-        UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 108), new Vector2(480, 52), 42f, UiArt.Orange);
-        UiKit.Text(scene, "Body", card.Obj, "Ride for more, or watch a video in the shop.", UiKit.Top, UiKit.Top, new Vector2(0, 168),
+        var card = UiKit.Dialog(scene, "NotEnoughCoin", new Vector2(520, 360), DialogLayer, 1f);
+        UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 22), new Vector2(70, 70));
+        UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 98), new Vector2(480, 52), 42f, UiArt.Orange);
+        screen.ShortByText = UiKit.Text(scene, "ShortBy", card.Obj, "", UiKit.Top, UiKit.Top, new Vector2(0, 156), new Vector2(480, 30), 22f, Color.White);
+        UiKit.Text(scene, "Body", card.Obj, "Ride for more, or watch a video in the shop.", UiKit.Top, UiKit.Top, new Vector2(0, 192),
             new Vector2(470, 30), 21f, UiArt.Soft);
         UiKit.Button(scene, "BackButtonClick", card.Obj, "OK", screen.BackButtonClick, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -28),
             new Vector2(220, 72), UiArt.Blue, null, 32f).IsBackControl = true;

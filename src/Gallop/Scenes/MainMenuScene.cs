@@ -21,6 +21,7 @@ public static class MainMenuScene
     private const int RateLayer = 20;
     private const int SettingsLayer = 25;
     private const int ConsentLayer = 30;
+    private const int NoteLayer = 40;
 
     private static readonly Color Slate = Color.FromHex(0x59607A);
     private static readonly Color Link = Color.FromHex(0x34426A);
@@ -83,11 +84,27 @@ public static class MainMenuScene
         UiKit.Button(scene, "MoreButton_OnClickListener", null, "MORE GAMES", menu.MoreButton_OnClickListener, new Vector2(1, 1),
             new Vector2(1, 1), new Vector2(-24, -24), new Vector2(220, 56), UiArt.Pill, null, 22f).Icon = MenuArt.Games;
         var hint = UiKit.Panel(scene, "KeysPill", null, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -80), new Vector2(520, 30), UiArt.Pill, 15f);
-        UiKit.Text(scene, "Keys", hint.Obj, "Arrows and Enter choose   -   Esc leaves the game", UiKit.Center, UiKit.Center,
+        UiKit.Text(scene, "Keys", hint.Obj, "Arrows move   -   Enter presses   -   Esc to leave", UiKit.Center, UiKit.Center,
             Vector2.Zero, new Vector2(500, 26), 18f, Color.White.WithAlpha(0.9f));
 
         menu.rateUsDialog = RateDialog(scene, screenObj, menu);
         ConsentDialog(scene);
+        NoBrowser(scene);
+    }
+
+    /// <summary>A line over everything, the consent question included, for when a web page could not be opened.</summary>
+    private static void NoBrowser(Scene scene)
+    {
+        var pill = UiKit.Panel(scene, "NoBrowserNote", null, UiKit.Top, UiKit.Top, new Vector2(0, 14), new Vector2(820, 70), UiArt.Card, 20f, NoteLayer);
+        var text = UiKit.Text(scene, "Text", pill.Obj, "", UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(790, 60), 22f, Color.White);
+        text.ShrinkToFit = true;
+        var shower = pill.Obj.AddComponent<MenuNote>();
+        shower.Note = pill.Obj;
+        shower.Seconds = 10f;
+        var note = scene.Create("NoBrowser").AddComponent<NoBrowserNote>();
+        note.note = shower;
+        note.text = text;
+        pill.Obj.SetActive(false);
     }
 
     /// <summary>A few soft clouds drifting slowly across the sky, behind the title.</summary>

@@ -46,12 +46,14 @@ internal static class MenuKit
             UiKit.Text(scene, "BestCaption", pill.Obj, "BEST", UiKit.Left, UiKit.Left, new Vector2(x + 48, -17), new Vector2(100, 20), 16f, UiArt.Soft, TextAlign.Left);
             records.HighScoreText = UiKit.Text(scene, "HighScoreText", pill.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(x + 48, 9),
                 new Vector2(120, 36), 30f, Color.White, TextAlign.Left);
+            records.HighScoreText.ShrinkToFit = true;
             x += 190f;
         }
         UiKit.Image(scene, "BankIcon", pill.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(x, 0), new Vector2(38, 38));
         UiKit.Text(scene, "BankCaption", pill.Obj, "COINS", UiKit.Left, UiKit.Left, new Vector2(x + 46, -17), new Vector2(100, 20), 16f, UiArt.Soft, TextAlign.Left);
         records.TotalCoinsText = UiKit.Text(scene, "TotalCoinsText", pill.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(x + 46, 9),
             new Vector2(120, 36), 30f, UiArt.Gold, TextAlign.Left);
+        records.TotalCoinsText.ShrinkToFit = true;
     }
 
     /// <summary>A title with a drop shadow panel-free look: a dark copy a few pixels below the coloured one.</summary>

@@ -21,6 +21,10 @@ internal static class MenuStage
         var camera = cameraObj.AddComponent<Camera>();
         camera.Background = Sky;
         camera.FieldOfView = 45f;
+        // A narrow window sees as much of the track's width as a 16:9 one, so the horse beside the buttons stays whole.
+        var width = cameraObj.AddComponent<KeepWidth>();
+        width.camera = camera;
+        width.fieldOfView = camera.FieldOfView;
         scene.Lighting.FogColor = Sky;
         scene.Lighting.FogStart = 90f;
         scene.Lighting.FogEnd = 320f;

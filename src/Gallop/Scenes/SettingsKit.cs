@@ -35,7 +35,8 @@ internal static class SettingsKit
         control.Steps = steps;
         control.OnColor = setting == Setting.MusicVolume ? UiArt.Gold : UiArt.Green;
         UiKit.Button(scene, prefix + "Up", row.Obj, "+", control.Up, UiKit.Left, UiKit.Left, new Vector2(376, 0), new Vector2(52, 52), Muted, null, 34f);
-        control.ValueText = UiKit.Text(scene, "Value", row.Obj, "100", UiKit.Right, UiKit.Right, new Vector2(0, 0), new Vector2(40, 40), 22f, Color.White, TextAlign.Right);
+        // Past the row's right end by a little, so "100" keeps clear of the + button.
+        control.ValueText = UiKit.Text(scene, "Value", row.Obj, "100", UiKit.Right, UiKit.Right, new Vector2(14, 0), new Vector2(48, 40), 22f, Color.White, TextAlign.Right);
         return control;
     }
 

@@ -55,10 +55,11 @@ public static class StoreScene
         var play = UiKit.Button(scene, "PlayButton", null, "PLAY", shop.PlayButton, UiKit.TopRight, UiKit.TopRight,
             new Vector2(-36, 468), new Vector2(340, 96), UiArt.Green, GameAction.Accept, 46f);
         play.IsDefaultFocus = true;
-        UiKit.Button(scene, "Back", null, "BACK", shop.Back, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 582),
-            new Vector2(340, 72), UiArt.Blue, GameAction.Leave, 32f).IsBackControl = true;
-        UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter buys   -   Esc back", UiKit.Bottom, UiKit.Bottom, new Vector2(-208, -16),
-            new Vector2(800, 26), 19f, Color.White.WithAlpha(0.85f));
+        UiKit.Button(scene, "Back", null, "BACK", shop.Back, UiKit.TopRight, UiKit.TopRight, new Vector2(-36, 576),
+            new Vector2(340, 64), UiArt.Blue, GameAction.Leave, 32f).IsBackControl = true;
+        // Above the banner's strip, under the rows.
+        UiKit.Text(scene, "Keys", null, "Arrows move   -   Enter presses   -   Esc to the menu", UiKit.Bottom, UiKit.Bottom,
+            new Vector2(-208, -UiKit.BannerClearance), new Vector2(800, 26), 19f, Color.White.WithAlpha(0.85f));
 
         NotEnoughCoinsDialog(scene, shop);
         scene.Create("Focus").AddComponent<UiNavigation>();
@@ -71,8 +72,10 @@ public static class StoreScene
         UiKit.Image(scene, "BalanceIcon", pill.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(46, 46));
         UiKit.Text(scene, "BalanceCaption", pill.Obj, "COINS", UiKit.Left, UiKit.Left, new Vector2(70, -17), new Vector2(120, 20), 16f,
             UiArt.Soft, TextAlign.Left);
-        return UiKit.Text(scene, "TotalCoins", pill.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 9), new Vector2(170, 40), 34f,
+        var balance = UiKit.Text(scene, "TotalCoins", pill.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 9), new Vector2(166, 40), 34f,
             UiArt.Gold, TextAlign.Left);
+        balance.ShrinkToFit = true;
+        return balance;
     }
 
     private static (SceneObject Control, SceneObject[] Bars, UiText Value, UiText Price) Row(Scene scene, int index, string controlName,
@@ -126,11 +129,12 @@ public static class StoreScene
 
     private static void NotEnoughCoinsDialog(Scene scene, InAppHandlerScript shop)
     {
-        var card = UiKit.Dialog(scene, "NotEnoghCoinDialog", new Vector2(520, 340), DialogLayer, 1f);
-        UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(76, 76));
-        UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 108), new Vector2(480, 52), 42f, UiArt.Orange);
+        var card = UiKit.Dialog(scene, "NotEnoghCoinDialog", new Vector2(520, 360), DialogLayer, 1f);
+        UiKit.Image(scene, "Coin", card.Obj, UiArt.Coin, UiKit.Top, UiKit.Top, new Vector2(0, 22), new Vector2(70, 70));
+        UiKit.Text(scene, "Title", card.Obj, "NOT ENOUGH COINS", UiKit.Top, UiKit.Top, new Vector2(0, 98), new Vector2(480, 52), 42f, UiArt.Orange);
+        shop.ShortByText = UiKit.Text(scene, "ShortBy", card.Obj, "", UiKit.Top, UiKit.Top, new Vector2(0, 156), new Vector2(480, 30), 22f, Color.White);
         shop.NotEnoghCoin = UiKit.Text(scene, "NotEnoghCoin", card.Obj, "Ride for more, or watch a video for 200.",
-            UiKit.Top, UiKit.Top, new Vector2(0, 168), new Vector2(470, 30), 21f, UiArt.Soft);
+            UiKit.Top, UiKit.Top, new Vector2(0, 192), new Vector2(470, 30), 21f, UiArt.Soft);
         UiKit.Button(scene, "notNowButton", card.Obj, "OK", shop.notNowButton, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -28),
             new Vector2(220, 72), UiArt.Blue, null, 32f).IsBackControl = true;
         shop.NotEnoghCoinDialog = card.Obj.Parent;

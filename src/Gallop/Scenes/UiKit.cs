@@ -18,6 +18,10 @@ internal static class UiKit
     public static readonly Vector2 Right = new(1, 0.5f);
     public static readonly Vector2 Bottom = new(0.5f, 1);
 
+    /// <summary>How far above the bottom edge a control centred along it must stay to clear the advertising
+    /// banner's strip (its top lies 70 reference pixels up), with a little air.</summary>
+    public const float BannerClearance = 78f;
+
     public static UiPanel Panel(Scene scene, string name, SceneObject? parent, Vector2 anchor, Vector2 pivot, Vector2 offset,
         Vector2 size, Color color, float radius = 16f, int layer = 0)
     {

@@ -98,16 +98,23 @@ public static class GamePlayScene
 
     private static void BuildHud(Scene scene, GamePlayScript run)
     {
-        // Distance and coins of the run, top left.
+        // Distance and coins of the run, top left, each named: the distance is the run's score, counted in time
+        // (four a second of play), not in metres; the coins count with the multiplier and go on after a resurrect.
         var hud = scene.Create("RunHud");
         var scoreBar = UiKit.Panel(scene, "ScoreBar", hud, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 20), new Vector2(250, 70), UiArt.Pill, 35f, HudLayer);
         UiKit.Image(scene, "DistIcon", scoreBar.Obj, UiArt.Distance, UiKit.Left, UiKit.Left, new Vector2(16, 0), new Vector2(42, 42));
-        run.scoreTextVorle = UiKit.Text(scene, "ScoreText", scoreBar.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 2),
-            new Vector2(170, 60), 46f, Color.White, TextAlign.Left);
-        var coinBar = UiKit.Panel(scene, "CoinBar", hud, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 100), new Vector2(200, 58), UiArt.Pill, 29f, HudLayer);
-        UiKit.Image(scene, "CoinIcon", coinBar.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(12, 0), new Vector2(40, 40));
-        run.coinTextVorle = UiKit.Text(scene, "CoinText", coinBar.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 2),
-            new Vector2(130, 50), 36f, UiArt.Gold, TextAlign.Left);
+        UiKit.Text(scene, "ScoreCaption", scoreBar.Obj, "DISTANCE", UiKit.Left, UiKit.Left, new Vector2(70, -20), new Vector2(170, 20), 16f,
+            UiArt.Soft, TextAlign.Left);
+        run.scoreTextVorle = UiKit.Text(scene, "ScoreText", scoreBar.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 10),
+            new Vector2(166, 44), 40f, Color.White, TextAlign.Left);
+        run.scoreTextVorle.ShrinkToFit = true;
+        var coinBar = UiKit.Panel(scene, "CoinBar", hud, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 100), new Vector2(250, 62), UiArt.Pill, 31f, HudLayer);
+        UiKit.Image(scene, "CoinIcon", coinBar.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(16, 0), new Vector2(40, 40));
+        UiKit.Text(scene, "CoinCaption", coinBar.Obj, "COINS", UiKit.Left, UiKit.Left, new Vector2(70, -17), new Vector2(170, 18), 15f,
+            UiArt.Soft, TextAlign.Left);
+        run.coinTextVorle = UiKit.Text(scene, "CoinText", coinBar.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(70, 9),
+            new Vector2(166, 38), 32f, UiArt.Gold, TextAlign.Left);
+        run.coinTextVorle.ShrinkToFit = true;
         run.ScoreBar = scoreBar.Obj;
         run.CoinBar = coinBar.Obj;
 
@@ -129,41 +136,44 @@ public static class GamePlayScene
         UiKit.Text(scene, "BestCaption", records.Obj, "BEST", UiKit.Left, UiKit.Left, new Vector2(62, -17), new Vector2(100, 20), 16f,
             UiArt.Soft, TextAlign.Left);
         run.HighScoreBar = UiKit.Text(scene, "HighScoreText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 9),
-            new Vector2(110, 36), 30f, Color.White, TextAlign.Left);
+            new Vector2(100, 36), 30f, Color.White, TextAlign.Left);
+        run.HighScoreBar.ShrinkToFit = true;
         UiKit.Image(scene, "BankIcon", records.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(170, 0), new Vector2(36, 36));
         UiKit.Text(scene, "BankCaption", records.Obj, "BANK", UiKit.Left, UiKit.Left, new Vector2(214, -17), new Vector2(100, 20), 16f,
             UiArt.Soft, TextAlign.Left);
         run.TotalCoinBar = UiKit.Text(scene, "TotalCoinText", records.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(214, 9),
-            new Vector2(104, 36), 30f, UiArt.Gold, TextAlign.Left);
+            new Vector2(92, 36), 30f, UiArt.Gold, TextAlign.Left);
+        run.TotalCoinBar.ShrinkToFit = true;
 
         // The sign that waits for the first press.
-        var tap = UiKit.Panel(scene, "TapToStart", null, UiKit.Center, UiKit.Center, new Vector2(0, 170), new Vector2(560, 130),
+        var tap = UiKit.Panel(scene, "TapToStart", null, UiKit.Center, UiKit.Center, new Vector2(0, 150), new Vector2(680, 130),
             UiArt.Pill, 30f, HudLayer);
         var tapText = UiKit.Text(scene, "TapText", tap.Obj, "TAP TO START", UiKit.Center, UiKit.Center, new Vector2(0, -18),
             new Vector2(540, 70), 58f, UiArt.Gold);
         tapText.Obj.AddComponent<UiPulse>();
-        UiKit.Text(scene, "TapHint", tap.Obj, "Swipe or use the arrows to ride   -   Esc or P pauses", UiKit.Center, UiKit.Center,
-            new Vector2(0, 38), new Vector2(540, 30), 22f, UiArt.Soft);
-        // A way back before the run starts, at the top centre between the HUD pills; Escape presses it too. It belongs
-        // to the sign so it goes with it.
-        var menu = UiKit.Button(scene, "MenuButton", tap.Obj, "MENU", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, -445),
-            new Vector2(180, 60), UiArt.Pill, null, 28f);
+        UiKit.Text(scene, "Keys", tap.Obj, "Space starts   -   arrows ride   -   P pauses   -   Esc to the menu", UiKit.Center, UiKit.Center,
+            new Vector2(0, 38), new Vector2(650, 30), 19f, UiArt.Soft);
+        // A way back before the run starts, just under the sign, so it never lies over the top's counters, the 3D
+        // texts or the frame rate at any window shape; Escape presses it too. It belongs to the sign so it goes with it.
+        var menu = UiKit.Button(scene, "MenuButton", tap.Obj, "MENU", run.HomeButtonClick, UiKit.Bottom, UiKit.Top, new Vector2(0, 10),
+            new Vector2(180, 52), UiArt.Pill, null, 28f);
         menu.IsBackControl = true;
         run.tapToStart = tap.Obj;
     }
 
     private static void BuildPauseDialog(Scene scene, GamePlayScript run)
     {
-        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(540, 590), DialogLayer);
-        UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 34), new Vector2(420, 70), 60f, Color.White);
-        UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 140),
+        // Short enough to end above the banner's strip, which the pause asks for.
+        var card = UiKit.Dialog(scene, "PauseDialogue", new Vector2(540, 560), DialogLayer);
+        UiKit.Text(scene, "Title", card.Obj, "PAUSED", UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(420, 70), 60f, Color.White);
+        UiKit.Button(scene, "ResumeButton", card.Obj, "RESUME", run.ResumeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 124),
             new Vector2(320, 76), UiArt.Green, GameAction.Pause, 34f).IsBackControl = true;
-        UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 236),
+        UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 214),
             new Vector2(320, 76), UiArt.Orange, null, 34f);
-        UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 332),
+        UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top, new Vector2(0, 304),
             new Vector2(320, 76), UiArt.Blue, GameAction.Leave, 34f);
-        SettingsKit.VolumeRow(scene, card.Obj, Setting.MusicVolume, "MUSIC", 436);
-        SettingsKit.VolumeRow(scene, card.Obj, Setting.EffectsVolume, "SOUND", 504, run.buttonClick);
+        SettingsKit.VolumeRow(scene, card.Obj, Setting.MusicVolume, "MUSIC", 402);
+        SettingsKit.VolumeRow(scene, card.Obj, Setting.EffectsVolume, "SOUND", 466, run.buttonClick);
         run.PauseDialogue = card.Obj.Parent;
         run.PauseDialogue!.SetActive(false);
     }
@@ -171,22 +181,31 @@ public static class GamePlayScene
     private static void BuildFailDialog(Scene scene, GamePlayScript run)
     {
         var card = UiKit.Dialog(scene, "GameFailDialogue", new Vector2(560, 560), DialogLayer);
-        UiKit.Text(scene, "Title", card.Obj, "WHOA, HORSY!", UiKit.Top, UiKit.Top, new Vector2(0, 30), new Vector2(520, 64), 54f, UiArt.Orange);
-        UiKit.Text(scene, "DistCaption", card.Obj, "DISTANCE", UiKit.Top, UiKit.Top, new Vector2(0, 110), new Vector2(300, 24), 20f, UiArt.Soft);
-        run.FailscoreTextVorle = UiKit.Text(scene, "FailScoreText", card.Obj, "0", UiKit.Top, UiKit.Top, new Vector2(0, 134),
-            new Vector2(400, 84), 80f, Color.White);
-        var coins = UiKit.Panel(scene, "CoinRow", card.Obj, UiKit.Top, UiKit.Top, new Vector2(0, 228), new Vector2(220, 56), UiArt.Pill, 28f);
+        UiKit.Text(scene, "Title", card.Obj, "WHOA, HORSY!", UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(520, 60), 50f, UiArt.Orange);
+        // Each number says what it is: the distance is the run's score (counted in time), the popup's score the
+        // metres along the track since this ride began, the coins the run's with the multiplier.
+        UiKit.Text(scene, "DistCaption", card.Obj, "DISTANCE", UiKit.Top, UiKit.Top, new Vector2(0, 96), new Vector2(240, 24), 20f, UiArt.Soft);
+        run.FailscoreTextVorle = UiKit.Text(scene, "FailScoreText", card.Obj, "0", UiKit.Top, UiKit.Top, new Vector2(0, 120),
+            new Vector2(240, 70), 64f, Color.White);
+        run.FailscoreTextVorle.ShrinkToFit = true;
+        UiKit.Text(scene, "DistMeaning", card.Obj, "your score: 4 a second", UiKit.Top, UiKit.Top, new Vector2(0, 192),
+            new Vector2(240, 22), 16f, UiArt.Soft);
+        var coins = UiKit.Panel(scene, "CoinRow", card.Obj, UiKit.Top, UiKit.Top, new Vector2(0, 224), new Vector2(340, 60), UiArt.Pill, 30f);
         UiKit.Image(scene, "CoinIcon", coins.Obj, UiArt.Coin, UiKit.Left, UiKit.Left, new Vector2(14, 0), new Vector2(38, 38));
-        run.FailcoinTextVorle = UiKit.Text(scene, "FailCoinText", coins.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 2),
-            new Vector2(146, 48), 36f, UiArt.Gold, TextAlign.Left);
+        UiKit.Text(scene, "FailCoinCaption", coins.Obj, "COINS THIS RUN", UiKit.Left, UiKit.Left, new Vector2(62, -15), new Vector2(264, 18), 15f,
+            UiArt.Soft, TextAlign.Left);
+        run.FailcoinTextVorle = UiKit.Text(scene, "FailCoinText", coins.Obj, "0", UiKit.Left, UiKit.Left, new Vector2(62, 10),
+            new Vector2(264, 36), 32f, UiArt.Gold, TextAlign.Left);
+        run.FailcoinTextVorle.ShrinkToFit = true;
+        // Resurrecting spends a charge, so no key does it unasked: it takes the arrows and then Enter, or a click.
         var resurrect = UiKit.Button(scene, "ResurrectButton", card.Obj, "RESURRECT", run.ResrectButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, GameAction.Second, 36f);
+            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, null, 36f);
         resurrect.Icon = UiArt.Horseshoe;
         UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, GameAction.Accept, 30f);
+            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, GameAction.Accept, 30f).IsDefaultFocus = true;
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top,
             new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, GameAction.Leave, 30f);
-        UiKit.Text(scene, "Keys", card.Obj, "Space resurrect   -   Enter restart   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
+        UiKit.Text(scene, "Keys", card.Obj, "Enter restarts   -   arrows pick another   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
             new Vector2(0, -22), new Vector2(520, 24), 17f, UiArt.Soft);
         run.GameFailDialogue = card.Obj.Parent;
         run.GameFailDialogue!.SetActive(false);

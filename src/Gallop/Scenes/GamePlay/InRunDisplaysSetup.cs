@@ -16,6 +16,10 @@ namespace Gallop.Scenes;
 /// </summary>
 public static class InRunDisplaysSetup
 {
+    /// <summary>How far either side of the view's centre the 3D metres and coins stand, and the widest each may be.</summary>
+    public const float TextSpread = 1.8f;
+    public const float TextWidest = 3.4f;
+
     public static Template PauseScreen { get; } = new("PauseScreen", BuildPauseScreen);
     public static Template GameOverPopup { get; } = new("GameOverPopup", BuildGameOverPopup);
 
@@ -49,8 +53,12 @@ public static class InRunDisplaysSetup
             // Two columns: the run's distance on the left, the popup's score lines on the right.
             Shift(failCard, "DistCaption", -130f);
             Shift(failCard, "FailScoreText", -130f);
-            failure.popupScore = UiKit.Text(scene, "GameOverPopup", failCard, "", UiKit.Top, UiKit.Top, new Vector2(130, 108),
-                new Vector2(250, 112), 40f, UiArt.Gold);
+            Shift(failCard, "DistMeaning", -130f);
+            failure.popupScore = UiKit.Text(scene, "GameOverPopup", failCard, "", UiKit.Top, UiKit.Top, new Vector2(130, 100),
+                new Vector2(240, 90), 38f, UiArt.Gold);
+            failure.popupScore.ShrinkToFit = true;
+            UiKit.Text(scene, "PopupMeaning", failCard, "metres along the track", UiKit.Top, UiKit.Top, new Vector2(130, 192),
+                new Vector2(240, 22), 16f, UiArt.Soft);
             Bind(failCard, "RestartButton", failure.Restart);
             Bind(failCard, "HomeButton", failure.MainMenu);
         }
@@ -67,12 +75,23 @@ public static class InRunDisplaysSetup
     private static GamePlayGUI AddTexts(Scene scene, SceneObject camera)
     {
         var gui = scene.Create("GamePlayGUI").AddComponent<GamePlayGUI>();
-        gui.scoreText = Text(scene, "scoreText", camera, new Vector3(-0.95f, 3.95f, 10f), 0.85f, Color.White);
-        Text(scene, "scoreCaption", gui.scoreText.Obj, new Vector3(0f, -0.62f, 0f), 0.3f, UiArt.Soft).Text = "METRES";
+        // Apart by more than four digits' width, and each kept to its half: a long number shrinks, never meets the other.
+        // Both count from this ride's start, so a resurrected run's start from 0 again, unlike the top left's.
+        gui.scoreText = Text(scene, "scoreText", camera, new Vector3(-TextSpread, 3.95f, 10f), 0.85f, Color.White);
+        gui.scoreText.MaxWidth = TextWidest;
+        Caption(scene, "scoreCaption", gui.scoreText.Obj, "METRES THIS RIDE");
         gui.scoreText.Obj.SetActive(false);
-        gui.coinText = Text(scene, "coinText", camera, new Vector3(0.95f, 3.95f, 10f), 0.85f, UiArt.Gold);
-        Text(scene, "coinCaption", gui.coinText.Obj, new Vector3(0f, -0.62f, 0f), 0.3f, UiArt.Soft).Text = "PICKED UP";
+        gui.coinText = Text(scene, "coinText", camera, new Vector3(TextSpread, 3.95f, 10f), 0.85f, UiArt.Gold);
+        gui.coinText.MaxWidth = TextWidest;
+        Caption(scene, "coinCaption", gui.coinText.Obj, "PICKED UP THIS RIDE");
         return gui;
+    }
+
+    private static void Caption(Scene scene, string name, SceneObject number, string words)
+    {
+        var t = Text(scene, name, number, new Vector3(0f, -0.62f, 0f), 0.3f, UiArt.Soft);
+        t.Text = words;
+        t.MaxWidth = TextWidest;
     }
 
     private static Text3D Text(Scene scene, string name, SceneObject parent, Vector3 at, float size, Color color)
