@@ -331,6 +331,54 @@ public sealed class InRunDisplayTests
         Assert.Equal(dist, g.Run.Dist);
     }
 
+    // A frame that comes long after the one before (the process stopped, a stall, a window that ran no frames):
+    // the player was away, so a run in play pauses; an ordinary slow frame does not.
+    [Theory]
+    [InlineData(0.1f, GameState.Playing)]
+    [InlineData(0.25f, GameState.Playing)]
+    [InlineData(0.35f, GameState.Pause)]
+    [InlineData(5f, GameState.Pause)]
+    public void A_frame_after_a_gap_pauses_a_run_in_play(float gapSeconds, GameState expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        g.Steps(60);
+        var before = PlayerScript.instance!.Obj.Position.Z;
+        g.World.Step();
+        var z = PlayerScript.instance!.Obj.Position.Z;
+        var perFrame = z - before;
+        g.World.Step(gapSeconds);
+        Assert.Equal(expected, Game.gameState);
+        Assert.Equal(expected == GameState.Pause, g.Run.PauseDialogue!.ActiveSelf);
+        g.World.Ads.Dismiss();
+        var moved = PlayerScript.instance!.Obj.Position.Z;
+        g.Steps(60);
+        if (expected == GameState.Pause)
+        {
+            // However long the gap, the game moved on by one capped frame at most, and holds still after it.
+            Assert.InRange(moved - z, 0f, perFrame * Engine.Timing.Clock.MaxFrameSeconds / World.HeadlessFrameSeconds * 1.5f);
+            Assert.Equal(moved, PlayerScript.instance!.Obj.Position.Z);
+        }
+    }
+
+    // Before the first tap, and on the frame after it (the first drawn after a load or the launch is often slow),
+    // nobody was steering yet: a long frame there pauses nothing.
+    [Theory]
+    [InlineData(false, GameState.Start)]
+    [InlineData(true, GameState.Playing)]
+    public void A_gap_as_a_run_starts_pauses_nothing(bool tapped, GameState expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.Steps(5);
+        if (tapped)
+        {
+            g.StartRun();
+        }
+        g.World.Step(2f);
+        Assert.Equal(expected, Game.gameState);
+        Assert.False(g.Run.PauseDialogue!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(GameState.Start)]
     [InlineData(GameState.GameOver)]
