@@ -331,6 +331,40 @@ public sealed class InRunDisplayTests
         Assert.Equal(dist, g.Run.Dist);
     }
 
+    // The host may keep one picture of the 3D scene only while nothing in it can move: from the first frame of a
+    // pause to the last, never in the frame that resumes (it must show the live scene) nor after leaving the run.
+    [Theory]
+    [InlineData("resume")]
+    [InlineData("home")]
+    public void The_scene_is_still_exactly_while_the_run_is_paused(string leave)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        g.Steps(30);
+        Assert.False(g.World.Window.SceneStill);
+        g.Run.PauseButtonClick();
+        g.World.Step();
+        Assert.True(g.World.Window.SceneStill);
+        g.World.Ads.Dismiss();
+        var z = PlayerScript.instance!.Obj.Position.Z;
+        g.Steps(60);
+        Assert.True(g.World.Window.SceneStill);
+        Assert.Equal(z, PlayerScript.instance!.Obj.Position.Z);
+        if (leave == "resume")
+        {
+            g.Run.ResumeButtonClick();
+            g.World.Step();
+            Assert.False(g.World.Window.SceneStill);
+        }
+        else
+        {
+            g.Run.HomeButtonClick();
+            g.Steps(3);
+            Assert.NotEqual(GallopGame.GamePlay, g.World.CurrentScene!.Name);
+            Assert.False(g.World.Window.SceneStill);
+        }
+    }
+
     // A frame that comes long after the one before (the process stopped, a stall, a window that ran no frames):
     // the player was away, so a run in play pauses; an ordinary slow frame does not.
     [Theory]

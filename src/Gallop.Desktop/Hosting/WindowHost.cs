@@ -150,6 +150,13 @@ internal sealed class WindowHost
         var script = session.Script;
         var shots = session.Options.Screenshots;
         var maxDrawCalls = 0;
+        using var frozen = new FrozenScene();
+        long drawFrame = 0;
+        Engine.Scenes.Scene? drawScene = null;
+        var w = 0;
+        var h = 0;
+        // Made once: a lambda per frame would allocate.
+        Action drawSceneNow = () => scene.Draw(drawScene, w, h, drawFrame);
         var gen2AtFirstFrame = GC.CollectionCount(2);
         driver.Paced = true;
         driver.ReadInput = _ =>
@@ -179,11 +186,13 @@ internal sealed class WindowHost
             {
                 startup["simulated"] = SinceStart();
             }
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
+            w = Raylib.GetScreenWidth();
+            h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             var current = world.CurrentScene;
-            scene.Draw(current, w, h, frame);
+            drawFrame = frame;
+            drawScene = current;
+            frozen.Draw(world.Window.SceneStill, w, h, drawSceneNow);
             if (current is not null)
             {
                 ui.DrawTexts3D(current, scene, w, h);
@@ -235,6 +244,7 @@ internal sealed class WindowHost
         var loopStart = Stopwatch.GetTimestamp();
         driver.Run(session.Options.Frames ?? long.MaxValue, () => presence.CloseRequested || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
+        hostFields["stillFramesReused"] = frozen.Reused;
         // Full collections during play are pauses a player feels; the ones while starting up are not.
         hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;

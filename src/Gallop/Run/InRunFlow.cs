@@ -62,6 +62,8 @@ public sealed class PauseFlow : Component
     public static Vector2 StageToScreen(Vector3 p) =>
         new((p.X - PauseScreenScript.RestPosition.X) * PixelsPerUnit, -(p.Y - PauseScreenScript.RestPosition.Y) * PixelsPerUnit);
 
+    protected override void OnDestroyed() => World.Window.SceneStill = false;
+
     protected override void OnFrame()
     {
         WatchFocus();
@@ -91,6 +93,9 @@ public sealed class PauseFlow : Component
 
     protected override void OnLateFrame()
     {
+        // A pause holds every scaled clock still, so the 3D scene does not change; the card flies over it on the
+        // screen layer.
+        World.Window.SceneStill = Game.gameState == GameState.Pause && !World.Scenes.LoadPending;
         var current = Panel;
         if (bringPending && current is not null && PauseScreenScript.instance == current)
         {
