@@ -79,6 +79,9 @@ c1=$(cpu_ticks); t1=$(date +%s%N)
 hz=$(getconf CLK_TCK)
 awk -v c="$((c1 - c0))" -v hz="$hz" -v ns="$((t1 - t0))" 'BEGIN { printf "%.3f\n", c / hz / (ns / 1e9) }' >"$OUT/$name.cores"
 kill -TERM "$pid" 2>/dev/null
+# A build that cannot hear a signal while minimised is ended the hard way.
+for _ in $(seq 1 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
+kill -0 "$pid" 2>/dev/null && { echo "no exit on SIGTERM" >"$OUT/$name.hung"; kill -9 "$pid"; }
 wait "$pid" 2>/dev/null
 kill "$ob" 2>/dev/null
 wait "$ob" 2>/dev/null
@@ -109,8 +112,9 @@ for screen in $SCREENS; do
         "${SETUP[$screen]}" "${args[@]}" >"$OUT/$screen.screen.log" 2>&1
     cores=$(cat "$OUT/$screen.cores" 2>/dev/null)
     check "$screen gives a figure" test -n "$cores"
-    printf '    %-18s %s cores (report: %s; state %s)\n' "$screen" "${cores:-?}" \
-        "$(jq -r '.cpuCoresUsed // "?"' "$OUT/$screen.json" 2>/dev/null)" "$(jq -r '.gameState // .scene // "?"' "$OUT/$screen.json" 2>/dev/null)"
+    printf '    %-18s %s cores (report: %s; state %s)%s\n' "$screen" "${cores:-?}" \
+        "$(jq -r '.cpuCoresUsed // "?"' "$OUT/$screen.json" 2>/dev/null)" "$(jq -r '.gameState // .scene // "?"' "$OUT/$screen.json" 2>/dev/null)" \
+        "$([ -e "$OUT/$screen.hung" ] && echo "; did not end on SIGTERM")"
 done
 
 if [ "$BENCH_SECONDS" -gt 0 ]; then

@@ -162,6 +162,28 @@ check "stopped: the pause came from the frame gap" grep -q "frame gap: pause" "$
 check "minimise: the pause came as the window went" grep -q "window lost focus: pause" "$OUT/away-minimise.d/gallop.log"
 
 echo
+echo "a paused run's frozen picture"
+# P pauses at frame 240 and resumes at 480. While paused the 3D scene is drawn once and shown again: two pictures
+# 90 frames apart are the same. After the resume the scene is live at once: the ground in the lower left (clear of
+# the card and the displays) moves between frames 482 and 510.
+printf '240 key P\n480 key P\n' >"$OUT/freeze.txt"
+session freeze 1280x720 ':' "${RIDE[@]}" --input "$OUT/freeze.txt" --frames 540 \
+    --screenshot 330:"$OUT/freeze-330.png" --screenshot 420:"$OUT/freeze-420.png" \
+    --screenshot 482:"$OUT/freeze-482.png" --screenshot 510:"$OUT/freeze-510.png"
+region_changed() {
+    "$IM_CONVERT" "$1" -crop "$3" +repage "$OUT/region-a.png"
+    "$IM_CONVERT" "$2" -crop "$3" +repage "$OUT/region-b.png"
+    png_changed "$OUT/region-a.png" "$OUT/region-b.png"
+}
+check "the pause reused its picture ($(json "$OUT/freeze.json" .stillFramesReused) frames)" \
+    ge "$(json "$OUT/freeze.json" .stillFramesReused)" 200
+check "paused, the picture holds still ($(png_changed "$OUT/freeze-330.png" "$OUT/freeze-420.png") changed)" \
+    test "$(png_changed "$OUT/freeze-330.png" "$OUT/freeze-420.png")" = 0.0000
+moved=$(region_changed "$OUT/freeze-482.png" "$OUT/freeze-510.png" 250x200+0+450)
+check "resumed, the scene is live at once ($moved of the lower left changed)" ge "$moved" 0.02
+check "the ride went on after the resume" test "$(json "$OUT/freeze.json" .gameState)" = Playing
+
+echo
 echo "every way out books the run's coins once, at once in any state"
 declare -A OUTS=(
     [close-button]='geometry close-button; read -r x y w h l r t b _ <"$OUT/close-button.geom"; xdotool mousemove $((x + w + r - 10)) $((y - t + 10)) click 1; ends_within close-button'

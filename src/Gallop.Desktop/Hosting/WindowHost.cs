@@ -157,6 +157,12 @@ internal sealed class WindowHost
         var h = 0;
         // Made once: a lambda per frame would allocate.
         Action drawSceneNow = () => scene.Draw(drawScene, w, h, drawFrame);
+        Action drawStillNow = () =>
+        {
+            scene.Draw(drawScene, w, h, drawFrame);
+            ui.DrawTexts3D(drawScene!, scene, w, h);
+            ui.DrawUi(drawScene!, drawFrame, w, h, UiLayers.Backdrop);
+        };
         var gen2AtFirstFrame = GC.CollectionCount(2);
         driver.Paced = true;
         driver.ReadInput = _ =>
@@ -192,11 +198,21 @@ internal sealed class WindowHost
             var current = world.CurrentScene;
             drawFrame = frame;
             drawScene = current;
-            frozen.Draw(world.Window.SceneStill, w, h, drawSceneNow);
-            if (current is not null)
+            var still = world.Window.SceneStill && current is not null;
+            if (still)
             {
-                ui.DrawTexts3D(current, scene, w, h);
-                ui.DrawUi(current, frame, w, h);
+                // The kept picture holds the 3D scene, its texts and the screen's backdrop; what lies over them is live.
+                frozen.Draw(true, w, h, drawStillNow);
+                ui.DrawUi(current!, frame, w, h, UiLayers.Front);
+            }
+            else
+            {
+                frozen.Draw(false, w, h, drawSceneNow);
+                if (current is not null)
+                {
+                    ui.DrawTexts3D(current, scene, w, h);
+                    ui.DrawUi(current, frame, w, h);
+                }
             }
             ui.DrawOverlay(world.Overlay, w, h);
             ui.DrawAds(world.Ads, w, h);

@@ -9,9 +9,10 @@ public sealed class WindowState
 {
     public bool Fullscreen { get; set; }
 
-    /// <summary>Set by the game, each frame, while its 3D scene shows exactly what it showed the frame before (a
-    /// paused run): the host may draw it once and show that picture again, under the live screen controls. The
-    /// frame that clears it is drawn live.</summary>
+    /// <summary>Set by the game, each frame, while its 3D scene, the scene's 3D texts and its screen backdrop (the
+    /// screen layers below 0) show exactly what they showed the frame before (a paused run, a screen over a painted
+    /// backdrop): the host may draw them once and show that picture again, under the live screen controls. The frame
+    /// that clears it is drawn live.</summary>
     public bool SceneStill { get; set; }
 
     /// <summary>Raised on the main thread when the player switched with the window's key.</summary>
