@@ -128,6 +128,7 @@ internal static class Program
     {
         try
         {
+            CloseWorld(session);
             if (options.ReportFile is not null)
             {
                 var report = RunReport.Build(session, options.Headless ? "headless" : "window", hostFields);
@@ -142,6 +143,20 @@ internal static class Program
         {
             // Progress reaches disk whatever happened above.
             session.Dispose();
+        }
+    }
+
+    /// <summary>Every way out (a quit, the close button, a signal, the frame limit, a lost display) lets the game keep
+    /// what the player earned, once, before the report and the last save; a fault there must not lose the save.</summary>
+    private static void CloseWorld(GameSession session)
+    {
+        try
+        {
+            session.World.Close();
+        }
+        catch (Exception e)
+        {
+            session.World.Log.Error($"closing: {e.GetType().Name}: {e.Message}");
         }
     }
 }

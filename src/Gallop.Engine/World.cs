@@ -102,6 +102,23 @@ public sealed class World : IDisposable
     /// <summary>Asks the host to end the application after this frame.</summary>
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Raised once by <see cref="Close"/>: the application is ending, whichever way (a quit, the window
+    /// closed, a signal, the frame limit), and what the player earned so far must be kept before the last save.</summary>
+    public event Action? Closing;
+
+    public bool Closed { get; private set; }
+
+    /// <summary>Called by the host once its last frame has run, before the report and the final save.</summary>
+    public void Close()
+    {
+        if (Closed)
+        {
+            return;
+        }
+        Closed = true;
+        Closing?.Invoke();
+    }
+
     /// <summary>Loads a scene at once (start-up, tests); inside a frame use <see cref="SceneDirector.Load(string)"/>.</summary>
     public bool LoadNow(string name) => Scenes.LoadNow(name);
 

@@ -45,6 +45,9 @@ public sealed class ReportTests
             using var session = GameSession.Create(options);
             Assert.Equal(0, HeadlessHost.Run(session, () => false));
             var report = RunReport.Build(session, "headless", null);
+            // A headless ride keeps at least most of one core busy, and no more than the machine has.
+            Assert.InRange((double)report["cpuCoresUsed"]!, 0.1, Environment.ProcessorCount);
+            Assert.Contains("cpuCoresUsed", RunReport.TimingFields);
             Assert.Equal(measured, report.ContainsKey("machineJitterMicros"));
             if (measured)
             {

@@ -333,6 +333,88 @@ public sealed class InRunDisplayTests
         Assert.Equal(dist, g.Run.Dist);
     }
 
+    // The host may keep one picture of the 3D scene only while nothing in it can move: from the first frame of a
+    // pause to the last, never in the frame that resumes (it must show the live scene) nor after leaving the run.
+    [Theory]
+    [InlineData("resume")]
+    [InlineData("home")]
+    public void The_scene_is_still_exactly_while_the_run_is_paused(string leave)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        g.Steps(30);
+        Assert.False(g.World.Window.SceneStill);
+        g.Run.PauseButtonClick();
+        g.World.Step();
+        Assert.True(g.World.Window.SceneStill);
+        g.World.Ads.Dismiss();
+        var z = PlayerScript.instance!.Obj.Position.Z;
+        g.Steps(60);
+        Assert.True(g.World.Window.SceneStill);
+        Assert.Equal(z, PlayerScript.instance!.Obj.Position.Z);
+        if (leave == "resume")
+        {
+            g.Run.ResumeButtonClick();
+            g.World.Step();
+            Assert.False(g.World.Window.SceneStill);
+        }
+        else
+        {
+            g.Run.HomeButtonClick();
+            g.Steps(3);
+            Assert.NotEqual(SceneNames.GamePlay, g.World.CurrentScene!.Name);
+            Assert.False(g.World.Window.SceneStill);
+        }
+    }
+
+    // A frame that comes long after the one before (the process stopped, a stall, a window that ran no frames):
+    // the player was away, so a run in play pauses; an ordinary slow frame does not.
+    [Theory]
+    [InlineData(0.1f, GameState.Playing)]
+    [InlineData(0.25f, GameState.Playing)]
+    [InlineData(0.35f, GameState.Pause)]
+    [InlineData(5f, GameState.Pause)]
+    public void A_frame_after_a_gap_pauses_a_run_in_play(float gapSeconds, GameState expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        g.Steps(60);
+        var before = PlayerScript.instance!.Obj.Position.Z;
+        g.World.Step();
+        var z = PlayerScript.instance!.Obj.Position.Z;
+        var perFrame = z - before;
+        g.World.Step(gapSeconds);
+        Assert.Equal(expected, Game.gameState);
+        Assert.Equal(expected == GameState.Pause, g.Run.PauseDialogue!.ActiveSelf);
+        g.World.Ads.Dismiss();
+        var moved = PlayerScript.instance!.Obj.Position.Z;
+        g.Steps(60);
+        if (expected == GameState.Pause)
+        {
+            // However long the gap, the game moved on by one capped frame at most, and holds still after it.
+            Assert.InRange(moved - z, 0f, perFrame * Engine.Timing.Clock.MaxFrameSeconds / World.HeadlessFrameSeconds * 1.5f);
+            Assert.Equal(moved, PlayerScript.instance!.Obj.Position.Z);
+        }
+    }
+
+    // Before the first tap, and on the frame after it (the first drawn after a load or the launch is often slow),
+    // nobody was steering yet: a long frame there pauses nothing.
+    [Theory]
+    [InlineData(false, GameState.Start)]
+    [InlineData(true, GameState.Playing)]
+    public void A_gap_as_a_run_starts_pauses_nothing(bool tapped, GameState expected)
+    {
+        using var g = new RunWorld().OpenRun();
+        g.Steps(5);
+        if (tapped)
+        {
+            g.StartRun();
+        }
+        g.World.Step(2f);
+        Assert.Equal(expected, Game.gameState);
+        Assert.False(g.Run.PauseDialogue!.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(GameState.Start)]
     [InlineData(GameState.GameOver)]

@@ -4,6 +4,7 @@ using Gallop.Engine.Audio;
 using Gallop.Engine.Input;
 using Gallop.Engine.UI;
 using Gallop.Names;
+using Gallop.Player;
 using Gallop.Progression;
 using Gallop.Run;
 
@@ -392,8 +393,10 @@ public sealed class RunControllerTests
         Assert.Equal(8, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
     }
 
-    // How a run ends: "fail", "pause-home" or "pause-restart", after an optional resurrect; every coin the player
-    // saw counted is booked exactly once.
+    // How a run ends: "fail", "pause-home" or "pause-restart", after an optional resurrect, or the application
+    // ending under it ("close-..."): the window closed, a signal or a quit in play, paused, between the fatal contact
+    // and the failure dialog, on the failure dialog, or on the start sign of a resurrected run. Every coin the
+    // player saw counted is booked exactly once, however often the host says it closes.
     [Theory]
     [InlineData(false, "fail", 5)]
     [InlineData(false, "pause-home", 5)]
@@ -401,6 +404,13 @@ public sealed class RunControllerTests
     [InlineData(true, "fail", 8)]
     [InlineData(true, "pause-home", 8)]
     [InlineData(true, "pause-restart", 8)]
+    [InlineData(false, "close-playing", 5)]
+    [InlineData(false, "close-paused", 5)]
+    [InlineData(false, "close-crashed", 5)]
+    [InlineData(false, "close-failed", 5)]
+    [InlineData(true, "close-playing", 8)]
+    [InlineData(true, "close-paused", 8)]
+    [InlineData(true, "close-start", 5)]
     public void Coins_are_booked_once_however_the_run_is_left(bool resurrectFirst, string ending, int expected)
     {
         using var g = new RunWorld().OpenRun();
@@ -414,24 +424,75 @@ public sealed class RunControllerTests
             g.FailRun();
             g.Run.ResrectButtonClick();
             g.Steps(2);
+            if (ending == "close-start")
+            {
+                // Nothing more earned: the carried coins were booked when the first part failed.
+                CloseTwice(g);
+                Assert.Equal(expected, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
+                return;
+            }
             g.StartRun();
             for (var i = 0; i < 3; i++)
             {
                 g.Run.OnCoinCollectedVorle();
             }
         }
-        if (ending == "fail")
+        switch (ending)
         {
-            g.FailRun();
-            g.Button(g.Run.GameFailDialogue!, "HomeButton").Click();
-        }
-        else
-        {
-            g.Run.PauseButtonClick();
-            g.Button(g.Run.PauseDialogue!, ending == "pause-home" ? "HomeButton" : "RestartButton").Click();
+            case "fail":
+                g.FailRun();
+                g.Button(g.Run.GameFailDialogue!, "HomeButton").Click();
+                break;
+            case "pause-home" or "pause-restart":
+                g.Run.PauseButtonClick();
+                g.Button(g.Run.PauseDialogue!, ending == "pause-home" ? "HomeButton" : "RestartButton").Click();
+                break;
+            case "close-playing":
+                CloseTwice(g);
+                break;
+            case "close-paused":
+                g.Run.PauseButtonClick();
+                g.Steps(2);
+                CloseTwice(g);
+                break;
+            case "close-crashed":
+                g.Manager.GameIsOver();
+                g.Run.CallLater(nameof(GamePlayScript.GameFail), 1f);
+                g.Steps(10);
+                CloseTwice(g);
+                // Were frames still to come, the failure dialog's booking adds nothing more.
+                g.Steps(62);
+                break;
+            case "close-failed":
+                g.FailRun();
+                CloseTwice(g);
+                break;
         }
         g.Steps(2);
         Assert.Equal(expected, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
+        Assert.Equal(expected, (long)PlayStats.For(g.World).CoinsBooked);
+
+        static void CloseTwice(RunWorld g)
+        {
+            g.World.Close();
+            g.World.Close();
+        }
+    }
+
+    [Fact]
+    public void Closing_the_application_outside_a_run_books_nothing()
+    {
+        using var g = new RunWorld().OpenRun();
+        g.StartRun();
+        g.Run.OnCoinCollectedVorle();
+        g.Run.PauseButtonClick();
+        g.Button(g.Run.PauseDialogue!, "HomeButton").Click();
+        g.Steps(70);
+        Assert.NotEqual(SceneNames.GamePlay, g.World.CurrentScene!.Name);
+        // The run scene is gone: its controller no longer listens, and the one booking stands.
+        g.World.Close();
+        Assert.Equal(1, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
+        Assert.Equal(1L, (long)PlayStats.For(g.World).CoinsBooked);
     }
 
     // Escape (and pad B) in each state of a run: the start sign's way back, pause, resume, and the no-charges

@@ -41,6 +41,21 @@ public sealed class ShopTests
         Multiplier,
     }
 
+    // The shop's painted backdrop may be drawn once while the shop is open; the screen it leaves for is drawn live.
+    [Theory]
+    [InlineData("Back")]
+    [InlineData("PlayButton")]
+    public void The_shop_says_its_backdrop_holds_still_until_it_is_left(string leaveBy)
+    {
+        using var g = new ShopWorld();
+        g.Steps(3);
+        Assert.True(g.World.Window.SceneStill);
+        g.Button(leaveBy).Click();
+        g.Steps(3);
+        Assert.NotEqual(SceneNames.Store, g.World.CurrentScene!.Name);
+        Assert.False(g.World.Window.SceneStill);
+    }
+
     private static string KeyOf(Row row) => row switch
     {
         Row.JetPack => PrefKeys.UpgradeJetPack,

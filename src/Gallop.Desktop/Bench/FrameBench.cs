@@ -42,9 +42,14 @@ internal static class FrameBench
         // The first blocks (two seconds) settle the world (first-time paths, pools); they are drawn but not counted.
         var warmBlocks = 120 / BlockFrames;
         var warm = true;
+        // Cores used by each kind of block: the process's CPU time over the blocks' wall time, waits included.
+        var gameCpu = new CpuSpan();
+        var bareCpu = new CpuSpan();
         while (clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             recorder.Clear();
+            gameCpu.Begin();
+            var thinking0 = world.Profile.ExcludedTicks;
             for (var i = 0; i < BlockFrames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -81,7 +86,10 @@ internal static class FrameBench
                 recorder.Capture(current, w, h);
                 dt = Pace(ref deadline, t0);
             }
+            // The autopilot's planning stands in for the player, as in the frame times.
+            gameCpu.End(counted: !warm, leaveOut: world.Profile.ExcludedTicks - thinking0);
             bare.Prepare(recorder);
+            bareCpu.Begin();
             for (var i = 0; i < recorder.Frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
@@ -94,6 +102,7 @@ internal static class FrameBench
                 }
                 Pace(ref deadline, t0);
             }
+            bareCpu.End(counted: !warm, leaveOut: 0);
             // The next game frame must not see the bare block as elapsed time.
             dt = 1f / 60f;
             warm = --warmBlocks > 0;
@@ -105,8 +114,9 @@ internal static class FrameBench
         var size = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         var gameTris = game.Count > 0 ? gameTriangles / game.Count : 0;
         var bareTris = plain.Count > 0 ? bareTriangles / plain.Count : 0;
+        var cores = bareCpu.Cores > 0 ? gameCpu.Cores / bareCpu.Cores : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {size}: game p50 {g.P50:0.00} ms p99 {g.P99:0.00} ms ({game.Count} frames); bare raylib p50 {b.P50:0.00} ms p99 {b.P99:0.00} ms ({plain.Count} frames); game/bare p50 {p50:0.00} p99 {p99:0.00}; triangles a frame {gameTris} / {bareTris}"));
+            $"bench {size}: game p50 {g.P50:0.00} ms p99 {g.P99:0.00} ms ({game.Count} frames); bare raylib p50 {b.P50:0.00} ms p99 {b.P99:0.00} ms ({plain.Count} frames); game/bare p50 {p50:0.00} p99 {p99:0.00}; triangles a frame {gameTris} / {bareTris}; cores used {gameCpu.Cores:0.00} / {bareCpu.Cores:0.00} (game/bare {cores:0.00})"));
         fields["bench"] = new Dictionary<string, object?>
         {
             ["size"] = size,
@@ -117,6 +127,9 @@ internal static class FrameBench
             ["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtStart,
             ["ratioP50"] = RunReport.Round(p50),
             ["ratioP99"] = RunReport.Round(p99),
+            ["gameCoresUsed"] = RunReport.Round(gameCpu.Cores),
+            ["bareCoresUsed"] = RunReport.Round(bareCpu.Cores),
+            ["ratioCoresUsed"] = RunReport.Round(cores),
         };
     }
 
@@ -397,6 +410,34 @@ internal static class FrameBench
             }
             Raylib.UploadMesh(ref mesh, false);
             return mesh;
+        }
+    }
+}
+
+/// <summary>CPU time of the whole process over wall time, summed over the spans counted.</summary>
+internal sealed class CpuSpan
+{
+    private long cpu0;
+    private long wall0;
+    private long cpu;
+    private long wall;
+
+    public double Cores => wall > 0 ? cpu / (double)TimeSpan.TicksPerSecond / (wall / (double)Stopwatch.Frequency) : 0;
+
+    public void Begin()
+    {
+        cpu0 = Environment.CpuUsage.TotalTime.Ticks;
+        wall0 = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Closes the span; <paramref name="leaveOut"/> is stopwatch time of one thread's work that is not
+    /// counted (it is taken out of the CPU time).</summary>
+    public void End(bool counted, long leaveOut)
+    {
+        if (counted)
+        {
+            cpu += Environment.CpuUsage.TotalTime.Ticks - cpu0 - leaveOut * TimeSpan.TicksPerSecond / Stopwatch.Frequency;
+            wall += Stopwatch.GetTimestamp() - wall0;
         }
     }
 }

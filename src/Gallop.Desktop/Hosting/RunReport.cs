@@ -15,7 +15,7 @@ namespace Gallop.Desktop.Hosting;
 internal static class RunReport
 {
     public static readonly string[] TimingFields =
-        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond", "machineJitterMicros", "prefsFlushes"];
+        ["frameMs", "updateMicros", "updateMicrosSteady", "simPhasesMicros", "autopilotMicros", "frameMsWithAutopilot", "allocatedBytesPerFrame", "cpuCoresUsed", "gcGen0", "gcGen2", "peakWorkingSetMB", "firstFrameMs", "startupMs", "drawMs", "presentMs", "hostMs", "framesPerSecond", "machineJitterMicros", "prefsFlushes"];
 
     public static OrderedDictionary<string, object?> Build(GameSession session, string mode, IDictionary<string, object?>? host)
     {
@@ -65,6 +65,7 @@ internal static class RunReport
             r["framesPerSecond"] = Round(stats.Count * 1000.0 / stats.TotalMsWithExcluded);
         }
         r["allocatedBytesPerFrame"] = Round(stats.AllocatedBytesPerFrame);
+        r["cpuCoresUsed"] = Round(stats.CpuCoresUsed);
         r["gcGen0"] = GC.CollectionCount(0);
         r["gcGen2"] = GC.CollectionCount(2);
         using (var p = Process.GetCurrentProcess())

@@ -15,6 +15,10 @@ namespace Gallop.Desktop.Hosting;
 /// </summary>
 internal sealed class WindowHost
 {
+    /// <summary>The smallest window the game lays its screens out for.</summary>
+    public const int MinWidth = 640;
+    public const int MinHeight = 360;
+
     private readonly Options options;
     private readonly Func<bool> stopRequested;
     private readonly Dictionary<string, object?> hostFields = [];
@@ -48,7 +52,9 @@ internal sealed class WindowHost
             return 1;
         }
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Left to itself, the window library stops in its event wait while the window is minimised: no frame, no
+        // pause, no signal seen. The frame loop slows down by itself instead (see WindowPresence).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         var startup = new Dictionary<string, object?>();
         hostFields["startupMs"] = startup;
         startup["entry"] = RunReport.Round(StartupClock.EntryMs);
@@ -65,6 +71,7 @@ internal sealed class WindowHost
             return 1;
         }
         DisplayLoss.Install();
+        using var presence = new WindowPresence(stopRequested);
         GpuResources? gpu = null;
         SceneRenderer? scene = null;
         TextPainter? text = null;
@@ -74,7 +81,7 @@ internal sealed class WindowHost
             WindowIdentity.SetIcons();
             WindowIdentity.MatchClientArea();
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(640, 360);
+            Raylib.SetWindowMinSize(MinWidth, MinHeight);
             gpu = new GpuResources();
             scene = new SceneRenderer(gpu);
             text = new TextPainter(fontTask.Wait());
@@ -117,7 +124,7 @@ internal sealed class WindowHost
             }
             else
             {
-                Loop(session, scene, ui, audio, startup);
+                Loop(session, scene, ui, audio, presence, startup);
             }
             hostFields["audioDevice"] = audio?.Ready ?? false;
             hostFields["drawCalls"] = scene.DrawCalls;
@@ -137,7 +144,8 @@ internal sealed class WindowHost
         }
     }
 
-    private void Loop(GameSession session, SceneRenderer scene, UiPainter ui, RaylibAudioOutput? audio, Dictionary<string, object?> startup)
+    private void Loop(GameSession session, SceneRenderer scene, UiPainter ui, RaylibAudioOutput? audio, WindowPresence presence,
+        Dictionary<string, object?> startup)
     {
         var world = session.World;
         var driver = session.Driver;
@@ -145,29 +153,69 @@ internal sealed class WindowHost
         var script = session.Script;
         var shots = session.Options.Screenshots;
         var maxDrawCalls = 0;
+        using var frozen = new FrozenScene();
+        long drawFrame = 0;
+        Engine.Scenes.Scene? drawScene = null;
+        var w = 0;
+        var h = 0;
+        // Made once: a lambda per frame would allocate.
+        Action drawSceneNow = () => scene.Draw(drawScene, w, h, drawFrame);
+        Action drawStillNow = () =>
+        {
+            scene.Draw(drawScene, w, h, drawFrame);
+            ui.DrawTexts3D(drawScene!, scene, w, h);
+            ui.DrawUi(drawScene!, drawFrame, w, h, UiLayers.Backdrop);
+        };
         var gen2AtFirstFrame = GC.CollectionCount(2);
         driver.Paced = true;
         driver.ReadInput = _ =>
         {
+            presence.Update();
+            presence.FitOnce(world.Window.Fullscreen);
             input.Feed(world.Input, script);
+            if (presence.Hidden)
+            {
+                // The run pauses for a window out of sight as for one out of focus.
+                world.Input.SetWindowFocused(false);
+            }
             WindowMode.Follow(world.Window);
         };
         driver.AfterSimulate = audio is null ? null : audio.Update;
+        driver.Idle = () => presence.Idle;
+        Action? feedSound = audio is null ? null : audio.Update;
+        driver.Wake = () => presence.Wake(feedSound);
         driver.Draw = frame =>
         {
+            if (presence.Hidden)
+            {
+                // Nothing of it would be seen.
+                return;
+            }
             if (frame == 0)
             {
                 startup["simulated"] = SinceStart();
             }
-            var w = Raylib.GetScreenWidth();
-            var h = Raylib.GetScreenHeight();
+            w = Raylib.GetScreenWidth();
+            h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             var current = world.CurrentScene;
-            scene.Draw(current, w, h, frame);
-            if (current is not null)
+            drawFrame = frame;
+            drawScene = current;
+            var still = world.Window.SceneStill && current is not null;
+            if (still)
             {
-                ui.DrawTexts3D(current, scene, w, h);
-                ui.DrawUi(current, frame, w, h);
+                // The kept picture holds the 3D scene, its texts and the screen's backdrop; what lies over them is live.
+                frozen.Draw(true, w, h, drawStillNow);
+                ui.DrawUi(current!, frame, w, h, UiLayers.Front);
+            }
+            else
+            {
+                frozen.Draw(false, w, h, drawSceneNow);
+                if (current is not null)
+                {
+                    ui.DrawTexts3D(current, scene, w, h);
+                    ui.DrawUi(current, frame, w, h);
+                }
             }
             ui.DrawOverlay(world.Overlay, w, h);
             ui.DrawAds(world.Ads, w, h);
@@ -187,7 +235,19 @@ internal sealed class WindowHost
                 startup["drawn"] = SinceStart();
             }
         };
-        driver.Present = Raylib.EndDrawing;
+        driver.Present = () =>
+        {
+            if (presence.Hidden)
+            {
+                // The swap's event poll, without a swap.
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                Raylib.EndDrawing();
+            }
+            presence.Polled();
+        };
         driver.FrameDone = frame =>
         {
             if (frame == 0)
@@ -201,8 +261,9 @@ internal sealed class WindowHost
             session.Trace?.Frame(frame);
         };
         var loopStart = Stopwatch.GetTimestamp();
-        driver.Run(session.Options.Frames ?? long.MaxValue, () => Raylib.WindowShouldClose() || stopRequested());
+        driver.Run(session.Options.Frames ?? long.MaxValue, () => presence.CloseRequested || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
+        hostFields["stillFramesReused"] = frozen.Reused;
         // Full collections during play are pauses a player feels; the ones while starting up are not.
         hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;

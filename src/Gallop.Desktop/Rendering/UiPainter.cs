@@ -51,7 +51,9 @@ internal sealed class UiPainter
         }
     }
 
-    public void DrawUi(Scene scene, long frame, int width, int height)
+    /// <summary>Draws the scene's screen controls, bottom layer first; with <paramref name="layers"/>, only the
+    /// backdrop (below layer 0) or only what lies over it.</summary>
+    public void DrawUi(Scene scene, long frame, int width, int height, UiLayers layers = UiLayers.All)
     {
         var screen = new Vector2(width, height);
         roots.Clear();
@@ -78,7 +80,10 @@ internal sealed class UiPainter
         }
         foreach (var root in roots)
         {
-            DrawTree(root.Obj, screen, frame);
+            if (layers == UiLayers.All || (root.Layer < 0) == (layers == UiLayers.Backdrop))
+            {
+                DrawTree(root.Obj, screen, frame);
+            }
         }
     }
 
@@ -438,4 +443,12 @@ internal sealed class UiPainter
         5 => "5",
         _ => n.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
+}
+
+/// <summary>Which screen layers a draw takes: the backdrop (below layer 0) can be kept with a still 3D scene.</summary>
+internal enum UiLayers
+{
+    All,
+    Backdrop,
+    Front,
 }

@@ -50,6 +50,20 @@ public sealed class FrameDriver
     /// <summary>Waits for the next beat after each frame and measures the frame time, as a window does.</summary>
     public bool Paced { get; set; }
 
+    /// <summary>Paced frames a second at most while <see cref="Idle"/> says nobody is at the window.</summary>
+    public const int IdleFrameRate = 5;
+
+    /// <summary>How often <see cref="Wake"/> is asked through an idle wait.</summary>
+    public const int WakeChecksPerSecond = 50;
+
+    /// <summary>Asked after each paced frame: true while nobody is at the window (hidden, or out of the focus it
+    /// had). The next beat then comes at <see cref="IdleFrameRate"/>, and the wait asks <see cref="Wake"/>.</summary>
+    public Func<bool>? Idle { get; set; }
+
+    /// <summary>Asked every few milliseconds of an idle wait (the host reads its events here); true ends the wait and
+    /// starts a new beat, so the frame that answers a close, a signal or the window's return comes at once.</summary>
+    public Func<bool>? Wake { get; set; }
+
     /// <summary>The game time the next frame will be given.</summary>
     public float NextFrameSeconds => dt;
 
@@ -109,15 +123,47 @@ public sealed class FrameDriver
     private void WaitForNextBeat()
     {
         var rate = world.Clock.TargetFrameRate > 0 ? world.Clock.TargetFrameRate : 60;
+        var idle = Wake is not null && (Idle?.Invoke() ?? false);
+        if (idle)
+        {
+            rate = Math.Min(rate, IdleFrameRate);
+        }
         var period = Stopwatch.Frequency / rate;
         deadline += period;
         var now = Stopwatch.GetTimestamp();
         if (now - deadline > period)
         {
-            // Too far behind (a slow frame, a minimised window): start a new beat instead of rushing.
+            // Too far behind (a slow frame, a stopped process): start a new beat instead of rushing.
             deadline = now;
         }
+        if (idle && WaitAwake(deadline))
+        {
+            deadline = Stopwatch.GetTimestamp();
+            return;
+        }
         WaitUntil(deadline);
+    }
+
+    /// <summary>Sleeps towards <paramref name="until"/> in short slices, asking <see cref="Wake"/> after each; true
+    /// when it said to go on at once.</summary>
+    private bool WaitAwake(long until)
+    {
+        var slice = Stopwatch.Frequency / WakeChecksPerSecond;
+        while (true)
+        {
+            if (Wake!())
+            {
+                return true;
+            }
+            var left = until - Stopwatch.GetTimestamp();
+            if (left <= slice)
+            {
+                return false;
+            }
+#pragma warning disable RS0030 // between frames, while nobody is at the window: no game code runs here
+            Thread.Sleep((int)(slice * 1000 / Stopwatch.Frequency));
+#pragma warning restore RS0030
+        }
     }
 
     /// <summary>Sleeps most of the way, then spins the last stretch: sleep alone overshoots by up to a millisecond.</summary>

@@ -18,6 +18,9 @@ public sealed class FrameProfile
     private readonly List<float> hostMs = [];
     private readonly List<float> excludedMicros = [];
     private readonly List<float> frameMsWithExcluded = [];
+    // The process's CPU time (all threads, 100-ns units) and the wall clock as each frame opens.
+    private readonly List<long> cpuAtStart = [];
+    private readonly List<long> wallAtStart = [];
 
     private long excludedTicks;
     private long frameStart;
@@ -38,6 +41,8 @@ public sealed class FrameProfile
             list.Capacity = Math.Max(list.Capacity, n);
         }
         allocated.Capacity = Math.Max(allocated.Capacity, n);
+        cpuAtStart.Capacity = Math.Max(cpuAtStart.Capacity, n);
+        wallAtStart.Capacity = Math.Max(wallAtStart.Capacity, n);
     }
 
     public int Count => frameMs.Count;
@@ -56,6 +61,8 @@ public sealed class FrameProfile
     public long BeginFrame()
     {
         frameStart = Now();
+        cpuAtStart.Add(Environment.CpuUsage.TotalTime.Ticks);
+        wallAtStart.Add(frameStart);
         alloc0 = GC.GetAllocatedBytesForCurrentThread();
         excluded0 = excludedTicks;
         leftOut = 0;
@@ -139,6 +146,22 @@ public sealed class FrameProfile
             }
             return sum;
         }
+    }
+
+    /// <summary>Cores the whole process kept busy (CPU seconds of all its threads, the rasteriser's and the sound's
+    /// included, per wall second, waits between frames included) over the last 80% of frames, as
+    /// <see cref="AllocatedBytesPerFrame"/> counts: what a player's machine feels as fan noise and battery.</summary>
+    public double CpuCoresUsed => CoresUsed(cpuAtStart, wallAtStart, cpuAtStart.Count / 5, cpuAtStart.Count - 1);
+
+    /// <summary>CPU time over wall time between two frame openings of the lists given.</summary>
+    public static double CoresUsed(List<long> cpu, List<long> wall, int from, int to)
+    {
+        if (from < 0 || to >= cpu.Count || to <= from)
+        {
+            return 0;
+        }
+        var seconds = (wall[to] - wall[from]) / (double)Stopwatch.Frequency;
+        return seconds > 0 ? (cpu[to] - cpu[from]) / (double)TimeSpan.TicksPerSecond / seconds : 0;
     }
 
     /// <summary>Mean bytes allocated per frame over the last 80% of frames (start-up allocations left out).</summary>

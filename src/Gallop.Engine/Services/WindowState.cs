@@ -9,6 +9,12 @@ public sealed class WindowState
 {
     public bool Fullscreen { get; set; }
 
+    /// <summary>Set by the game, each frame, while its 3D scene, the scene's 3D texts and its screen backdrop (the
+    /// screen layers below 0) show exactly what they showed the frame before (a paused run, a screen over a painted
+    /// backdrop): the host may draw them once and show that picture again, under the live screen controls. The frame
+    /// that clears it is drawn live.</summary>
+    public bool SceneStill { get; set; }
+
     /// <summary>Raised on the main thread when the player switched with the window's key.</summary>
     public event Action? Toggled;
 

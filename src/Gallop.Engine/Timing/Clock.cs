@@ -18,6 +18,10 @@ public sealed class Clock
     /// <summary>Real seconds of the current frame (capped).</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>Real seconds since the frame before, uncapped: how long the game was away (a stall, a stopped
+    /// process, a window that ran no frames).</summary>
+    public float RealDeltaTime { get; private set; }
+
     /// <summary>Scaled seconds since the world started. Kept in double so a time scale of 0.000001 still counts.</summary>
     public double Time { get; private set; }
 
@@ -41,6 +45,7 @@ public sealed class Clock
         {
             realSeconds = 0f;
         }
+        RealDeltaTime = realSeconds;
         UnscaledDeltaTime = MathF.Min(realSeconds, MaxFrameSeconds);
         DeltaTime = UnscaledDeltaTime * timeScale;
         Time += (double)UnscaledDeltaTime * timeScale;

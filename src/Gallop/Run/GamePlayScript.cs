@@ -71,6 +71,7 @@ public sealed class GamePlayScript : Component
 
     protected override void OnCreate()
     {
+        World.Closing += BookOnClose;
         // A run that does not continue a resurrected one starts at normal speed, wherever it was opened from:
         // the clock's scale outlives scenes, and a failed run's stage must not leak into the next run.
         if (Prefs.ReadInt(PrefKeys.IsRestart, 0) != 1)
@@ -108,6 +109,18 @@ public sealed class GamePlayScript : Component
         ScoreBar?.SetActive(true);
         CoinBar?.SetActive(true);
         SetPlayingItems(true);
+    }
+
+    protected override void OnDestroyed() => World.Closing -= BookOnClose;
+
+    /// <summary>The application ends under a run (the window closed, a signal, a quit): its coins are the player's,
+    /// booked as leaving from the pause dialog books them. Before the first tap nothing was earned.</summary>
+    private void BookOnClose()
+    {
+        if (Game.gameState != GameState.Start)
+        {
+            BookRunCoins();
+        }
     }
 
     /// <summary>The run goes from Start to Playing.</summary>
@@ -328,7 +341,8 @@ public sealed class GamePlayScript : Component
         var earned = coinsBooked ? 0 : coinsCollectedVorle - carriedCoins;
         coinsBooked = true;
         Prefs.WriteInt(PrefKeys.CoinsCollectedVorle, earned);
-        // Counted here, where every way of ending a run passes (a fatal contact, the debug key, leaving a pause).
+        // Counted here, where every way of ending a run passes (a fatal contact, the debug key, leaving a pause, the
+        // application ending under the run).
         Gallop.Player.PlayStats.For(World).CoinsBooked += updateTotalCoins();
     }
 

@@ -10,7 +10,8 @@ namespace Gallop.Run;
 /// Ties the pause panel to the run controller's pause dialog, so a pause is one thing on screen: the controller
 /// pauses the run and opens its dialog (the dim), and this opens a fresh <see cref="PauseScreenScript"/> whose flight
 /// the dialog's card follows. The card's buttons send the panel out and let the controller do its part (time
-/// scale, sounds, banner, the continued-run flag). It also pauses a run in play when the window loses the focus.
+/// scale, sounds, banner, the continued-run flag). It also pauses a run in play when the window loses the focus
+/// (the host counts a hidden window as one without it) or a frame comes after a gap.
 /// </summary>
 public sealed class PauseFlow : Component
 {
@@ -19,6 +20,10 @@ public sealed class PauseFlow : Component
 
     /// <summary>Over the HUD while the card flies out on its own.</summary>
     public const int FlyingCardLayer = 11;
+
+    /// <summary>A frame this long after the one before (a stall, a stopped process, a window that ran no frames)
+    /// pauses a run in play: nobody was steering meanwhile.</summary>
+    public const float GapPauseSeconds = 0.3f;
 
     public GamePlayScript? run;
     public UiPanel? card;
@@ -31,6 +36,7 @@ public sealed class PauseFlow : Component
     private bool flyingOut;
     private bool sawFocus;
     private bool wasFocused;
+    private int framesInPlay;
     private bool musicHeld;
     private bool buttonsInteractable = true;
 
@@ -55,6 +61,8 @@ public sealed class PauseFlow : Component
     /// <summary>Where on the screen (reference pixels from the centre, y down) a stage position is seen.</summary>
     public static Vector2 StageToScreen(Vector3 p) =>
         new((p.X - PauseScreenScript.RestPosition.X) * PixelsPerUnit, -(p.Y - PauseScreenScript.RestPosition.Y) * PixelsPerUnit);
+
+    protected override void OnDestroyed() => World.Window.SceneStill = false;
 
     protected override void OnFrame()
     {
@@ -85,6 +93,9 @@ public sealed class PauseFlow : Component
 
     protected override void OnLateFrame()
     {
+        // A pause holds every scaled clock still, so the 3D scene does not change; the card flies over it on the
+        // screen layer.
+        World.Window.SceneStill = Game.gameState == GameState.Pause && !World.Scenes.LoadPending;
         var current = Panel;
         if (bringPending && current is not null && PauseScreenScript.instance == current)
         {
@@ -169,9 +180,22 @@ public sealed class PauseFlow : Component
     {
         var focused = Input.WindowFocused;
         // Only a loss seen happen counts: a window that never had the focus (a bare virtual screen) plays on.
-        if (sawFocus && wasFocused && !focused && Game.gameState == GameState.Playing && !World.Scenes.LoadPending && run is not null)
+        var lost = sawFocus && wasFocused && !focused;
+        // A gap counts in play only: the frames that start a run (the first drawn after a load or the launch, often
+        // slow) come before the player has been steering.
+        var playing = Game.gameState == GameState.Playing;
+        framesInPlay = playing ? framesInPlay + 1 : 0;
+        var gap = framesInPlay > 2 && Time.RealDeltaTime > GapPauseSeconds;
+        if ((lost || gap) && Game.gameState == GameState.Playing && !World.Scenes.LoadPending && run is not null)
         {
-            Log.Debug("window lost focus: pause");
+            if (lost)
+            {
+                Log.Debug("window lost focus: pause");
+            }
+            else
+            {
+                Log.Debug("frame gap: pause", Time.RealDeltaTime);
+            }
             run.PauseButtonClick();
             if (music is { IsPlaying: true })
             {

@@ -19,6 +19,7 @@ internal static class MenuKit
     {
         var camera = scene.Create("Main Camera").AddComponent<Camera>();
         camera.Background = SkyTop;
+        camera.Obj.AddComponent<StillBackdrop>();
         UiKit.Panel(scene, "Sky", null, UiKit.Center, UiKit.Center, Vector2.Zero, new Vector2(8000, 8000), Color.FromHex(0x9BD6F8), 0f, -10);
         // Overlapping translucent bands: the sky deepens towards the top in soft steps.
         for (var i = 1; i <= 7; i++)
