@@ -89,6 +89,7 @@ internal static class Program
 
     private static void Finish(GameSession session, Options options, IDictionary<string, object?>? hostFields)
     {
+        session.SaveRecord();
         try
         {
             if (options.ReportFile is not null)

@@ -3,6 +3,8 @@ using Gallop.Desktop.Input;
 using Gallop.Desktop.Scenes;
 using Gallop.Engine;
 using Gallop.Engine.Hosting;
+using Gallop.Engine.Records;
+using Gallop.Run;
 
 namespace Gallop.Desktop.Hosting;
 
@@ -19,14 +21,39 @@ internal sealed class UsageException(string message, int exitCode = 2) : Excepti
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private GameSession(Options options, World world, int seed, InputScript? script)
+    private GameSession(Options options, World world, int seed, InputScript? script, RecordPlayer? replay)
     {
         Options = options;
         World = world;
         Seed = seed;
         Script = script;
-        world.Profile.Reserve((int)Math.Min(options.Frames ?? 4096, 1 << 20));
-        Driver = new FrameDriver(world, script);
+        Replay = replay;
+        world.Profile.Reserve((int)Math.Min(options.Frames ?? replay?.Frames ?? 4096, 1 << 20));
+        Driver = new FrameDriver(world, (IFrameScript?)replay ?? script);
+    }
+
+    /// <summary>The record being played (--replay), which then stands in for every input.</summary>
+    public RecordPlayer? Replay { get; }
+
+    /// <summary>The frames to run: as asked, else a replay's own length.</summary>
+    public long FramesToRun => Options.Frames ?? Replay?.Frames ?? long.MaxValue;
+
+    /// <summary>Saves this launch's record where --record asked, with how its run stands.</summary>
+    public void SaveRecord()
+    {
+        if (Options.RecordFile is null || World.Recording is not { } record)
+        {
+            return;
+        }
+        RunRecords.Summarise(World, record, DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            record.Save(Options.RecordFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gallop: could not save the record '{Options.RecordFile}': {e.Message}");
+        }
     }
 
     public Options Options { get; }
@@ -75,16 +102,33 @@ internal sealed class GameSession : IDisposable
                 throw new UsageException($"--input: cannot read '{o.InputFile}': {e.Message}");
             }
         }
-        var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff);
+        RunRecord? replay = null;
+        if (o.ReplayFile is not null)
+        {
+            try
+            {
+                replay = RunRecord.Load(o.ReplayFile);
+            }
+            catch (Exception e) when (e is RecordException or IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--replay: cannot play '{o.ReplayFile}': {e.Message}");
+            }
+            if (RunRecords.Problem(replay) is { } problem)
+            {
+                throw new UsageException($"--replay: cannot play '{o.ReplayFile}': {problem}");
+            }
+        }
+        var seed = replay?.Seed ?? o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff);
         World world;
         try
         {
+            // A replay is the run again, never a new one: its progress stays in memory and nothing is written.
             world = new World(new WorldOptions
             {
                 Seed = seed,
-                DataDirectory = Path.GetFullPath(o.DataDirectory ?? DefaultDataDirectory()),
+                DataDirectory = replay is null ? Path.GetFullPath(o.DataDirectory ?? DefaultDataDirectory()) : null,
                 Verbose = o.Verbose,
-                LockDataDirectory = true,
+                LockDataDirectory = replay is null,
             });
         }
         catch (Engine.Storage.DataFolderInUseException e)
@@ -97,23 +141,41 @@ internal sealed class GameSession : IDisposable
         }
         // A report shows where the simulation's time goes; six clock reads a frame cost nothing worth saving.
         world.ProfilePhases = o.ReportFile is not null;
+        if (replay is not null)
+        {
+            RunRecords.Restore(replay, world);
+            o.Width = replay.ScreenWidth;
+            o.Height = replay.ScreenHeight;
+        }
+        // Every launch keeps what it needs to be played again; taken before the game reads its progress.
+        var recording = RunRecords.Begin(world, seed, "", null);
+        recording.ScreenWidth = o.Width;
+        recording.ScreenHeight = o.Height;
         try
         {
             GallopGame.Register(world);
             world.Window.Fullscreen = o.Fullscreen ?? world.Window.Fullscreen;
             world.WebPages.Enabled = !o.Headless;
             RenderCheckScene.Register(world);
-            var start = o.Scene ?? world.Scenes.NameAt(0);
+            if (replay is not null)
+            {
+                world.WebPages.Enabled = false;
+            }
+            var start = replay?.Scene ?? o.Scene ?? world.Scenes.NameAt(0);
             if (world.Scenes.IndexOf(start) < 0)
             {
                 throw new UsageException($"--scene: no scene named '{start}' (scenes: {SceneList(world)})");
             }
             world.Input.SetScreenSize(o.Width, o.Height);
             world.LoadNow(start);
-            if (o.Autoplay)
+            var autoplay = replay is not null ? replay.Autoplay : o.Autoplay ? (3f, o.AutoplaySeconds) : null;
+            if (autoplay is { } a)
             {
-                Gallop.Autopilot.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);
+                Gallop.Autopilot.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: a.Item1, rideSeconds: a.Item2);
             }
+            recording.Scene = start;
+            recording.Autoplay = autoplay;
+            world.Recording = recording;
             // Built off the main thread while the window opens: the start hooks' work leaves the first frame.
             world.RunStartHooks();
         }
@@ -122,7 +184,7 @@ internal sealed class GameSession : IDisposable
             world.Dispose();
             throw;
         }
-        return new GameSession(o, world, seed, script);
+        return new GameSession(o, world, seed, script, replay is null ? null : new RecordPlayer(replay));
     }
 
     /// <summary>Starts compiling, in the background, code the game will need later (see <see cref="CodeWarmup"/>).

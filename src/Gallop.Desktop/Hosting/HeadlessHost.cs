@@ -19,7 +19,7 @@ internal static class HeadlessHost
         {
             session.Driver.FrameDone = trace.Frame;
         }
-        var frames = session.Options.Frames ?? long.MaxValue;
+        var frames = session.FramesToRun;
         if (session.Options.ReportFile is not null && frames >= JitterProbe.MeasuredFrames)
         {
             session.MachineJitter = JitterProbe.Measure();

@@ -146,7 +146,15 @@ internal sealed class WindowHost
         driver.Paced = true;
         driver.ReadInput = _ =>
         {
-            input.Feed(world.Input, script);
+            if (session.Replay is { } replay)
+            {
+                // A replay is watched: the record's input is the only input.
+                replay.WriteAll(world.Input);
+            }
+            else
+            {
+                input.Feed(world.Input, script);
+            }
             WindowMode.Follow(world.Window);
         };
         driver.AfterSimulate = audio is null ? null : audio.Update;
@@ -198,7 +206,7 @@ internal sealed class WindowHost
             session.Trace?.Frame(frame);
         };
         var loopStart = Stopwatch.GetTimestamp();
-        driver.Run(session.Options.Frames ?? long.MaxValue, () => Raylib.WindowShouldClose() || stopRequested());
+        driver.Run(session.FramesToRun, () => Raylib.WindowShouldClose() || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
         // Full collections during play are pauses a player feels; the ones while starting up are not.
         hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
