@@ -147,35 +147,27 @@ internal sealed class GameSession : IDisposable
             o.Width = replay.ScreenWidth;
             o.Height = replay.ScreenHeight;
         }
-        // Every launch keeps what it needs to be played again; taken before the game reads its progress.
-        var recording = RunRecords.Begin(world, seed, "", null);
-        recording.ScreenWidth = o.Width;
-        recording.ScreenHeight = o.Height;
         try
         {
-            GallopGame.Register(world);
-            world.Window.Fullscreen = o.Fullscreen ?? world.Window.Fullscreen;
-            world.WebPages.Enabled = !o.Headless;
-            RenderCheckScene.Register(world);
-            if (replay is not null)
+            var start = replay?.Scene ?? o.Scene ?? GallopGame.MainMenu;
+            var autoplay = replay is not null ? replay.Autoplay : o.Autoplay ? (3f, o.AutoplaySeconds) : null;
+            try
             {
-                world.WebPages.Enabled = false;
+                Launch.Start(world, seed, start, o.Width, o.Height, autoplay, registerMore: w =>
+                {
+                    w.Window.Fullscreen = o.Fullscreen ?? w.Window.Fullscreen;
+                    w.WebPages.Enabled = !o.Headless && replay is null;
+                    RenderCheckScene.Register(w);
+                });
             }
-            var start = replay?.Scene ?? o.Scene ?? world.Scenes.NameAt(0);
-            if (world.Scenes.IndexOf(start) < 0)
+            catch (ArgumentException)
             {
                 throw new UsageException($"--scene: no scene named '{start}' (scenes: {SceneList(world)})");
             }
-            world.Input.SetScreenSize(o.Width, o.Height);
-            world.LoadNow(start);
-            var autoplay = replay is not null ? replay.Autoplay : o.Autoplay ? (3f, o.AutoplaySeconds) : null;
-            if (autoplay is { } a)
+            if (replay is not null)
             {
-                Gallop.Autopilot.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: a.Item1, rideSeconds: a.Item2);
+                world.Recording = null;
             }
-            recording.Scene = start;
-            recording.Autoplay = autoplay;
-            world.Recording = recording;
             // Built off the main thread while the window opens: the start hooks' work leaves the first frame.
             world.RunStartHooks();
         }
