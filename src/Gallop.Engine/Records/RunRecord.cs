@@ -55,9 +55,6 @@ public sealed class RunRecord
     public long Frames { get; private set; }
     public RecordedRun Run { get; } = new();
 
-    /// <summary>Compressed frame data, once read or sealed.</summary>
-    private byte[]? frameData;
-
     /// <summary>Adds one frame: the step the world was given and the host's input before the world read it.</summary>
     public void Add(float dt, RawInput input)
     {
@@ -164,38 +161,6 @@ public sealed class RunRecord
     /// every machine: a window rounds its frame times to this so a record keeps them in a byte or two.</summary>
     public static float MicrosToSeconds(long micros) => (float)(micros / 1e6);
 
-    /// <summary>A copy of this record cut after <paramref name="frames"/> frames (the first run's end); the record
-    /// itself goes on.</summary>
-    public RunRecord CutAt(long frames)
-    {
-        var copy = new RunRecord
-        {
-            GameVersion = GameVersion,
-            Seed = Seed,
-            Scene = Scene,
-            ScreenWidth = ScreenWidth,
-            ScreenHeight = ScreenHeight,
-            Autoplay = Autoplay,
-        };
-        foreach (var kv in Ints)
-        {
-            copy.Ints[kv.Key] = kv.Value;
-        }
-        foreach (var kv in Floats)
-        {
-            copy.Floats[kv.Key] = kv.Value;
-        }
-        CopyRun(Run, copy.Run);
-        // Frames are replayed from the start; the copy keeps them all up to the cut.
-        var player = new RecordPlayer(this);
-        for (long f = 0; f < Math.Min(frames, Frames); f++)
-        {
-            player.Advance(f);
-            copy.Add(player.StepSeconds, player.Current);
-        }
-        return copy;
-    }
-
     private static void CopyRun(RecordedRun from, RecordedRun to)
     {
         to.StartFrame = from.StartFrame;
@@ -210,10 +175,6 @@ public sealed class RunRecord
 
     private byte[] FrameData()
     {
-        if (frameData is not null && sealedBody)
-        {
-            return frameData;
-        }
         using var packed = new MemoryStream();
         using (var z = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
         {
@@ -223,17 +184,34 @@ public sealed class RunRecord
     }
 
     /// <summary>The raw (uncompressed) frame bytes, for the player.</summary>
-    internal ReadOnlyMemory<byte> RawFrames
+    internal ReadOnlyMemory<byte> RawFrames => new(body.GetBuffer(), 0, (int)body.Length);
+
+    /// <summary>A sealed copy of the record as it stands (cheap: the frames are copied, not re-encoded), to save
+    /// while this one goes on.</summary>
+    public RunRecord Snapshot()
     {
-        get
+        var copy = new RunRecord
         {
-            if (sealedBody && frameData is not null && body.Length == 0)
-            {
-                using var z = new DeflateStream(new MemoryStream(frameData), CompressionMode.Decompress);
-                z.CopyTo(body);
-            }
-            return new ReadOnlyMemory<byte>(body.GetBuffer(), 0, (int)body.Length);
+            GameVersion = GameVersion,
+            Seed = Seed,
+            Scene = Scene,
+            ScreenWidth = ScreenWidth,
+            ScreenHeight = ScreenHeight,
+            Autoplay = Autoplay,
+            Frames = Frames,
+            sealedBody = true,
+        };
+        foreach (var kv in Ints)
+        {
+            copy.Ints[kv.Key] = kv.Value;
         }
+        foreach (var kv in Floats)
+        {
+            copy.Floats[kv.Key] = kv.Value;
+        }
+        CopyRun(Run, copy.Run);
+        copy.body.Write(body.GetBuffer(), 0, (int)body.Length);
+        return copy;
     }
 
     public byte[] ToBytes()
@@ -378,12 +356,24 @@ public sealed class RunRecord
         {
             throw new RecordException("the record is damaged (bad frame data length)");
         }
-        record.frameData = content.Slice(at, dataLength).ToArray();
         record.sealedBody = true;
         try
         {
-            var raw = record.RawFrames;
-            if (CountFrames(raw.Span) != frames || frames < 0)
+            using (var z = new DeflateStream(new MemoryStream(content.Slice(at, dataLength).ToArray()), CompressionMode.Decompress))
+            {
+                // A record is events only; more than this is not one of ours.
+                var buffer = new byte[81920];
+                int n;
+                while ((n = z.Read(buffer)) > 0)
+                {
+                    record.body.Write(buffer, 0, n);
+                    if (record.body.Length > 256 << 20)
+                    {
+                        throw new RecordException("the record is damaged (its frames unpack too large)");
+                    }
+                }
+            }
+            if (frames < 0 || CountFrames(record.RawFrames.Span) != frames)
             {
                 throw new RecordException("the record is cut short (fewer frames than its header says)");
             }
