@@ -29,6 +29,8 @@ public sealed class ReplayShow : IDisposable
     public const int FastFactor = 4;
     private const float AfterFallSeconds = 1.2f;
     private const float VerdictSeconds = 2f;
+    private const int WatchTailFrames = 90;
+    private int tail;
 
     private readonly object gameState;
     private readonly RecordPlayer? player;
@@ -198,7 +200,15 @@ public sealed class ReplayShow : IDisposable
         {
             if (player.Finished)
             {
-                Over = true;
+                // A watched run's record ends at its fall: the fall plays out a moment longer, with no input.
+                if (Kind != ShowKind.Watch || ++tail > WatchTailFrames)
+                {
+                    Over = true;
+                    return;
+                }
+                World.Input.ReleaseAll();
+                World.Step();
+                Frame++;
                 return;
             }
             player.Advance(Frame);
@@ -214,7 +224,7 @@ public sealed class ReplayShow : IDisposable
         {
             WatchThePilot();
         }
-        else if (Frame >= endFrame)
+        else if (Frame >= endFrame && Kind != ShowKind.Watch)
         {
             Over = true;
         }

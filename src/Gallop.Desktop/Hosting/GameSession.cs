@@ -68,6 +68,9 @@ internal sealed class GameSession : IDisposable
     /// <see cref="JitterProbe"/>).</summary>
     public Percentiles? MachineJitter { get; set; }
 
+    /// <summary>Shows and best runs, set up by the host.</summary>
+    public ShowHost? Shows { get; set; }
+
     /// <summary>The --trace file, opened by the host before the first frame.</summary>
     public TraceWriter? Trace { get; set; }
 
@@ -147,6 +150,8 @@ internal sealed class GameSession : IDisposable
             o.Width = replay.ScreenWidth;
             o.Height = replay.ScreenHeight;
         }
+        // The screens offer replays where this host can show them: not inside a replay.
+        world.Shows.Available = replay is null;
         try
         {
             var start = replay?.Scene ?? o.Scene ?? GallopGame.MainMenu;
@@ -188,6 +193,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Shows?.Finish();
         Trace?.Dispose();
         World.Dispose();
     }

@@ -158,23 +158,20 @@ internal sealed class WindowHost
             WindowMode.Follow(world.Window);
         };
         driver.AfterSimulate = audio is null ? null : audio.Update;
-        driver.Draw = frame =>
+        void DrawWorld(Engine.World shown, long frame)
         {
-            if (frame == 0)
-            {
-                startup["simulated"] = SinceStart();
-            }
             var w = Raylib.GetScreenWidth();
             var h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            var current = world.CurrentScene;
+            var current = shown.CurrentScene;
             scene.Draw(current, w, h, frame);
             if (current is not null)
             {
                 ui.DrawTexts3D(current, scene, w, h);
                 ui.DrawUi(current, frame, w, h);
             }
-            ui.DrawOverlay(world.Overlay, w, h);
+            ui.DrawOverlay(shown.Overlay, w, h);
+            // A show keeps the game's own banner rules: the game's cards and banner are the ones on screen.
             ui.DrawAds(world.Ads, w, h);
             maxDrawCalls = Math.Max(maxDrawCalls, scene.DrawCalls);
             for (var i = 0; i < shots.Count; i++)
@@ -187,11 +184,39 @@ internal sealed class WindowHost
                     world.Profile.LeaveOut(t);
                 }
             }
+        }
+        driver.Draw = frame =>
+        {
+            if (frame == 0)
+            {
+                startup["simulated"] = SinceStart();
+            }
+            DrawWorld(world, frame);
             if (frame == 0)
             {
                 startup["drawn"] = SinceStart();
             }
         };
+        var shows = new ShowHost(session, () => Raylib.WindowShouldClose() || stopRequested());
+        var showInput = new Engine.Input.InputState();
+        shows.ReadControls = () =>
+        {
+            input.Feed(showInput, null);
+            showInput.AdvanceFrame();
+            return ShowHost.ControlsOf(showInput);
+        };
+        shows.DrawFrame = (shown, frame) =>
+        {
+            DrawWorld(shown, frame);
+            Raylib.EndDrawing();
+        };
+        shows.Resumed = () =>
+        {
+            // The key that ended the show is not a press in the game.
+            input.Feed(world.Input, script);
+            world.Input.SwallowHeld();
+        };
+        session.Shows = shows;
         driver.Present = Raylib.EndDrawing;
         driver.FrameDone = frame =>
         {
@@ -204,6 +229,7 @@ internal sealed class WindowHost
                 ContentPrefetch.OtherSounds();
             }
             session.Trace?.Frame(frame);
+            shows.AfterFrame();
         };
         var loopStart = Stopwatch.GetTimestamp();
         driver.Run(session.FramesToRun, () => Raylib.WindowShouldClose() || stopRequested());

@@ -122,7 +122,7 @@ public sealed class FrameDriver
     }
 
     /// <summary>Sleeps most of the way, then spins the last stretch: sleep alone overshoots by up to a millisecond.</summary>
-    private static void WaitUntil(long until)
+    public static void WaitUntil(long until)
     {
         var spin = Stopwatch.Frequency / 1000;
         while (true)

@@ -242,6 +242,27 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Moves to the next frame for a reader that has no world (a show's controls): what was written
+    /// since the last call becomes this frame's presses and releases, with no screen control taking any.</summary>
+    public void AdvanceFrame()
+    {
+        Snapshot();
+        EndRouting();
+    }
+
+    /// <summary>Keys, buttons and the pointer held now count as held since before: coming back to a world after
+    /// input went elsewhere (a show over the game), the key that ended the show is not a press here.</summary>
+    public void SwallowHeld()
+    {
+        Array.Copy(rawKeys, keys, KeyCount);
+        Array.Copy(rawPad, pad, PadCount);
+        Array.Clear(latchedKeys);
+        Array.Clear(latchedPad);
+        latchedTap = false;
+        pointerWasDown = rawPointer;
+        Stick = rawStick;
+    }
+
     /// <summary>Screen controls call this when a press starts on them; the capture ends at release.</summary>
     internal void CapturePointer() => PointerCaptured = true;
 

@@ -170,7 +170,7 @@ public static class GamePlayScene
 
     private static void BuildFailDialog(Scene scene, GamePlayScript run)
     {
-        var card = UiKit.Dialog(scene, "GameFailDialogue", new Vector2(560, 560), DialogLayer);
+        var card = UiKit.Dialog(scene, "GameFailDialogue", new Vector2(560, 640), DialogLayer);
         UiKit.Text(scene, "Title", card.Obj, "WHOA, HORSY!", UiKit.Top, UiKit.Top, new Vector2(0, 30), new Vector2(520, 64), 54f, UiArt.Orange);
         UiKit.Text(scene, "DistCaption", card.Obj, "DISTANCE", UiKit.Top, UiKit.Top, new Vector2(0, 110), new Vector2(300, 24), 20f, UiArt.Soft);
         run.FailscoreTextVorle = UiKit.Text(scene, "FailScoreText", card.Obj, "0", UiKit.Top, UiKit.Top, new Vector2(0, 134),
@@ -186,6 +186,14 @@ public static class GamePlayScene
             new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, Key.Enter, 30f);
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top,
             new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, Key.Backspace, 30f);
+        // Watching the fall again is offered where a host can show it (not inside a replay).
+        if (scene.World.Shows.Available)
+        {
+            UiKit.Button(scene, "ReplayButton", card.Obj, "REPLAY", run.ReplayButtonClick, UiKit.Top, UiKit.Top,
+                new Vector2(-114, 490), new Vector2(212, 60), UiArt.Pill, null, 24f);
+            UiKit.Button(scene, "WayThroughButton", card.Obj, "THE WAY THROUGH", run.WayThroughButtonClick, UiKit.Top, UiKit.Top,
+                new Vector2(114, 490), new Vector2(212, 60), UiArt.Pill, null, 20f);
+        }
         UiKit.Text(scene, "Keys", card.Obj, "Space resurrect   -   Enter restart   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
             new Vector2(0, -22), new Vector2(520, 24), 17f, UiArt.Soft);
         run.GameFailDialogue = card.Obj.Parent;
