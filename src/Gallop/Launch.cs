@@ -38,13 +38,14 @@ public static class Launch
 
     /// <summary>A world that plays <paramref name="record"/> again: its own progress in memory, no file written, no
     /// page opened. Throws <see cref="RecordException"/> when this game cannot play it.</summary>
-    public static (World World, RecordPlayer Player) Replay(RunRecord record, Action<World>? registerMore = null, GameOptions? options = null)
+    public static (World World, RecordPlayer Player) Replay(RunRecord record, Action<World>? registerMore = null, GameOptions? options = null,
+        bool verbose = false)
     {
         if (RunRecords.Problem(record) is { } problem)
         {
             throw new RecordException(problem);
         }
-        var world = new World(new WorldOptions { Seed = record.Seed });
+        var world = new World(new WorldOptions { Seed = record.Seed, Verbose = verbose });
         RunRecords.Restore(record, world);
         world.WebPages.Enabled = false;
         Start(world, record.Seed, record.Scene, record.ScreenWidth, record.ScreenHeight, record.Autoplay, registerMore, options);

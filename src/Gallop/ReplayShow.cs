@@ -10,6 +10,10 @@ using Gallop.Scenes;
 
 namespace Gallop;
 
+/// <summary>Where the obstacle that ended a run stood when the horse touched it: a replay marks the object of that
+/// kind found there.</summary>
+public readonly record struct FallMark(string Tag, Vector3 Position);
+
 /// <summary>What the player does during a show, read by the host each shown frame.</summary>
 public readonly record struct ShowControls(bool AnyPress, bool Back, bool Faster);
 
@@ -38,7 +42,7 @@ public sealed class ReplayShow : IDisposable
     private readonly long endFrame;
     private readonly long slowFrom;
     private readonly long takeOverAt;
-    private readonly int markId;
+    private readonly FallMark? mark;
     private ShowCaptions? captions;
     private SceneObject? markObject;
     private int captionsLoad = -1;
@@ -50,7 +54,7 @@ public sealed class ReplayShow : IDisposable
     private bool disposed;
 
     private ReplayShow(ShowKind kind, World world, RecordPlayer? player, object gameState, long firstShown, long fallFrame,
-        long endFrame, int markId, long slowFrom = long.MaxValue, long takeOverAt = long.MaxValue)
+        long endFrame, FallMark? mark, long slowFrom = long.MaxValue, long takeOverAt = long.MaxValue)
     {
         Kind = kind;
         World = world;
@@ -58,7 +62,7 @@ public sealed class ReplayShow : IDisposable
         this.gameState = gameState;
         this.fallFrame = fallFrame;
         this.endFrame = endFrame;
-        this.markId = markId;
+        this.mark = mark;
         FirstShownFrame = firstShown;
         this.slowFrom = slowFrom;
         this.takeOverAt = takeOverAt;
@@ -92,7 +96,7 @@ public sealed class ReplayShow : IDisposable
     /// with one line when the record cannot be played.
     /// </summary>
     public static ReplayShow Start(ShowRequest request, World live, RunRecord? record = null, int seed = 1,
-        int fallObstacle = 0, Action<World>? registerMore = null)
+        FallMark? fallObstacle = null, Action<World>? registerMore = null)
     {
         var saved = ClassWideState.Capture();
         try
@@ -109,7 +113,7 @@ public sealed class ReplayShow : IDisposable
                     {
                         throw new RecordException("this run has no fall to replay");
                     }
-                    var (world, play) = Launch.Replay(source, registerMore);
+                    var (world, play) = Launch.Replay(source, registerMore, verbose: live.Log.Verbose);
                     var start = FrameBefore(new RecordPlayer(source), fall, FallSeconds);
                     var end = Math.Min(source.Frames, FrameAfter(new RecordPlayer(source), fall, AfterFallSeconds));
                     var slow = request.Kind == ShowKind.FallReplay ? FrameBefore(new RecordPlayer(source), fall, SlowSeconds) : long.MaxValue;
@@ -121,9 +125,9 @@ public sealed class ReplayShow : IDisposable
                 case ShowKind.Watch:
                 {
                     var source = record ?? throw new RecordException("no record to watch");
-                    var (world, play) = Launch.Replay(source, registerMore);
+                    var (world, play) = Launch.Replay(source, registerMore, verbose: live.Log.Verbose);
                     var start = Math.Clamp(source.Run.StartFrame, 0, source.Frames);
-                    var show = new ReplayShow(ShowKind.Watch, world, play, saved, start, source.Run.DeathFrame, source.Frames, 0);
+                    var show = new ReplayShow(ShowKind.Watch, world, play, saved, start, source.Run.DeathFrame, source.Frames, null);
                     show.FastForward(start);
                     return show;
                 }
@@ -145,7 +149,7 @@ public sealed class ReplayShow : IDisposable
                     world.Recording = null;
                     world.RunStartHooks();
                     world.Audio.Muted = true;
-                    return new ReplayShow(ShowKind.Demo, world, null, saved, 0, -1, long.MaxValue, 0);
+                    return new ReplayShow(ShowKind.Demo, world, null, saved, 0, -1, long.MaxValue, null);
                 }
                 default:
                     throw new ArgumentOutOfRangeException(nameof(request), request.Kind, "no such show");
@@ -289,9 +293,9 @@ public sealed class ReplayShow : IDisposable
             captionsLoad = World.LoadCount;
             captions = ShowCaptionsSetup.Build(scene, Kind);
         }
-        if (markId != 0 && markObject is null)
+        if (mark is { } m && markObject is null)
         {
-            markObject = FindObject(scene, markId);
+            markObject = FindAt(scene, m);
         }
         captions!.MarkObstacle(markObject, Kind == ShowKind.FallReplay && Frame >= slowFrom && Frame <= fallFrame + 20);
     }
@@ -335,18 +339,18 @@ public sealed class ReplayShow : IDisposable
         return f;
     }
 
-    /// <summary>The obstacle the horse is touching that carries <paramref name="tag"/>, as the fall leaves it: its
-    /// object number is the same in a replay of the run, so the replay can mark it before the fall.</summary>
-    public static int TouchedObstacle(World world, string tag)
+    /// <summary>The obstacle the horse is touching that carries <paramref name="tag"/>, as the fall leaves it: the
+    /// replay finds the same object where it stands and marks it before the fall.</summary>
+    public static FallMark? TouchedObstacle(World world, string tag)
     {
         var horse = PlayerScript.instance?.Obj;
         var scene = world.CurrentScene;
         if (horse is null || scene is null)
         {
-            return 0;
+            return null;
         }
         var at = horse.Position;
-        var best = 0;
+        SceneObject? best = null;
         var bestDistance = float.MaxValue;
         var walk = new Stack<SceneObject>(scene.Roots);
         while (walk.Count > 0)
@@ -369,10 +373,10 @@ public sealed class ReplayShow : IDisposable
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = ObstacleRoot(o).Id;
+                best = ObstacleRoot(o);
             }
         }
-        return bestDistance < 4f ? best : 0;
+        return best is not null && bestDistance < 4f ? new FallMark(tag, best.Position) : null;
     }
 
     /// <summary>The pooled object an obstacle's box belongs to (boxes can sit on a child).</summary>
@@ -385,17 +389,19 @@ public sealed class ReplayShow : IDisposable
         return o;
     }
 
-    private static SceneObject? FindObject(Scene scene, int id)
+    /// <summary>The active object of the mark's kind standing where the mark says (obstacles stand still; a moving
+    /// train is found once it gets there).</summary>
+    private static SceneObject? FindAt(Scene scene, FallMark mark)
     {
-        if (id == 0)
-        {
-            return null;
-        }
         var walk = new Stack<SceneObject>(scene.Roots);
         while (walk.Count > 0)
         {
             var o = walk.Pop();
-            if (o.Id == id)
+            if (!o.ActiveInHierarchy)
+            {
+                continue;
+            }
+            if (o.Tag == mark.Tag && Vector3.DistanceSquared(o.Position, mark.Position) < 0.01f && ObstacleRoot(o) == o)
             {
                 return o;
             }

@@ -10,7 +10,7 @@ namespace Gallop.Tests;
 public sealed class ShowTests
 {
     /// <summary>A run left to ride straight on from the centre lane until it falls, as a new player's first run may.</summary>
-    private static (World World, int Obstacle, float HighestY) FallenRun(int seed)
+    private static (World World, FallMark? Obstacle, float HighestY) FallenRun(int seed)
     {
         var world = new World(new WorldOptions { Seed = seed });
         Launch.Start(world, seed, GallopGame.GamePlay, 1280, 720, autoplay: null);
@@ -44,7 +44,7 @@ public sealed class ShowTests
         var (live, obstacle, _) = FallenRun(seed: 5);
         using (live)
         {
-            Assert.NotEqual(0, obstacle);
+            Assert.NotNull(obstacle);
             var manager = GameManager.instance;
             var prefs = Ints(live);
             var fall = PlayStats.For(live).DeathFrame;
@@ -59,7 +59,9 @@ public sealed class ShowTests
                 while (show.Step(default))
                 {
                     shown++;
-                    marked |= show.World.CurrentScene!.Find("FallMarker") is not null;
+                    // On the obstacle the horse touched, where it stood.
+                    marked |= show.World.CurrentScene!.Find("FallMarker") is { Parent: { } on } && on.Tag == obstacle!.Value.Tag
+                        && Vector3.Distance(on.Position, obstacle.Value.Position) < 0.1f;
                     if (fellAt < 0 && PlayStats.For(show.World).Deaths > 0)
                     {
                         fellAt = show.Frame - 1;

@@ -23,7 +23,7 @@ internal sealed class ShowHost
     private int deathsSeen;
     private int loadsSeen;
     private long runStart;
-    private int fallObstacle;
+    private FallMark? fallObstacle;
     private readonly DateTime launched = DateTime.UtcNow;
     private Task saving = Task.CompletedTask;
     private const int HeadlessDemoFrames = 600;

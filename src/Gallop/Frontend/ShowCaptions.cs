@@ -16,6 +16,8 @@ public sealed class ShowCaptions : Component
     private double signUntil = -1;
     private SceneObject? marked;
     private MeshRenderer? markRenderer;
+    // The marked obstacle's own material: the marker bends with the world as it does.
+    private Material? bentLike;
 
     public UiText? Mark;
     public UiText? Sign;
@@ -62,6 +64,7 @@ public sealed class ShowCaptions : Component
             return;
         }
         marked = obstacle;
+        bentLike = obstacle.GetComponentInChildren<MeshRenderer>()?.DrawnMaterial;
         var box = obstacle.GetComponentInChildren<BoxCollider>();
         var size = (box?.Size ?? new Vector3(2, 2, 2)) * 1.12f;
         var marker = Scene.Create("FallMarker", obstacle);
@@ -84,8 +87,12 @@ public sealed class ShowCaptions : Component
         }
         if (MarkerMaterial is not null)
         {
+            if (bentLike is not null)
+            {
+                MarkerMaterial.SetVector(ScreenView.BendProperty, bentLike.GetVector(ScreenView.BendProperty));
+            }
             // A slow pulse, so the marker reads as a mark and not as part of the track.
-            var a = 0.3f + 0.2f * MathF.Sin((float)Time.UnscaledTime * 6f);
+            var a = 0.6f + 0.2f * MathF.Sin((float)Time.UnscaledTime * 6f);
             MarkerMaterial.Color = MarkerMaterial.Color.WithAlpha(a);
         }
     }

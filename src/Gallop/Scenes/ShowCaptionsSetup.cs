@@ -25,7 +25,7 @@ public static class ShowCaptionsSetup
         captions.Sign = UiKit.Text(scene, "ShowSign", root, "", UiKit.Center, UiKit.Center, new Vector2(0, -150),
             new Vector2(1000, 90), 64f, UiArt.Gold, layer: Layer);
         captions.Sign.Obj.SetActive(false);
-        captions.Slow = UiKit.Text(scene, "ShowSlow", root, "SLOW MOTION", UiKit.Bottom, UiKit.Bottom, new Vector2(0, -40),
+        captions.Slow = UiKit.Text(scene, "ShowSlow", root, "SLOW MOTION", UiKit.Bottom, UiKit.Bottom, new Vector2(0, -150),
             new Vector2(500, 40), 30f, UiArt.Soft, layer: Layer);
         captions.Slow.Obj.SetActive(false);
         if (kind is ShowKind.FallReplay or ShowKind.WayThrough)
