@@ -230,6 +230,48 @@ internal static class CommandLine
         return o;
     }
 
+    /// <summary>The largest input script read: far beyond any hand-written or recorded one.</summary>
+    public const long MaxInputBytes = 4 << 20;
+
+    /// <summary>Checks the files the options name before anything runs; one line for the first that will not do.
+    /// A report is written (by rename) only over a regular file or in a free name, so a device, a FIFO or a
+    /// directory there would be replaced; an input script must be a readable regular text file of sane size.</summary>
+    public static string? CheckFiles(Options o)
+    {
+        if (o.ReportFile is { } report && Gallop.Engine.Storage.DataFile.Unusable(report) is { } what)
+        {
+            return $"--report: '{report}' is {what}; give a regular file or a new name";
+        }
+        return o.InputFile is { } input ? CheckInput(input) : null;
+    }
+
+    private static string? CheckInput(string input)
+    {
+        if (Gallop.Engine.Storage.DataFile.Unusable(input) is { } what)
+        {
+            return $"--input: '{input}' is {what}; give a text file of input events";
+        }
+        try
+        {
+            using var file = new FileStream(input, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            if (file.Length > MaxInputBytes)
+            {
+                return $"--input: '{input}' is {file.Length} bytes, more than an input script can be ({MaxInputBytes >> 20} MiB)";
+            }
+            var head = new byte[4096];
+            var n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (head.AsSpan(0, n).Contains((byte)0))
+            {
+                return $"--input: '{input}' is not a text file";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--input: cannot read '{input}': {e.Message}";
+        }
+        return null;
+    }
+
     private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, ref string? error)
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)

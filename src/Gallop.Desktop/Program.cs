@@ -9,6 +9,10 @@ internal static class Program
     {
         StartupClock.EntryMs = StartupClock.SinceStart();
         var options = CommandLine.Parse(args, out var error);
+        if (error is null && !options.Help)
+        {
+            error = CommandLine.CheckFiles(options);
+        }
         if (error is not null)
         {
             Console.Error.WriteLine("gallop: " + error);

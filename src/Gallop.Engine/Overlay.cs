@@ -37,8 +37,8 @@ public sealed class Overlay
         return value;
     }
 
-    /// <summary>Whether a point of the screen (pixels, y up) lies on an item drawn last frame: a press there is the
-    /// panel's, not the screen controls' or the game's.</summary>
+    /// <summary>Whether a point of the screen (pixels, y up) lies on a button or slider drawn last frame: a press
+    /// there is the panel's, not the screen controls' or the game's. A label takes no presses.</summary>
     internal bool Covers(Input.InputState input)
     {
         if (items.Count == 0)
@@ -48,7 +48,7 @@ public sealed class Overlay
         var p = ToReference(input);
         for (var i = 0; i < items.Count; i++)
         {
-            if (items[i].Rect.Contains(p))
+            if (items[i].Kind != ItemKind.Label && items[i].Rect.Contains(p))
             {
                 return true;
             }

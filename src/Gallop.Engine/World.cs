@@ -181,7 +181,7 @@ public sealed class World : IDisposable
         Physics.DetectContacts();
         Overlay.Begin(Input);
         scene.RunOverlayHooks(Overlay);
-        SaveNotice.Show(Prefs, Overlay);
+        SaveNotice.Show(Prefs, Overlay, Input.ScreenSize);
         Mark(5, t);
     }
 

@@ -129,6 +129,117 @@ public sealed class DataFolderTests : IDisposable
         Assert.Empty(Directory.GetFiles(Dir, "*.damaged-*"));
     }
 
+    [Theory]
+    // the game's file that is a link to a file outside, whether that file exists, error lines the session says
+    [InlineData("prefs.json.tmp", true, 0)]
+    [InlineData("prefs.json.tmp", false, 0)]
+    [InlineData("gallop.log", true, 1)]
+    [InlineData("gallop.log", false, 1)]
+    [InlineData("analytics.jsonl", true, 1)]
+    [InlineData("analytics.jsonl", false, 1)]
+    public void A_link_in_place_of_a_file_is_never_written_through(string file, bool outsideExists, int lines)
+    {
+        Directory.CreateDirectory(Dir);
+        var outside = Path.Combine(root, "outside.txt");
+        byte[] before = [.. Encoding.UTF8.GetBytes("the player's own file\n"), 0, 255];
+        if (outsideExists)
+        {
+            File.WriteAllBytes(outside, before);
+        }
+        var link = Path.Combine(Dir, file);
+        File.CreateSymbolicLink(link, outside);
+        var errors = Play(Dir, 123);
+        Assert.Equal(lines, errors.Count);
+        Assert.All(errors, e => Assert.Contains(link, e));
+        Assert.Equal(outsideExists, File.Exists(outside));
+        if (outsideExists)
+        {
+            Assert.Equal(before, File.ReadAllBytes(outside));
+        }
+        Assert.Equal(outside, File.ResolveLinkTarget(link, returnFinalTarget: false)?.FullName);
+        Assert.Equal(123, new PreferencesStore(Dir).ReadInt("TotalCoins"));
+    }
+
+    [Theory]
+    // the mode prefs.json has before the session (0: none there); its mode after a save
+    [InlineData(0, 0b110_000_000)]
+    [InlineData(0b110_000_000, 0b110_000_000)]
+    [InlineData(0b110_100_000, 0b110_100_000)]
+    [InlineData(0b110_110_110, 0b110_110_110)]
+    public void A_save_keeps_the_files_mode_and_new_files_are_the_players_alone(int mode, int after)
+    {
+        Directory.CreateDirectory(Dir);
+        var prefs = Path.Combine(Dir, "prefs.json");
+        if (mode != 0)
+        {
+            File.WriteAllText(prefs, "{\"ints\":{\"TotalCoins\":5},\"floats\":{}}");
+            File.SetUnixFileMode(prefs, (UnixFileMode)mode);
+        }
+        Assert.Empty(Play(Dir, 321));
+        Assert.Equal(321, new PreferencesStore(Dir).ReadInt("TotalCoins"));
+        Assert.Equal((UnixFileMode)after, File.GetUnixFileMode(prefs));
+        foreach (var made in new[] { "gallop.log", "analytics.jsonl", "gallop.lock" })
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Dir, made)));
+        }
+    }
+
+    private static bool Run(string program, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(program, args) { RedirectStandardError = true });
+        p!.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
+    [Theory]
+    // what filled the tiny disk before the session: the game's own old log, its log, or someone else's file
+    [InlineData("gallop.log.1", true)]
+    [InlineData("gallop.log", true)]
+    [InlineData("someone-else.bin", false)]
+    public void On_a_full_tiny_disk_the_games_own_files_give_way_to_the_progress(string filler, bool saved)
+    {
+        var disk = Path.Combine(root, "tiny");
+        Directory.CreateDirectory(disk);
+        if (!IsRoot || !Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", disk))
+        {
+            // Mounting needs root; the end-to-end checks cover this too.
+            return;
+        }
+        try
+        {
+            var dir = Path.Combine(disk, "gallop");
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, "prefs.json"), "{\"ints\":{\"TotalCoins\":5},\"floats\":{}}");
+            var fill = Path.Combine(filler.StartsWith("gallop", StringComparison.Ordinal) ? dir : disk, filler);
+            try
+            {
+                using var f = File.OpenWrite(fill);
+                var block = new byte[1024];
+                Array.Fill(block, (byte)'x');
+                while (true)
+                {
+                    f.Write(block);
+                    f.Flush();
+                }
+            }
+            catch (IOException)
+            {
+                // Full.
+            }
+            var errors = Play(dir, 123);
+            Assert.Equal(saved ? 123 : 5, new PreferencesStore(dir).ReadInt("TotalCoins"));
+            Assert.Equal(!saved, File.Exists(fill));
+            // One fault, one line; the room made may be said too, when a save made it before the exit's.
+            Assert.Single(errors, e => e.Contains("is full; progress is not being saved", StringComparison.Ordinal));
+            Assert.All(errors.Where(e => !e.Contains("is full", StringComparison.Ordinal)),
+                e => Assert.True(saved && e.Contains("to make room for the progress", StringComparison.Ordinal), e));
+        }
+        finally
+        {
+            Run("umount", disk);
+        }
+    }
+
     [Fact]
     public void Missing_files_and_a_missing_directory_are_made_without_a_word()
     {

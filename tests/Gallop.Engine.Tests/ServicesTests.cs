@@ -38,6 +38,54 @@ public class WebPageTests
         var (program, args) = Assert.Single(launcher.Launched);
         Assert.Equal("https://example.com/games?list=all&x=$(id)", args[^1]);
         Assert.DoesNotContain(program, new[] { "sh", "bash", "cmd", "cmd.exe" });
+        // Started by a bare name, the runtime would look in the current folder first.
+        Assert.True(Path.IsPathFullyQualified(program), program);
+    }
+
+    [Theory]
+    // PATH, with {cwd}, {game}, {good} and {plain} (an xdg-open without execute bits) for folders; the opener found
+    [InlineData(":{good}", "{good}")]
+    [InlineData(".:{good}", "{good}")]
+    [InlineData("fakes:./fakes:{good}", "{good}")]
+    [InlineData("{cwd}:{good}", "{good}")]
+    [InlineData("{cwd}/:{cwd}/.:{game}:{good}", "{good}")]
+    [InlineData("{plain}:{good}:{cwd}", "{good}")]
+    [InlineData("{cwd}:.:", WebPages.FallbackOpener)]
+    [InlineData("", WebPages.FallbackOpener)]
+    public void The_opener_is_found_on_the_absolute_path_entries_and_never_in_the_current_or_game_folder(string searchPath, string expected)
+    {
+        var root = Directory.CreateTempSubdirectory("gallop-opener-").FullName;
+        try
+        {
+            string Folder(string name, bool executable)
+            {
+                var dir = Path.Combine(root, name);
+                Directory.CreateDirectory(dir);
+                var opener = Path.Combine(dir, "xdg-open");
+                File.WriteAllText(opener, "#!/bin/sh\ntouch " + dir + "/ran\n");
+                if (!OperatingSystem.IsWindows())
+                {
+                    File.SetUnixFileMode(opener, executable ? UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute : UnixFileMode.UserRead);
+                }
+                return dir;
+            }
+            var cwd = Folder("cwd", executable: true);
+            Folder(Path.Combine("cwd", "fakes"), executable: true);
+            var names = new Dictionary<string, string>
+            {
+                ["{cwd}"] = cwd,
+                ["{game}"] = Folder("game", executable: true),
+                ["{good}"] = Folder("good", executable: true),
+                ["{plain}"] = Folder("plain", executable: false),
+            };
+            string Fill(string text) => names.Aggregate(text, (t, kv) => t.Replace(kv.Key, kv.Value, StringComparison.Ordinal));
+            var found = WebPages.FindProgram("xdg-open", Fill(searchPath), cwd, names["{game}"], WebPages.FallbackOpener);
+            Assert.Equal(expected == WebPages.FallbackOpener ? expected : Path.Combine(Fill(expected), "xdg-open"), found);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
     }
 
     [Fact]

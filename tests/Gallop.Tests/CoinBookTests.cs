@@ -6,7 +6,7 @@ using Gallop.Run;
 namespace Gallop.Tests;
 
 /// <summary>Booking a run's coins never loses the balance: it stops at the 32-bit limit, a negative balance in the
-/// file counts as none, and the report counts whatever way the run ended.</summary>
+/// file counts as none, and the report counts what was booked, whatever way the run ended.</summary>
 [Collection(ClassWideStateCollection.Name)]
 public sealed class CoinBookTests
 {
@@ -31,7 +31,7 @@ public sealed class CoinBookTests
         g.Seconds(1.2f);
         Assert.Equal(collected, g.Run.coinsCollectedVorle);
         Assert.Equal(expected, g.World.Prefs.ReadInt(PrefKeys.TotalCoins));
-        Assert.Equal(expected - balance, (long)PlayStats.For(g.World).CoinsBooked);
+        Assert.Equal(expected - Math.Max(0, balance), PlayStats.For(g.World).CoinsBooked);
     }
 
     [Fact]

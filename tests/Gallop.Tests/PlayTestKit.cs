@@ -51,14 +51,7 @@ internal sealed class PlayWorld : IDisposable
             dialog.SetActive(false);
             run.GameFailDialogue = dialog;
 
-            var pools = scene.Create("Object Pools");
-            var pooling = pools.AddComponent<ObjectPoolingManager>();
-            pooling.coinPool = Pool(scene, pools, TrackTemplates.Coin);
-            pooling.redTrainPool = Pool(scene, pools, TrackTemplates.RedTrain);
-            pooling.greenTrainPool = Pool(scene, pools, TrackTemplates.GreenTrain);
-            pooling.slantTrainPool = Pool(scene, pools, TrackTemplates.SlantTrain);
-            pooling.smallBarigadePool = Pool(scene, pools, TrackTemplates.SmallBarigade);
-            pooling.largeBarigadePool = Pool(scene, pools, TrackTemplates.LargeBarigade);
+            TrackSetup.AddPools(scene);
             scene.Create("Power Up Generator").AddComponent<PowerUpGenerator>().powerUps = [.. TrackTemplates.PowerUps];
 
             PowerBars.AddTo(scene, manager, rig, run);
@@ -90,13 +83,6 @@ internal sealed class PlayWorld : IDisposable
     public float Now => (float)World.Clock.Time;
 
     public static void ResetStatics() => ClassWideState.Reset();
-
-    private static ObjectPooling Pool(Scene scene, SceneObject parent, Template template)
-    {
-        var pool = scene.Create(template.Name + " Pool", parent).AddComponent<ObjectPooling>();
-        pool.objectToPool = template;
-        return pool;
-    }
 
     public static AudioSource Source(Scene scene, SceneObject parent, string name, AudioClip clip, bool loop = false)
     {

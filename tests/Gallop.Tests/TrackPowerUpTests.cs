@@ -31,7 +31,7 @@ public sealed class TrackPowerUpTests : IDisposable
         Open(seed);
         var replica = new DrawReplica(seed);
         var lane = replica.Pick(3);
-        var kind = replica.Pick(3);
+        var kind = replica.Pick(PowerUps.All.Count);
         // The front of the chain shifted sideways: only its y and z are taken.
         Spawner.GenerateRandomPower(new Vector3(7.5f, 0.25f, 500f));
         var placed = Assert.Single(Live);

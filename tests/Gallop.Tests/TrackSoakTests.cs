@@ -34,8 +34,8 @@ public sealed class TrackSoakTests(ITestOutputHelper output) : IDisposable
             + $"({OtherObjects} not pooled), scheduled {Scheduled} ({OtherScheduled} beyond the clean-up checks)";
     }
 
-    private static ObjectPooling[] PoolsOf(ObjectPoolingManager p) =>
-        [p.coinPool, p.redTrainPool, p.greenTrainPool, p.slantTrainPool, p.smallBarigadePool, p.largeBarigadePool];
+    // The coins' pool, then the obstacle kinds' in the table's order: the order of the warm-up's sizes.
+    private static ObjectPooling[] PoolsOf(ObjectPoolingManager p) => [p.coinPool, .. p.obstaclePools];
 
     private static int TreeSize(SceneObject o)
     {
@@ -165,7 +165,9 @@ public sealed class TrackSoakTests(ITestOutputHelper output) : IDisposable
         Assert.True(drift.Count == 0, string.Join('\n', drift.Take(5)));
         Assert.InRange(mostHolders, 1, LiveBlocks);
         var filled = PoolWarmup.Sizes(LiveBlocks, GameManager.instance!.numberOfUpperCoins);
-        for (var i = 0; i < 6; i++)
+        // Every pool of the run, so a kind this test's own bound leaves out fails here rather than goes unchecked.
+        Assert.Equal(filled.Length, last!.Pools.Length);
+        for (var i = 0; i < filled.Length; i++)
         {
             // The route model's bound can never exceed the warm-up's lane-by-lane one, so no pool grows.
             Assert.True(ceiling[i] + (i == 0 ? GameManager.instance.numberOfUpperCoins : 0) <= filled[i], $"warm-up too small for pool {i}");

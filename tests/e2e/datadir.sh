@@ -159,10 +159,10 @@ if command -v xvfb-run >/dev/null; then
     for d in notice no-notice; do
         xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --frames 90 --mute --data-dir "$OUT/$d" \
             --screenshot "80:$OUT/$d.png" >/dev/null 2>&1
-        "$IM_CONVERT" "$OUT/$d.png" -crop 820x30+12+8 +repage "$OUT/$d-strip.png"
+        "$IM_CONVERT" "$OUT/$d.png" -crop 560x28+360+616 +repage "$OUT/$d-strip.png"
     done
     changed=$(png_changed "$OUT/notice-strip.png" "$OUT/no-notice-strip.png")
-    check "progress not saved: a line across the top of the screen says so ($changed of the strip changed)" ge "$changed" 0.3
+    check "progress not saved: a line low in the middle of the screen says so ($changed of the strip changed)" ge "$changed" 0.3
 else
     echo "  skip the notice (no xvfb-run)"
 fi

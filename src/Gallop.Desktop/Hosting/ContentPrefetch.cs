@@ -28,8 +28,9 @@ internal static class ContentPrefetch
 
     internal static readonly Func<Engine.Audio.AudioClip>[] Others =
     [
-        () => Sounds.Gallop, () => Sounds.Coin, () => Sounds.Jump, () => Sounds.PowerUp, () => Sounds.Magnet,
-        () => Sounds.JetPack, () => Sounds.SavePower, () => Sounds.Failure, () => Sounds.Whop, () => Sounds.Chime,
+        () => Sounds.Gallop, () => Sounds.Coin, () => Sounds.Jump, () => Sounds.PowerUp,
+        .. Gallop.Track.PowerUps.All.Select(static p => (Func<Engine.Audio.AudioClip>)(() => p.Sound)),
+        () => Sounds.Failure, () => Sounds.Whop, () => Sounds.Chime,
         () => Sounds.HeeYa, () => Sounds.WooHorsy, () => Sounds.GetHorsy, () => Sounds.WooHuu,
     ];
 

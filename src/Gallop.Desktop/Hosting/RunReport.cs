@@ -108,13 +108,17 @@ internal static class RunReport
         {
             Directory.CreateDirectory(dir);
         }
-        var tmp = path + ".tmp";
-        using (var stream = File.Create(tmp))
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        if (Gallop.Engine.Storage.DataFile.Unusable(path) is { } what)
         {
-            WriteValue(w, report);
+            // Something put there during the run: a rename would replace it.
+            throw new IOException($"{path} is {what}");
         }
-        File.Move(tmp, path, overwrite: true);
+        // With a save's care: a fresh temporary file (never through a link), synced, renamed over the report.
+        Gallop.Engine.Storage.DataFile.Replace(path, stream =>
+        {
+            using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            WriteValue(w, report);
+        });
     }
 
     public static double Round(double v) => double.IsFinite(v) ? Math.Round(v, 3) : v;

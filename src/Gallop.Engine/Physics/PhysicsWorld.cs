@@ -307,6 +307,29 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
+    /// The live boxes whose bounds overlap <paramref name="region"/> (boxes that only touch it do not), in the
+    /// order they were registered (a box switched on again counts from then), put in <paramref name="into"/> after clearing it; with
+    /// <paramref name="triggersOnly"/> only triggers. Reads the packed bounds only, so it costs a pass over the
+    /// world's boxes and allocates nothing once the list has room. Returns how many were found.
+    /// </summary>
+    public int Overlapping(in Bounds region, List<BoxCollider> into, bool triggersOnly = false)
+    {
+        into.Clear();
+        SyncMoved();
+        var need = triggersOnly ? Live | Trigger : Live;
+        for (var i = 0; i < count; i++)
+        {
+            // Along z first: a region is a stretch of the track, and most boxes lie before or beyond it.
+            ref var b = ref bounds[i];
+            if ((flags[i] & need) == need && b.Min.Z < region.Max.Z && b.Max.Z > region.Min.Z && b.Overlaps(region))
+            {
+                into.Add(slots[i]!);
+            }
+        }
+        return into.Count;
+    }
+
+    /// <summary>
     /// Whether a box that moved this frame from <paramref name="from"/> (its centre) to <paramref name="now"/> met
     /// <paramref name="other"/> on the way. A move of up to one box length is swept whole; a longer one (a long
     /// frame) as a chain of such sweeps, so that a diagonal move (a lane change past the end of a train) does not

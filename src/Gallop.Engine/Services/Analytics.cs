@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using Gallop.Engine.Storage;
 
@@ -10,7 +11,8 @@ public sealed class Analytics
     public const string FileName = "analytics.jsonl";
 
     private readonly List<string> events = [];
-    private string? path;
+    // Cleared from a save's thread when the disk is needed for the progress.
+    private volatile string? path;
     private GameLog? log;
 
     public IReadOnlyList<string> Events => events;
@@ -29,22 +31,29 @@ public sealed class Analytics
         }
     }
 
+    /// <summary>Stops writing events to the file for the rest of the session (its disk is needed for the
+    /// progress; the line that says so is the save's). Any thread.</summary>
+    public void Stop() => path = null;
+
     public void DesignEvent(string name, double gameSeconds = 0)
     {
         events.Add(name);
+        var path = this.path;
         if (path is null)
         {
             return;
         }
         try
         {
-            File.AppendAllText(path, JsonSerializer.Serialize(new { @event = name, t = Math.Round(gameSeconds, 3) }) + "\n");
+            // Never through a link: the game appends to its own file only.
+            using var file = DataFile.OpenAppend(path);
+            file.Write(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { @event = name, t = Math.Round(gameSeconds, 3) }) + "\n"));
         }
         catch (Exception e) when (DataFile.IsDiskFull(e))
         {
             var directory = Path.GetDirectoryName(path)!;
             log?.ErrorOnce(DataFile.DiskFullLine(directory), DataFile.DiskFullLine(directory));
-            path = null;
+            this.path = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

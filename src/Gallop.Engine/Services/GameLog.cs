@@ -16,7 +16,7 @@ public sealed class GameLog : IDisposable
     private readonly List<string> errors = [];
     private readonly List<string> captured = [];
     private readonly char[] number = new char[32];
-    private FileStream? file;
+    private volatile FileStream? file;
     private string? filePath;
     private long fileBytes;
     private byte[] encoded = new byte[4 * BufferChars];
@@ -40,7 +40,9 @@ public sealed class GameLog : IDisposable
     public long MaxFileBytes { get; set; } = 1 << 20;
 
     /// <summary>Set when the log file could not be opened: warnings then go to standard error with the errors.</summary>
-    public bool ToStandardError { get; private set; }
+    public bool ToStandardError { get => toStandardError; private set => toStandardError = value; }
+
+    private volatile bool toStandardError;
 
     public bool Verbose { get; set; }
     public bool CaptureDebug { get; set; }
@@ -59,6 +61,22 @@ public sealed class GameLog : IDisposable
     /// <summary>No log file: warnings go to standard error with the errors.</summary>
     public void UseStandardError() => ToStandardError = true;
 
+    /// <summary>Stops writing the log file for the rest of the session (its disk is needed for the progress):
+    /// lines not yet written are dropped, warnings go to standard error with the errors. Any thread.</summary>
+    public void StopFile()
+    {
+        lock (fileGate)
+        {
+            CloseFile();
+            ToStandardError = true;
+        }
+        lock (gate)
+        {
+            pending.Clear();
+            outgoing.Clear();
+        }
+    }
+
     /// <summary>Opens (appends to) the log file; on failure returns why, and lines go on to the console only.</summary>
     public string? TryOpenFile(string path)
     {
@@ -72,7 +90,8 @@ public sealed class GameLog : IDisposable
         FileStream stream;
         try
         {
-            stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            // Never through a link: the game appends to its own file only.
+            stream = Storage.DataFile.OpenAppend(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -115,7 +134,11 @@ public sealed class GameLog : IDisposable
 
     public void Warning(string line)
     {
-        errors.Add("warning: " + line);
+        // A save on the writer's thread may say something while the game's thread does.
+        lock (errors)
+        {
+            errors.Add("warning: " + line);
+        }
         Write("warn  ", line, default);
         if (ToStandardError && !Verbose)
         {
@@ -125,7 +148,10 @@ public sealed class GameLog : IDisposable
 
     public void Error(string line)
     {
-        errors.Add(line);
+        lock (errors)
+        {
+            errors.Add(line);
+        }
         Write("error ", line, default);
         if (!Verbose)
         {
@@ -308,7 +334,7 @@ public sealed class GameLog : IDisposable
         }
         try
         {
-            file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+            file = Storage.DataFile.OpenAppend(path);
             fileBytes = file.Length;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

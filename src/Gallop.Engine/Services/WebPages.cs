@@ -23,11 +23,17 @@ public sealed class SystemProcessLauncher : IProcessLauncher
 
 /// <summary>
 /// Opens an https address in the system browser. The address goes to the system's opener as one argument and
-/// never through a shell; anything but an absolute https address is refused.
+/// never through a shell; anything but an absolute https address is refused. The opener is started by its absolute
+/// path, found on PATH's absolute entries only: a program of that name in the current folder or the game's own
+/// (where anyone who hands the player a folder could put one) is never run.
 /// </summary>
 public sealed class WebPages(IProcessLauncher launcher, GameLog log)
 {
+    /// <summary>Where the opener is when PATH has none.</summary>
+    public const string FallbackOpener = "/usr/bin/xdg-open";
+
     private readonly List<string> opened = [];
+    private string? opener;
 
     public IReadOnlyList<string> Opened => opened;
 
@@ -51,15 +57,17 @@ public sealed class WebPages(IProcessLauncher launcher, GameLog log)
         {
             if (OperatingSystem.IsWindows())
             {
-                launcher.Launch("rundll32", ["url.dll,FileProtocolHandler", uri.AbsoluteUri]);
+                launcher.Launch(Path.Combine(Environment.SystemDirectory, "rundll32.exe"), ["url.dll,FileProtocolHandler", uri.AbsoluteUri]);
             }
             else if (OperatingSystem.IsMacOS())
             {
-                launcher.Launch("open", [uri.AbsoluteUri]);
+                launcher.Launch("/usr/bin/open", [uri.AbsoluteUri]);
             }
             else
             {
-                launcher.Launch("xdg-open", [uri.AbsoluteUri]);
+                opener ??= FindProgram("xdg-open", Environment.GetEnvironmentVariable("PATH"), Environment.CurrentDirectory,
+                    AppContext.BaseDirectory, FallbackOpener);
+                launcher.Launch(opener, [uri.AbsoluteUri]);
             }
             return true;
         }
@@ -69,5 +77,38 @@ public sealed class WebPages(IProcessLauncher launcher, GameLog log)
             log.Warning($"could not open {uri.AbsoluteUri}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The absolute path of the first executable called <paramref name="name"/> in the search path's
+    /// absolute entries, leaving out empty and relative entries (both mean the current folder) and the current and
+    /// game folders themselves; <paramref name="fallback"/> when there is none.</summary>
+    public static string FindProgram(string name, string? searchPath, string currentDirectory, string gameDirectory, string fallback)
+    {
+        var skipped = new[] { Folder(currentDirectory), Folder(gameDirectory) };
+        foreach (var entry in (searchPath ?? "").Split(Path.PathSeparator))
+        {
+            if (!Path.IsPathFullyQualified(entry) || skipped.Contains(Folder(entry)))
+            {
+                continue;
+            }
+            var candidate = Path.Combine(Path.GetFullPath(entry), name);
+            if (IsExecutableFile(candidate))
+            {
+                return candidate;
+            }
+        }
+        return fallback;
+    }
+
+    private static string Folder(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+
+    private static bool IsExecutableFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+        const UnixFileMode anyExecute = UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        return OperatingSystem.IsWindows() || (File.GetUnixFileMode(path) & anyExecute) != 0;
     }
 }

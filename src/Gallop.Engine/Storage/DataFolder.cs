@@ -61,7 +61,43 @@ public sealed class DataFolder : IDisposable
         }
         var folder = new DataFolder(new PreferencesStore(directory, log)) { lockFile = held };
         analytics.WriteTo(directory, log);
+        folder.Prefs.MakeRoom = new RoomForProgress(directory, log, analytics).Next;
         return folder;
+    }
+
+    /// <summary>
+    /// The game's own files must never be what keeps the progress from being written. When a save fails for want
+    /// of space, the log and analytics stop writing to the disk (warnings go on to standard error) and the save is
+    /// tried again; while it still fails, the old log, the log and the analytics file are removed, one for each
+    /// further try.
+    /// </summary>
+    private sealed class RoomForProgress(string directory, GameLog log, Analytics analytics)
+    {
+        private static readonly string[] GivenUp = [LogFileName + ".1", LogFileName, Analytics.FileName];
+        private bool stopped;
+        private int next;
+
+        public bool Next()
+        {
+            if (!stopped)
+            {
+                stopped = true;
+                log.StopFile();
+                analytics.Stop();
+                return true;
+            }
+            while (next < GivenUp.Length)
+            {
+                var file = Path.Combine(directory, GivenUp[next++]);
+                var freed = DataFile.RemoveOwn(file);
+                if (freed > 0)
+                {
+                    log.Warning($"removed {file} ({(freed + 1023) / 1024} KB) to make room for the progress");
+                    return true;
+                }
+            }
+            return false;
+        }
     }
 
     public void Dispose()
@@ -81,7 +117,12 @@ public sealed class DataFolder : IDisposable
         }
         try
         {
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
+            var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None, BufferSize = 1 };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = DataFile.PrivateMode;
+            }
+            return new FileStream(path, options);
         }
         catch (IOException e) when (e.HResult == 11)
         {
@@ -99,10 +140,11 @@ public sealed class DataFolder : IDisposable
     private static bool Probe(string directory, out string? why)
     {
         why = null;
-        var path = Path.Combine(directory, ".gallop-probe-" + Environment.ProcessId);
+        // A fresh name made exclusively: whatever sits in the directory is never opened.
+        var path = Path.Combine(directory, ".gallop-probe-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
             {
             }
             return true;

@@ -90,6 +90,10 @@ public sealed class PreferencesStore
 
     private string NotSavedText => $"Progress is not being saved ({path})";
 
+    /// <summary>Called, on whichever thread is saving, when a save fails for want of space: the game's other files
+    /// give way to the progress. True when something changed that is worth another try at once.</summary>
+    public Func<bool>? MakeRoom { get; set; }
+
     /// <summary>Seconds of real time a written value may wait before it is flushed.</summary>
     public double FlushInterval { get; set; } = 0.25;
 
@@ -321,44 +325,29 @@ public sealed class PreferencesStore
             {
                 return null;
             }
-            var tmp = path + ".tmp";
-            if (DataFile.Unusable(tmp) is not null)
+            while (true)
             {
-                // Something that is not ours sits at the usual temporary name; write beside it instead.
-                tmp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-            }
-            var created = false;
-            try
-            {
-                var directory = Path.GetDirectoryName(path)!;
-                // The directory may have been removed while the game ran.
-                Directory.CreateDirectory(directory);
-                if (DataFile.Unusable(path!) is { } what)
+                try
                 {
-                    throw new IOException($"{path} is {what}");
+                    // The directory may have been removed while the game ran.
+                    Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                    if (DataFile.Unusable(path!) is { } what)
+                    {
+                        throw new IOException($"{path} is {what}");
+                    }
+                    DataFile.Replace(path!, fs => fs.Write(Encoding.UTF8.GetBytes(text)));
+                    writtenSeq = seq;
+                    return null;
                 }
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    created = true;
-                    fs.Write(Encoding.UTF8.GetBytes(text));
-                    fs.Flush(flushToDisk: true);
+                    diskFull = DataFile.IsDiskFull(e);
+                    // The progress comes first: while the game's other files can give way, try again at once.
+                    if (!diskFull || MakeRoom?.Invoke() != true)
+                    {
+                        return e.Message;
+                    }
                 }
-                File.Move(tmp, path!, overwrite: true);
-                created = false;
-                // The rename is only durable once the directory entry is on disk too.
-                DataFile.SyncDirectory(directory);
-                writtenSeq = seq;
-                return null;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                diskFull = DataFile.IsDiskFull(e);
-                if (created)
-                {
-                    // A half-written temporary file (a full disk) must not take the space a retry needs.
-                    TryDelete(tmp);
-                }
-                return e.Message;
             }
         }
     }
@@ -560,17 +549,5 @@ public sealed class PreferencesStore
             log?.Error($"preferences file {path} is damaged ({e.GetType().Name}); kept it as {SetAsidePath} and started from defaults");
         }
         return true;
-    }
-
-    private static void TryDelete(string file)
-    {
-        try
-        {
-            File.Delete(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Left for the next save to overwrite.
-        }
     }
 }

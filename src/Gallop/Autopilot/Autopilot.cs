@@ -37,7 +37,8 @@ public sealed class Autopilot : Component
 
     private readonly HorseRules rules = new();
     private readonly List<BoxCollider> colliders = [];
-    private readonly List<SeenKind> kinds = [];
+    // What each box is, read once a scan: the boxes' places are filled in each frame.
+    private readonly List<SeenBox> kinds = [];
     private readonly Stack<SceneObject> walk = new();
     private AutopilotPlanner? planner;
     private Scene? scannedScene;
@@ -301,14 +302,33 @@ public sealed class Autopilot : Component
             {
                 continue;
             }
-            var kind = kinds[i];
             var b = c.WorldBounds;
             if (b.Max.Z < from || b.Min.Z > to)
             {
                 continue;
             }
-            p.AddBox(new SeenBox { Min = b.Min, Max = b.Max, Kind = kind, Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ });
+            var seen = kinds[i];
+            seen.Min = b.Min;
+            seen.Max = b.Max;
+            p.AddBox(seen);
         }
+    }
+
+    /// <summary>What a box means to the horse (its place left out), or null for a box that means nothing to it.</summary>
+    internal static SeenBox? See(BoxCollider c)
+    {
+        if (Classify(c) is not { } kind)
+        {
+            return null;
+        }
+        var obstacle = kind == SeenKind.Obstacle ? ObstacleKinds.ForTag(c.Obj.Tag) : null;
+        return new SeenBox
+        {
+            Kind = kind,
+            Ramp = !c.IsTrigger && c.Shape == SurfaceShape.RampAlongZ,
+            RollUnder = obstacle?.Guard == ObstacleGuard.PowersOrRoll,
+            ClosesLane = obstacle?.ClosesLane ?? false,
+        };
     }
 
     private static SeenKind? Classify(BoxCollider c)
@@ -320,10 +340,8 @@ public sealed class Autopilot : Component
         return c.Obj.Tag switch
         {
             Tags.Coin => SeenKind.Coin,
-            Tags.Train => SeenKind.Train,
-            Tags.SmallBarigade => SeenKind.SmallBarigade,
-            Tags.LargeBarigade => SeenKind.LargeBarigade,
             Tags.SideCollider => SeenKind.Side,
+            _ when ObstacleKinds.ForTag(c.Obj.Tag) is not null => SeenKind.Obstacle,
             // The planner knows what the jet pack and the save power do to the ride; any other power is a pick-up
             // worth taking, as the magnet is.
             _ => PowerUps.ForTag(c.Obj.Tag)?.Kind switch
@@ -358,7 +376,7 @@ public sealed class Autopilot : Component
             {
                 // A pooled object keeps its tag from one use to the next, so what it is is read once a scan; boxes
                 // that mean nothing to the horse are not kept.
-                if (comps[i] is BoxCollider b && Classify(b) is { } kind)
+                if (comps[i] is BoxCollider b && See(b) is { } kind)
                 {
                     colliders.Add(b);
                     kinds.Add(kind);

@@ -3,110 +3,6 @@ using Gallop.Player;
 
 namespace Gallop.Autopilot;
 
-/// <summary>What a box seen ahead means to the horse.</summary>
-public enum SeenKind : byte
-{
-    /// <summary>Something to stand on: the ground, a roof, a ramp.</summary>
-    Solid,
-    Train,
-    SmallBarigade,
-    LargeBarigade,
-    Side,
-    Coin,
-    Magnet,
-    JetPack,
-    SavePower,
-}
-
-/// <summary>One box the horse can see: where it is, how big, and what it is.</summary>
-public struct SeenBox
-{
-    public Vector3 Min;
-    public Vector3 Max;
-    public SeenKind Kind;
-
-    /// <summary>A solid whose top rises along z from its bottom at the near end to its top at the far end.</summary>
-    public bool Ramp;
-
-    public readonly bool IsFatal => Kind is SeenKind.Train or SeenKind.SmallBarigade or SeenKind.LargeBarigade;
-
-    public readonly float SurfaceAt(float z)
-    {
-        if (!Ramp)
-        {
-            return Max.Y;
-        }
-        var t = Math.Clamp((z - Min.Z) / MathF.Max(Max.Z - Min.Z, 1e-5f), 0f, 1f);
-        return Min.Y + (Max.Y - Min.Y) * t;
-    }
-}
-
-/// <summary>The horse's movement rules and tuning, as the player knows them from riding.</summary>
-public sealed class HorseRules
-{
-    public float[] Lanes = [-5f, 0f, 5f];
-    public float Speed = 50f;
-    public float JumpSpeed = 35f;
-    public float Gravity = 120f;
-    public float FastDropGravity = 1000f;
-    public float MaxFall = 80f;
-    public float Ceiling = 30f;
-    public float SideSpeed = 30f;
-    public float JetPackBoost = 2f;
-    public float JetPackClimb = 0.4f;
-    public float RollTime = 0.2f;
-    public float LaneChangeRunDelay = 0.3f;
-    public float StepOffset = 0.6f;
-    public float MagnetSeconds = 5f;
-    public float JetPackSeconds = 5f;
-    public float SavePowerSeconds = 5f;
-
-    /// <summary>The horse's box relative to its position.</summary>
-    public Vector3 BoxMin = new(-0.7f, 0f, -1.5f);
-    public Vector3 BoxMax = new(0.7f, 3.4f, 1.5f);
-}
-
-/// <summary>Everything about the horse that decides where it goes next (its own state, which a rider feels).</summary>
-public struct HorseState
-{
-    public Vector3 Position;
-    public Vector3 Velocity;
-    public bool ControllerGrounded;
-    public bool GroundedAtFrameStart;
-    public bool JumpJustPressed;
-    public bool HasJumped;
-    public float Gravity;
-    public int Lane;
-    public int PreviousLane;
-    public bool Rolling;
-
-    /// <summary>When the pending return to the running clip ends the roll (seconds from now).</summary>
-    public float RunClipAt;
-
-    public bool JetPack;
-    public float JetPackEndsAt;
-    public bool JetPackJustEnded;
-    public float Boost;
-    public int JetPackActive;
-    public bool FlyingClip;
-    public bool SavePower;
-    public float SavePowerEndsAt;
-
-    /// <summary>Seconds of game time since planning began.</summary>
-    public float Time;
-
-    /// <summary>The horse's box at the last contact test, for the swept test of the next frame.</summary>
-    public Vector3 LastMin;
-    public Vector3 LastMax;
-
-    /// <summary>The box two and three frames back: obstacles are kept clear of the box swept over several frames,
-    /// as one long frame would sweep it.</summary>
-    public Vector3 Back1Min;
-    public Vector3 Back1Max;
-    public Vector3 Back2Min;
-    public Vector3 Back2Max;
-}
-
 /// <summary>
 /// Plans a good rider's next gesture by trying short sequences of gestures on a model of the horse's movement
 /// against the boxes seen ahead (a beam search over steps of a few frames), keeping the sequences that survive,
@@ -115,7 +11,7 @@ public struct HorseState
 /// and nothing it could meet has changed; a new one is made when it runs short, when the horse or the boxes differ
 /// from it, and after a long frame.
 /// </summary>
-public sealed class AutopilotPlanner
+public sealed partial class AutopilotPlanner
 {
     public const int None = -1;
 
@@ -133,31 +29,13 @@ public sealed class AutopilotPlanner
     private const float NearScore = -3f;
     private const float GestureScore = -0.15f;
     private const float RolloutScore = 60f;
-    private const float CellLength = 8f;
 
-    // Boxes longer than this (the ground, platforms) are tested on every move rather than sorted into cells.
-    private const float LongBox = 48f;
     private const int FirstReserve = 2;
     private const float ClearRange = 75f;
     private const float ClearScore = 12f;
 
     private readonly HorseRules rules;
-    private SeenBox[] boxes = new SeenBox[256];
-    private int boxCount;
-    private int[] longBoxes = new int[16];
-    private int longCount;
-    // Boxes by cell along z: what the horse can stand on apart from what it can touch (by thirds of the track's
-    // width as well), as the move and the contact test each look at one kind only.
-    private int[][] cells = [];
-    private int[] cellCounts = [];
-    private int[][] solidCells = [];
-    private int[] solidCounts = [];
-    private float cellOrigin;
-    private int[] stamps = new int[256];
-    private int stamp;
-    private int[] coinBit = new int[256];
-    private int[] powerBit = new int[256];
-    private int[] sideBit = new int[256];
+    private readonly BoxIndex index = new();
 
     private Node[] beam = new Node[64];
     private Node[] next = new Node[64 * 5];
@@ -219,26 +97,11 @@ public sealed class AutopilotPlanner
     /// <summary>Whether the last <see cref="Next"/> searched afresh rather than following the plan.</summary>
     public bool Searched { get; private set; }
 
-    public int BoxCount => boxCount;
+    public int BoxCount => index.Count;
 
-    public void ClearBoxes()
-    {
-        boxCount = 0;
-        longCount = 0;
-    }
+    public void ClearBoxes() => index.Clear();
 
-    public void AddBox(in SeenBox box)
-    {
-        if (boxCount == boxes.Length)
-        {
-            Array.Resize(ref boxes, boxes.Length * 2);
-            Array.Resize(ref stamps, boxes.Length);
-            Array.Resize(ref coinBit, boxes.Length);
-            Array.Resize(ref powerBit, boxes.Length);
-            Array.Resize(ref sideBit, boxes.Length);
-        }
-        boxes[boxCount++] = box;
-    }
+    public void AddBox(in SeenBox box) => index.Add(box);
 
     /// <summary>The gesture to make now, or -1 for none, from a search afresh; the plan found is the one
     /// <see cref="Next"/> follows.</summary>
@@ -262,7 +125,7 @@ public sealed class AutopilotPlanner
 
     private int Search(in HorseState start, float frameSeconds)
     {
-        Index(start.Position.Z);
+        index.Build(start.Position.Z, rules, Margin);
         farthestZ = start.Position.Z;
         var width = Math.Clamp(BeamWidth, 1, 64);
         var count = 1;
@@ -384,7 +247,7 @@ public sealed class AutopilotPlanner
     /// not made again), gets through to its end and a simple continuation after it.</summary>
     private bool FollowSurvives(in HorseState now, int first, int moved, int movedTo, float frameSeconds)
     {
-        Index(now.Position.Z);
+        index.Build(now.Position.Z, rules, Margin);
         var node = new Node { State = now, First = None, Alive = true };
         if (first != None && CanMake(node.State, first))
         {
@@ -475,12 +338,12 @@ public sealed class AutopilotPlanner
         }
         planFrameSeconds = frameSeconds;
         followed = 0;
-        if (planBoxes.Length < boxCount)
+        if (planBoxes.Length < index.Count)
         {
-            Array.Resize(ref planBoxes, boxes.Length);
+            Array.Resize(ref planBoxes, index.Boxes.Length);
         }
-        Array.Copy(boxes, planBoxes, boxCount);
-        planBoxCount = boxCount;
+        Array.Copy(index.Boxes, planBoxes, index.Count);
+        planBoxCount = index.Count;
     }
 
     /// <summary>Whether the horse is where the plan foresaw it, in every respect that decides its way on. A power's
@@ -513,7 +376,7 @@ public sealed class AutopilotPlanner
     private bool SameBoxes(float z)
     {
         var from = z + rules.BoxMin.Z - 4f;
-        return Fingerprint(boxes, boxCount, from, reachZ) == Fingerprint(planBoxes, planBoxCount, from, reachZ);
+        return Fingerprint(index.Boxes, index.Count, from, reachZ) == Fingerprint(planBoxes, planBoxCount, from, reachZ);
     }
 
     private static ulong Fingerprint(SeenBox[] list, int count, float from, float to)
@@ -530,7 +393,7 @@ public sealed class AutopilotPlanner
             var h = Mix((ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.X) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.Y) << 32);
             h = Mix(h ^ ((ulong)(uint)BitConverter.SingleToInt32Bits(b.Min.Z) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.X) << 32));
             h = Mix(h ^ ((ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.Y) | (ulong)(uint)BitConverter.SingleToInt32Bits(b.Max.Z) << 32));
-            sum += Mix(h ^ ((ulong)b.Kind << 1 | (b.Ramp ? 1UL : 0UL)));
+            sum += Mix(h ^ ((ulong)b.Kind << 3 | (b.Ramp ? 1UL : 0UL) | (b.RollUnder ? 2UL : 0UL) | (b.ClosesLane ? 4UL : 0UL)));
         }
         return sum;
     }
@@ -544,87 +407,8 @@ public sealed class AutopilotPlanner
         return x ^ (x >> 33);
     }
 
-    /// <summary>Where the model puts the horse after one gesture (or none) and <paramref name="frames"/> frames without
-    /// another, with the boxes added since the last <see cref="ClearBoxes"/>; false when it crashes on the way.</summary>
-    public bool Predict(ref HorseState state, int choice, int frames, float frameSeconds)
-    {
-        Index(state.Position.Z);
-        var node = new Node { State = state, First = choice, Alive = true };
-        if (choice != None)
-        {
-            Gesture(ref node.State, choice);
-        }
-        Simulate(ref node, frames, frameSeconds);
-        state = node.State;
-        return node.Alive;
-    }
-
     /// <summary>The score of the plan chosen last; below -100000 when every plan tried ends in a crash.</summary>
     public float LastScore { get; private set; }
-
-    /// <summary>Whether a gesture changes anything in this state (gestures that do nothing are not tried).</summary>
-    public bool CanMake(in HorseState s, int choice)
-    {
-        switch (choice)
-        {
-            case None:
-                return true;
-            case (int)SwipeDirection.Up:
-                return s.ControllerGrounded;
-            case (int)SwipeDirection.Left:
-                return s.Lane > 0;
-            case (int)SwipeDirection.Right:
-                return s.Lane < 2;
-            default:
-                // A roll is only useful on the ground, a fast drop only when coming down onto something.
-                return !s.FlyingClip && !s.JetPackJustEnded && !s.JetPack;
-        }
-    }
-
-    /// <summary>The horse's answer to one gesture, as the player's own operations give it.</summary>
-    public void Gesture(ref HorseState s, int choice)
-    {
-        switch (choice)
-        {
-            case (int)SwipeDirection.Up:
-                if (!s.ControllerGrounded)
-                {
-                    return;
-                }
-                s.JumpJustPressed = true;
-                s.Velocity.Y = rules.JumpSpeed;
-                s.RunClipAt = float.PositiveInfinity;
-                s.HasJumped = true;
-                break;
-            case (int)SwipeDirection.Down:
-                if (s.FlyingClip || s.JetPackJustEnded)
-                {
-                    return;
-                }
-                if (!s.ControllerGrounded)
-                {
-                    s.Gravity = rules.FastDropGravity;
-                }
-                s.Rolling = true;
-                s.RunClipAt = s.Time + rules.RollTime;
-                break;
-            case (int)SwipeDirection.Left:
-            case (int)SwipeDirection.Right:
-                var by = choice == (int)SwipeDirection.Left ? -1 : 1;
-                var lane = s.Lane + by;
-                if (lane is < 0 or > 2)
-                {
-                    return;
-                }
-                s.PreviousLane = s.Lane;
-                s.Lane = lane;
-                if (s.GroundedAtFrameStart)
-                {
-                    s.RunClipAt = MathF.Min(s.RunClipAt, s.Time + rules.LaneChangeRunDelay);
-                }
-                break;
-        }
-    }
 
     private int Select(int made, int width)
     {
@@ -726,10 +510,10 @@ public sealed class AutopilotPlanner
     private float ClearAhead(int lane, Vector3 at, float range)
     {
         var best = range;
-        var list = trainFronts[lane];
-        for (var k = 0; k < trainFrontCounts[lane]; k++)
+        var list = index.TrainFronts[lane];
+        for (var k = 0; k < index.TrainFrontCounts[lane]; k++)
         {
-            ref var b = ref boxes[list[k]];
+            ref var b = ref index.Boxes[list[k]];
             if (b.Max.Z < at.Z || b.Min.Z - at.Z > best)
             {
                 continue;
@@ -789,392 +573,6 @@ public sealed class AutopilotPlanner
         var sweep = SweepFrames;
         SweepFrames = Math.Max(1, (int)MathF.Ceiling(sweep / (float)stride));
         return sweep;
-    }
-
-    /// <summary>Moves the model on by <paramref name="frames"/> frames, as the player's frame, the delayed calls and
-    /// the contact tests would.</summary>
-    private void Simulate(ref Node node, int frames, float dt)
-    {
-        for (var f = 0; f < frames && node.Alive; f++)
-        {
-            Frame(ref node, dt);
-        }
-    }
-
-    private void Frame(ref Node node, float dt)
-    {
-        ref var s = ref node.State;
-        var r = rules;
-        // The player's frame.
-        if (s.ControllerGrounded && !s.JumpJustPressed)
-        {
-            s.Velocity = new Vector3(0f, s.Boost * s.JetPackActive * r.JetPackClimb, s.Boost) * r.Speed;
-        }
-        s.GroundedAtFrameStart = s.ControllerGrounded;
-        s.JumpJustPressed = false;
-        var before = s.Velocity.Y;
-        if (!s.JetPack)
-        {
-            s.Velocity.Y -= s.Gravity * dt;
-        }
-        s.Velocity.Y = MathF.Max(-r.MaxFall, s.Velocity.Y);
-        var dy = 0.5f * (before + s.Velocity.Y) * dt;
-        var dz = s.Velocity.Z * dt;
-        s.ControllerGrounded = Move(ref s.Position, dy, dz);
-        var targetX = r.Lanes[s.Lane];
-        var maxStep = r.SideSpeed * dt;
-        s.Position.X = MathF.Abs(targetX - s.Position.X) <= maxStep ? targetX : s.Position.X + MathF.Sign(targetX - s.Position.X) * maxStep;
-        s.Position.Y = Math.Clamp(s.Position.Y, 0f, r.Ceiling);
-        if (s.HasJumped && s.ControllerGrounded)
-        {
-            s.HasJumped = false;
-            if (s.Gravity == r.Gravity)
-            {
-                s.Rolling = false;
-                s.FlyingClip = false;
-            }
-            s.JetPackJustEnded = false;
-            s.Gravity = r.Gravity;
-        }
-        s.Time += dt;
-        farthestZ = MathF.Max(farthestZ, s.Position.Z);
-        // Delayed calls due this frame.
-        if (s.Time >= s.RunClipAt)
-        {
-            s.RunClipAt = float.PositiveInfinity;
-            s.Rolling = false;
-            s.FlyingClip = false;
-        }
-        if (s.JetPack && s.Time >= s.JetPackEndsAt)
-        {
-            s.JetPack = false;
-            s.JetPackJustEnded = true;
-            s.Boost = 1f;
-            s.JetPackActive = 0;
-            s.FlyingClip = false;
-        }
-        if (s.SavePower && s.Time >= s.SavePowerEndsAt)
-        {
-            s.SavePower = false;
-        }
-        Contacts(ref node);
-    }
-
-    /// <summary>The character controller's move: forward and vertical, held up from above by solid tops only.</summary>
-    private bool Move(ref Vector3 p, float dy, float dz)
-    {
-        var bottom = p.Y + rules.BoxMin.Y;
-        var minX = p.X + rules.BoxMin.X;
-        var maxX = p.X + rules.BoxMax.X;
-        var minZ = p.Z + dz + rules.BoxMin.Z;
-        var maxZ = p.Z + dz + rules.BoxMax.Z;
-        var centerZ = 0.5f * (minZ + maxZ);
-        var support = float.NegativeInfinity;
-        var id = ++stamp;
-        for (var pass = 0; pass < 2; pass++)
-        {
-            var n = pass == 0 ? longCount : 0;
-            if (pass == 1)
-            {
-                QueryCells(minZ, maxZ, out var c0, out var c1);
-                for (var c = c0; c <= c1; c++)
-                {
-                    var list = solidCells[c];
-                    for (var k = 0; k < solidCounts[c]; k++)
-                    {
-                        Support(list[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
-                    }
-                }
-                break;
-            }
-            for (var k = 0; k < n; k++)
-            {
-                Support(longBoxes[k], id, minX, maxX, minZ, maxZ, centerZ, bottom, ref support);
-            }
-        }
-        var newBottom = bottom + dy;
-        p.Z += dz;
-        p.Y += dy;
-        if (newBottom <= support + 1e-4f)
-        {
-            p.Y += support - newBottom;
-            return true;
-        }
-        return false;
-    }
-
-    private void Support(int i, int id, float minX, float maxX, float minZ, float maxZ, float centerZ, float bottom, ref float support)
-    {
-        if (stamps[i] == id)
-        {
-            return;
-        }
-        stamps[i] = id;
-        ref var b = ref boxes[i];
-        if (b.Kind != SeenKind.Solid || minX >= b.Max.X || maxX <= b.Min.X || minZ >= b.Max.Z || maxZ <= b.Min.Z)
-        {
-            return;
-        }
-        var top = b.SurfaceAt(MathF.Min(centerZ, b.Max.Z));
-        if (top <= bottom + rules.StepOffset && top > support)
-        {
-            support = top;
-        }
-    }
-
-    /// <summary>Trigger contacts of the frame, tested along the box swept since the last test. Obstacles are tested
-    /// against the box swept over the last few frames: a slow frame on the desktop sweeps that far at once, and a
-    /// horse leaving a lane beside a train's front must clear it even then.</summary>
-    private void Contacts(ref Node node)
-    {
-        ref var s = ref node.State;
-        var nowMin = s.Position + rules.BoxMin;
-        var nowMax = s.Position + rules.BoxMax;
-        var min = Vector3.Min(nowMin, s.LastMin);
-        var max = Vector3.Max(nowMax, s.LastMax);
-        var wideMin = Vector3.Min(min, Vector3.Min(s.Back1Min, s.Back2Min));
-        var wideMax = Vector3.Max(max, Vector3.Max(s.Back1Max, s.Back2Max));
-        if (SweepFrames < 3)
-        {
-            wideMin = SweepFrames < 2 ? min : Vector3.Min(min, s.Back1Min);
-            wideMax = SweepFrames < 2 ? max : Vector3.Max(max, s.Back1Max);
-        }
-        s.Back2Min = s.Back1Min;
-        s.Back2Max = s.Back1Max;
-        s.Back1Min = s.LastMin;
-        s.Back1Max = s.LastMax;
-        s.LastMin = nowMin;
-        s.LastMax = nowMax;
-        var id = ++stamp;
-        QueryCells(wideMin.Z, wideMax.Z, out var c0, out var c1);
-        var x0 = Side(wideMin.X);
-        var x1 = Side(wideMax.X);
-        for (var cell = c0 * 3 + x0; cell <= c1 * 3 + x1; cell++)
-        {
-            var side = cell % 3;
-            if (side < x0 || side > x1)
-            {
-                continue;
-            }
-            var list = cells[cell];
-            for (var k = 0; k < cellCounts[cell]; k++)
-            {
-                var i = list[k];
-                if (stamps[i] == id)
-                {
-                    continue;
-                }
-                stamps[i] = id;
-                ref var b = ref boxes[i];
-                if (b.Kind == SeenKind.Solid)
-                {
-                    continue;
-                }
-                var wide = b.IsFatal || b.Kind == SeenKind.Side;
-                var lo = wide ? wideMin : min;
-                var hi = wide ? wideMax : max;
-                if (lo.Y >= b.Max.Y || hi.Y <= b.Min.Y)
-                {
-                    continue;
-                }
-                if (lo.X >= b.Max.X || hi.X <= b.Min.X || lo.Z >= b.Max.Z || hi.Z <= b.Min.Z)
-                {
-                    // Passing close by an obstacle is a risk a good rider avoids when there is room.
-                    if (b.IsFatal && !Protected(s, b.Kind) && lo.X < b.Max.X + Margin.X && hi.X > b.Min.X - Margin.X
-                        && lo.Z < b.Max.Z + Margin.Y && hi.Z > b.Min.Z - Margin.Y)
-                    {
-                        node.Score += NearScore;
-                    }
-                    continue;
-                }
-                Touch(ref node, i, b.Kind);
-                if (!node.Alive)
-                {
-                    return;
-                }
-            }
-        }
-    }
-
-    private void Touch(ref Node node, int i, SeenKind kind)
-    {
-        ref var s = ref node.State;
-        switch (kind)
-        {
-            case SeenKind.Coin:
-                if (TakeBit(ref node.Coins, coinBit[i]))
-                {
-                    node.Score += CoinScore;
-                }
-                break;
-            case SeenKind.Side:
-                if (TakeBit(ref node.Sides, sideBit[i]))
-                {
-                    s.Lane = s.PreviousLane;
-                    node.Score += SideScore;
-                }
-                break;
-            case SeenKind.Magnet:
-            case SeenKind.JetPack:
-            case SeenKind.SavePower:
-                if (!TakeBit(ref node.Powers, powerBit[i]))
-                {
-                    break;
-                }
-                node.Score += PowerScore;
-                if (kind == SeenKind.JetPack)
-                {
-                    s.JetPack = true;
-                    s.JetPackEndsAt = s.Time + rules.JetPackSeconds;
-                    s.HasJumped = true;
-                    s.FlyingClip = true;
-                    s.Boost = rules.JetPackBoost;
-                    s.JetPackActive = 1;
-                    s.RunClipAt = float.PositiveInfinity;
-                }
-                else if (kind == SeenKind.SavePower)
-                {
-                    s.SavePower = true;
-                    s.SavePowerEndsAt = s.Time + rules.SavePowerSeconds;
-                }
-                break;
-            default:
-                if (!Protected(s, kind))
-                {
-                    node.Alive = false;
-                }
-                break;
-        }
-    }
-
-    private static bool Protected(in HorseState s, SeenKind kind) =>
-        s.JetPack || s.SavePower || (kind == SeenKind.LargeBarigade && s.Rolling);
-
-    /// <summary>Sets a bit of a 64-bit set (bits past 63 are not remembered); true when it was clear.</summary>
-    private static bool TakeBit(ref ulong set, int bit)
-    {
-        if (bit >= 64)
-        {
-            return true;
-        }
-        var mask = 1UL << bit;
-        if ((set & mask) != 0)
-        {
-            return false;
-        }
-        set |= mask;
-        return true;
-    }
-
-    /// <summary>Sorts the boxes into cells along z once per plan; long boxes (ground, platforms) are kept apart.</summary>
-    private void Index(float fromZ)
-    {
-        cellOrigin = fromZ - 16f;
-        var maxZ = fromZ;
-        for (var i = 0; i < boxCount; i++)
-        {
-            maxZ = MathF.Max(maxZ, boxes[i].Max.Z);
-        }
-        var cellCount = Math.Clamp((int)((maxZ - cellOrigin) / CellLength) + 2, 1, 512);
-        if (solidCells.Length < cellCount)
-        {
-            Array.Resize(ref cells, cellCount * 3);
-            Array.Resize(ref cellCounts, cellCount * 3);
-            Array.Resize(ref solidCells, cellCount);
-            Array.Resize(ref solidCounts, cellCount);
-        }
-        for (var c = 0; c < cellCount; c++)
-        {
-            solidCells[c] ??= new int[16];
-            solidCounts[c] = 0;
-        }
-        for (var c = 0; c < cellCount * 3; c++)
-        {
-            cells[c] ??= new int[16];
-            cellCounts[c] = 0;
-        }
-        sideSplit0 = 0.5f * (rules.Lanes[0] + rules.Lanes[1]);
-        sideSplit1 = 0.5f * (rules.Lanes[1] + rules.Lanes[2]);
-        activeCells = cellCount;
-        longCount = 0;
-        trainFrontCounts[0] = trainFrontCounts[1] = trainFrontCounts[2] = 0;
-        int coins = 0, powers = 0, sides = 0;
-        for (var i = 0; i < boxCount; i++)
-        {
-            ref var b = ref boxes[i];
-            stamps[i] = 0;
-            coinBit[i] = b.Kind == SeenKind.Coin ? coins++ : 0;
-            powerBit[i] = b.Kind is SeenKind.Magnet or SeenKind.JetPack or SeenKind.SavePower ? powers++ : 0;
-            sideBit[i] = b.Kind == SeenKind.Side ? sides++ : 0;
-            if (b.Kind == SeenKind.Train)
-            {
-                for (var lane = 0; lane < 3; lane++)
-                {
-                    var x = rules.Lanes[lane];
-                    if (x + rules.BoxMax.X > b.Min.X && x + rules.BoxMin.X < b.Max.X)
-                    {
-                        if (trainFrontCounts[lane] == trainFronts[lane].Length)
-                        {
-                            Array.Resize(ref trainFronts[lane], trainFronts[lane].Length * 2);
-                        }
-                        trainFronts[lane][trainFrontCounts[lane]++] = i;
-                    }
-                }
-            }
-            if (b.Max.Z - b.Min.Z > LongBox)
-            {
-                if (longCount == longBoxes.Length)
-                {
-                    Array.Resize(ref longBoxes, longBoxes.Length * 2);
-                }
-                longBoxes[longCount++] = i;
-                continue;
-            }
-            QueryCells(b.Min.Z, b.Max.Z, out var c0, out var c1);
-            if (b.Kind == SeenKind.Solid)
-            {
-                for (var c = c0; c <= c1; c++)
-                {
-                    Put(ref solidCells[c], ref solidCounts[c], i);
-                }
-                continue;
-            }
-            // Triggers also by side of the track, widened by the margin within which passing close counts.
-            var x0 = Side(b.Min.X - Margin.X);
-            var x1 = Side(b.Max.X + Margin.X);
-            for (var c = c0; c <= c1; c++)
-            {
-                for (var x = x0; x <= x1; x++)
-                {
-                    Put(ref cells[c * 3 + x], ref cellCounts[c * 3 + x], i);
-                }
-            }
-        }
-        stamp = 0;
-    }
-
-    private int activeCells;
-    private float sideSplit0;
-    private float sideSplit1;
-
-    /// <summary>Which third of the track (by the lanes' midpoints) an x lies in.</summary>
-    private int Side(float x) => x < sideSplit0 ? 0 : x < sideSplit1 ? 1 : 2;
-
-    private static void Put(ref int[] list, ref int count, int i)
-    {
-        if (count == list.Length)
-        {
-            Array.Resize(ref list, list.Length * 2);
-        }
-        list[count++] = i;
-    }
-    private readonly int[][] trainFronts = [new int[16], new int[16], new int[16]];
-    private readonly int[] trainFrontCounts = new int[3];
-
-    private void QueryCells(float minZ, float maxZ, out int c0, out int c1)
-    {
-        c0 = Math.Clamp((int)MathF.Floor((minZ - cellOrigin) / CellLength), 0, activeCells - 1);
-        c1 = Math.Clamp((int)MathF.Floor((maxZ - cellOrigin) / CellLength), 0, activeCells - 1);
     }
 
     private struct Node

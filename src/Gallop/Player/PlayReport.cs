@@ -87,9 +87,9 @@ public static class PlayReport
         var seconds = new Dictionary<string, object?>();
         foreach (var p in Track.PowerUps.All)
         {
-            counts[ReportName(p)] = stats.PickedUp(p.Kind);
-            frames[ReportName(p)] = Frame(stats.FirstPickUpFrame(p.Kind));
-            seconds[ReportName(p)] = Seconds(stats.LastPowerSeconds(p.Kind));
+            counts[p.Key] = stats.PickedUp(p.Kind);
+            frames[p.Key] = Frame(stats.FirstPickUpFrame(p.Kind));
+            seconds[p.Key] = Seconds(stats.LastPowerSeconds(p.Kind));
         }
         report["powerUps"] = counts;
         report["deaths"] = stats.Deaths;
@@ -103,7 +103,4 @@ public static class PlayReport
     private static object? Seconds(double s) => s < 0 ? null : s;
 
     private static object? Frame(long frame) => frame < 0 ? null : frame;
-
-    /// <summary>"magnet", "jetPack", "savePower": the table's name, first letter small.</summary>
-    private static string ReportName(PowerUp power) => char.ToLowerInvariant(power.Name[0]) + power.Name[1..];
 }

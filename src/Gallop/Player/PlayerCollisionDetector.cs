@@ -3,6 +3,7 @@ using Gallop.Engine.Animation;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
+using Gallop.Engine.Timing;
 using Gallop.Frontend;
 using Gallop.Progression;
 using Gallop.Run;
@@ -21,49 +22,45 @@ public sealed class PlayerCollisionDetector : Component
     public const float FailDelay = 1f;
 
     /// <summary>How long the voice object of a jet-pack pick-up stays active.</summary>
-    public const float JetPackVoiceTime = 0.05f;
+    public const float JetPackVoiceTime = JetPackBehaviour.VoiceTime;
 
-    public SceneObject? magnetParticle;
-    public SceneObject? JetPackParticle;
-    public SceneObject? SavePowerParticle;
+    // Each power's pick-up parts, by kind; the named fields below are views of them.
+    private readonly PickUpParts[] pickUps;
+
+    public PlayerCollisionDetector() => pickUps = [.. PowerUps.All.Select(static _ => new PickUpParts())];
+
+    public SceneObject? magnetParticle { get => PartsOf(PowerUpKind.Magnet).Particle; set => PartsOf(PowerUpKind.Magnet).Particle = value; }
+    public SceneObject? JetPackParticle { get => PartsOf(PowerUpKind.JetPack).Particle; set => PartsOf(PowerUpKind.JetPack).Particle = value; }
+    public SceneObject? SavePowerParticle { get => PartsOf(PowerUpKind.SavePower).Particle; set => PartsOf(PowerUpKind.SavePower).Particle = value; }
 
     /// <summary>Hidden when a save power is picked up.</summary>
-    public SceneObject? SavePower;
+    public SceneObject? SavePower { get => PartsOf(PowerUpKind.SavePower).Hidden; set => PartsOf(PowerUpKind.SavePower).Hidden = value; }
 
     /// <summary>Hidden when a jet pack is picked up.</summary>
-    public SceneObject? jetPack;
+    public SceneObject? jetPack { get => PartsOf(PowerUpKind.JetPack).Hidden; set => PartsOf(PowerUpKind.JetPack).Hidden = value; }
 
     /// <summary>Hidden when a magnet is picked up.</summary>
-    public SceneObject? magnet;
+    public SceneObject? magnet { get => PartsOf(PowerUpKind.Magnet).Hidden; set => PartsOf(PowerUpKind.Magnet).Hidden = value; }
 
     /// <summary>Wings shown on a jet-pack pick-up; the landing hides them again.</summary>
     public SceneObject? WingsActive;
 
     public GamePlayScript? GamePlayScriptHandler;
-    public AudioSource? magnetSound;
-    public AudioSource? savepowerSound;
+    public AudioSource? magnetSound { get => PartsOf(PowerUpKind.Magnet).Sound; set => PartsOf(PowerUpKind.Magnet).Sound = value; }
+    public AudioSource? savepowerSound { get => PartsOf(PowerUpKind.SavePower).Sound; set => PartsOf(PowerUpKind.SavePower).Sound = value; }
     public AudioSource? HorseRunSound;
     public AudioSource? GameFailSound;
 
     /// <summary>Carries a voice sound that plays when the object is activated.</summary>
     public SceneObject? WOOHuSound;
 
-    /// <summary>Hands a power's particles to its field.</summary>
-    public void SetParticle(PowerUpKind kind, SceneObject particle)
-    {
-        switch (kind)
-        {
-            case PowerUpKind.Magnet:
-                magnetParticle = particle;
-                break;
-            case PowerUpKind.JetPack:
-                JetPackParticle = particle;
-                break;
-            case PowerUpKind.SavePower:
-                SavePowerParticle = particle;
-                break;
-        }
-    }
+    /// <summary>Hands a power's particles to its pick-up.</summary>
+    public void SetParticle(PowerUpKind kind, SceneObject particle) => PartsOf(kind).Particle = particle;
+
+    /// <summary>Hands a power's pick-up sound to its pick-up.</summary>
+    public void SetPickUpSound(PowerUpKind kind, AudioSource sound) => PartsOf(kind).Sound = sound;
+
+    private PickUpParts PartsOf(PowerUpKind kind) => pickUps[PowerUps.Index(kind)];
 
     // The run controller, when the scene left the reference unset.
     private GamePlayScript? Handler => GamePlayScriptHandler ??= GameManager.instance?.GamePlayScript;
@@ -71,28 +68,19 @@ public sealed class PlayerCollisionDetector : Component
     protected override void OnTriggerContact(BoxCollider other)
     {
         var obj = other.Obj;
+        var obstacle = ObstacleKinds.ForTag(obj.Tag);
+        if (obstacle is not null)
+        {
+            if (!obstacle.ProtectedBy(IsProtected(), PlayerScript.instance?.isRolling ?? false))
+            {
+                EndRun(obstacle.Tag!, obstacle.DeathClip);
+            }
+            return;
+        }
         switch (obj.Tag)
         {
             case Tags.Coin:
                 CollectCoin(obj);
-                break;
-            case Tags.Train:
-                if (!IsProtected())
-                {
-                    EndRun(Tags.Train, "DeathTwo");
-                }
-                break;
-            case Tags.SmallBarigade:
-                if (!IsProtected())
-                {
-                    EndRun(Tags.SmallBarigade, "DeathOne");
-                }
-                break;
-            case Tags.LargeBarigade:
-                if (!IsProtected() && !(PlayerScript.instance?.isRolling ?? false))
-                {
-                    EndRun(Tags.LargeBarigade, "DeathOne");
-                }
                 break;
             case Tags.SideCollider:
                 var player = PlayerScript.instance;
@@ -113,18 +101,16 @@ public sealed class PlayerCollisionDetector : Component
 
     private void PickPowerUp(PowerUp power, SceneObject pickUp)
     {
-        switch (power.Kind)
-        {
-            case PowerUpKind.Magnet:
-                PickMagnet(pickUp);
-                break;
-            case PowerUpKind.JetPack:
-                PickJetPack(pickUp);
-                break;
-            case PowerUpKind.SavePower:
-                PickSavePower(pickUp);
-                break;
-        }
+        var parts = PartsOf(power.Kind);
+        PlayerPowerManager.instance?.Enable(power.Kind);
+        parts.Sound?.Play();
+        parts.Particle?.SetActive(true);
+        parts.Hidden?.SetActive(false);
+        // A second pick-up restarts the power's time, so the particles follow the new end.
+        parts.StopParticle.Cancel();
+        parts.StopParticle = CallLater(parts.HideParticle, GameManager.instance?.DurationOf(power) ?? 0);
+        power.Behaviour.PickedUp(this);
+        Scene.Destroy(pickUp);
         PlayStats.For(World).CountPickUp(power.Kind, Time.FrameCount);
     }
 
@@ -134,44 +120,6 @@ public sealed class PlayerCollisionDetector : Component
         SoundFxManager.instance?.coinCollectSound?.Play();
         // Deactivating hands the coin back to its pool and ends its contacts, so it counts once.
         coin.SetActive(false);
-    }
-
-    private void PickMagnet(SceneObject pickUp)
-    {
-        PlayerPowerManager.instance?.EnableMagnet();
-        magnetSound?.Play();
-        magnetParticle?.SetActive(true);
-        magnet?.SetActive(false);
-        // A second pick-up restarts the magnet's time, so the effect follows the new end.
-        CancelCall(nameof(StopMagnetEmition));
-        CallLater(nameof(StopMagnetEmition), GameManager.instance?.DurationOf(PowerUps.Magnet) ?? 0);
-        Scene.Destroy(pickUp);
-    }
-
-    private void PickJetPack(SceneObject pickUp)
-    {
-        PlayerPowerManager.instance?.EnableJetPack();
-        jetPack?.SetActive(false);
-        JetPackParticle?.SetActive(true);
-        WOOHuSound?.SetActive(true);
-        CallLater(nameof(StopJetPackSound), JetPackVoiceTime);
-        CancelCall(nameof(StopJetPackEmition));
-        CallLater(nameof(StopJetPackEmition), GameManager.instance?.DurationOf(PowerUps.JetPack) ?? 0);
-        HorseRunSound?.Stop();
-        WingsActive?.SetActive(true);
-        Scene.Destroy(pickUp);
-        PlayerScript.instance?.DustParticle?.SetActive(false);
-    }
-
-    private void PickSavePower(SceneObject pickUp)
-    {
-        PlayerPowerManager.instance?.EnableSavePower();
-        savepowerSound?.Play();
-        SavePowerParticle?.SetActive(true);
-        SavePower?.SetActive(false);
-        CancelCall(nameof(StopSavePowerEmition));
-        CallLater(nameof(StopSavePowerEmition), GameManager.instance?.DurationOf(PowerUps.SavePower) ?? 0);
-        Scene.Destroy(pickUp);
     }
 
     private static bool IsProtected()
@@ -212,5 +160,19 @@ public sealed class PlayerCollisionDetector : Component
     public void gameFail()
     {
         Handler?.GameFail();
+    }
+
+    /// <summary>What a pick-up of one power shows and plays on the horse, and its particles' pending end.</summary>
+    private sealed class PickUpParts
+    {
+        public PickUpParts() => HideParticle = () => Particle?.SetActive(false);
+
+        public SceneObject? Particle;
+        public SceneObject? Hidden;
+        public AudioSource? Sound;
+        public ScheduledCall StopParticle;
+
+        // Made once, so scheduling the end allocates nothing.
+        public readonly Action HideParticle;
     }
 }

@@ -1,20 +1,19 @@
 using System.Collections;
-using Gallop.Engine.Animation;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.Timing;
 using Gallop.Engine.UI;
-using Gallop.Progression;
 using Gallop.Run;
 using Gallop.Track;
 
 namespace Gallop.Player;
 
 /// <summary>
-/// On/off state of the horse's three power-ups. Switches each on at its pick-up and off after its duration (a second
-/// pick-up restarts the duration), keeps the bars on the display showing the time left, lays the jet pack's coin
-/// trail and gives the horse the see-through look of the save power.
+/// On/off state of the horse's power-ups, kept by kind. Switches each on at its pick-up and off after its duration (a
+/// second pick-up restarts the duration), keeps the bars on the display showing the time left, and leaves the rest
+/// of what a power does to its behaviour in the table (<see cref="PowerUp.Behaviour"/>). The named flags and bar
+/// fields are views of the per-kind state, so they cannot disagree with it.
 /// </summary>
 public sealed class PlayerPowerManager : Component
 {
@@ -23,29 +22,42 @@ public sealed class PlayerPowerManager : Component
     public const string JumpClip = "Jump";
 
     /// <summary>The galloping sound comes back this long after the jet pack ends.</summary>
-    public const float HorseRunSoundDelay = 2f;
+    public const float HorseRunSoundDelay = JetPackBehaviour.HorseRunSoundDelay;
 
     public static PlayerPowerManager? instance;
 
-    public bool isMagnetEnabled;
-    public bool isJetpackEnabled;
-    public bool isSavePower;
+    private readonly PowerState[] powers;
+
+    // The named powers' states, held apart as well for the flags read every frame and for every coin.
+    private readonly PowerState magnetState;
+    private readonly PowerState jetPackState;
+    private readonly PowerState savePowerState;
+
+    public PlayerPowerManager()
+    {
+        powers = [.. PowerUps.All.Select(p => new PowerState(p, this))];
+        (magnetState, jetPackState, savePowerState) = (Of(PowerUpKind.Magnet), Of(PowerUpKind.JetPack), Of(PowerUpKind.SavePower));
+    }
+
+    public bool isMagnetEnabled { get => magnetState.On; set => magnetState.On = value; }
+    public bool isJetpackEnabled { get => jetPackState.On; set => jetPackState.On = value; }
+    public bool isSavePower { get => savePowerState.On; set => savePowerState.On = value; }
 
     /// <summary>Set when the jet pack ends; the horse's next landing clears it.</summary>
     public bool isJetPackJustTurnedOff;
 
-    public SceneObject? MagnetBarBg;
-    public SceneObject? JetPackBarBg;
-    public SceneObject? SavePowerBarBg;
+    public SceneObject? MagnetBarBg { get => Of(PowerUpKind.Magnet).Background; set => Of(PowerUpKind.Magnet).Background = value; }
+    public SceneObject? JetPackBarBg { get => Of(PowerUpKind.JetPack).Background; set => Of(PowerUpKind.JetPack).Background = value; }
+    public SceneObject? SavePowerBarBg { get => Of(PowerUpKind.SavePower).Background; set => Of(PowerUpKind.SavePower).Background = value; }
 
     /// <summary>The bars; their fill amount shows the time left.</summary>
-    public UiImage? MagnetBarPower;
-    public UiImage? JetPackBarPower;
-    public UiImage? SavePowerBarPower;
+    public UiImage? MagnetBarPower { get => Of(PowerUpKind.Magnet).Bar; set => Of(PowerUpKind.Magnet).Bar = value; }
+    public UiImage? JetPackBarPower { get => Of(PowerUpKind.JetPack).Bar; set => Of(PowerUpKind.JetPack).Bar = value; }
+    public UiImage? SavePowerBarPower { get => Of(PowerUpKind.SavePower).Bar; set => Of(PowerUpKind.SavePower).Bar = value; }
 
-    public SceneObject? MagnetIcon;
-    public SceneObject? JetPackIcon;
-    public SceneObject? SavePowerIcon;
+    public SceneObject? MagnetIcon { get => Of(PowerUpKind.Magnet).Icon; set => Of(PowerUpKind.Magnet).Icon = value; }
+    public SceneObject? JetPackIcon { get => Of(PowerUpKind.JetPack).Icon; set => Of(PowerUpKind.JetPack).Icon = value; }
+    public SceneObject? SavePowerIcon { get => Of(PowerUpKind.SavePower).Icon; set => Of(PowerUpKind.SavePower).Icon = value; }
 
     /// <summary>Plays while the jet pack is on.</summary>
     public AudioSource? JetpackSound;
@@ -63,142 +75,72 @@ public sealed class PlayerPowerManager : Component
     public Material? invisibleMatJockey;
     public Material? visibleMatJockey;
 
-    private readonly PowerClock magnetClock = new();
-    private readonly PowerClock jetPackClock = new();
-    private readonly PowerClock savePowerClock = new();
-    private Sequence? look;
-    // When each power came on, for the report's measured durations.
-    private double magnetOnAt;
-    private double jetPackOnAt;
-    private double savePowerOnAt;
-
     /// <summary>Seconds of game time left of each power; 0 while it is off.</summary>
-    public float MagnetTimeLeft => isMagnetEnabled ? magnetClock.Left(Time.Time) : 0f;
-    public float JetPackTimeLeft => isJetpackEnabled ? jetPackClock.Left(Time.Time) : 0f;
-    public float SavePowerTimeLeft => isSavePower ? savePowerClock.Left(Time.Time) : 0f;
+    public float MagnetTimeLeft => TimeLeft(PowerUpKind.Magnet);
+    public float JetPackTimeLeft => TimeLeft(PowerUpKind.JetPack);
+    public float SavePowerTimeLeft => TimeLeft(PowerUpKind.SavePower);
+
+    /// <summary>The state of one power.</summary>
+    public PowerState Of(PowerUpKind kind) => powers[PowerUps.Index(kind)];
+
+    public bool IsOn(PowerUpKind kind) => Of(kind).On;
+
+    public float TimeLeft(PowerUpKind kind)
+    {
+        var p = Of(kind);
+        return p.On ? p.Left(Time.Time) : 0f;
+    }
 
     protected override void OnCreate() => instance = this;
 
-    /// <summary>Hands a power's display row (icon, background, bar) to its fields.</summary>
+    /// <summary>Hands a power's display row (icon, background, bar) to its state.</summary>
     public void SetBar(PowerUpKind kind, SceneObject icon, SceneObject background, UiImage bar)
     {
-        switch (kind)
-        {
-            case PowerUpKind.Magnet:
-                (MagnetIcon, MagnetBarBg, MagnetBarPower) = (icon, background, bar);
-                break;
-            case PowerUpKind.JetPack:
-                (JetPackIcon, JetPackBarBg, JetPackBarPower) = (icon, background, bar);
-                break;
-            case PowerUpKind.SavePower:
-                (SavePowerIcon, SavePowerBarBg, SavePowerBarPower) = (icon, background, bar);
-                break;
-        }
+        var p = Of(kind);
+        (p.Icon, p.Background, p.Bar) = (icon, background, bar);
     }
 
     protected override void OnFirstFrame() => Log.Debug(isJetpackEnabled ? "isJetpackEnabledTrue" : "isJetpackEnabledFalse");
 
-    public void EnableMagnet()
+    public void EnableMagnet() => Enable(PowerUpKind.Magnet);
+
+    public void EnableJetPack() => Enable(PowerUpKind.JetPack);
+
+    public void EnableSavePower() => Enable(PowerUpKind.SavePower);
+
+    public void DisableMagnet() => Disable(PowerUpKind.Magnet);
+
+    public void DisableJetPack() => Disable(PowerUpKind.JetPack);
+
+    public void DisableSavePower() => Disable(PowerUpKind.SavePower);
+
+    /// <summary>Switches a power on for its duration in this run; on again, it restarts the duration and refills the
+    /// bar.</summary>
+    public void Enable(PowerUpKind kind)
     {
-        var player = PlayerScript.instance!;
-        PlayClip(player, PowerUps.Magnet.Clip);
-        player.magnetObject?.SetActive(true);
-        magnetOnAt = isMagnetEnabled ? magnetOnAt : Time.Time;
-        isMagnetEnabled = true;
-        CancelCall(nameof(DisableMagnet));
-        var duration = GameManager.instance!.powerDurationMagnet;
-        ShowBar(MagnetBarBg, MagnetIcon, MagnetBarPower);
-        magnetClock.Start(Time.Time, duration);
-        CallLater(nameof(DisableMagnet), duration);
+        var p = Of(kind);
+        p.Power.Behaviour.Starting(this, p, PlayerScript.instance!);
+        p.OnAt = p.On ? p.OnAt : Time.Time;
+        p.On = true;
+        p.End.Cancel();
+        var duration = GameManager.instance!.DurationOf(p.Power);
+        ShowBar(p);
+        p.Start(Time.Time, duration);
+        p.End = CallLater(p.DisableNow, duration);
+        p.Power.Behaviour.Started(this, p);
     }
 
-    public void EnableJetPack()
+    /// <summary>Switches a power off, as its duration's end does; the spawner may place the next pick-up.</summary>
+    public void Disable(PowerUpKind kind)
     {
-        var player = PlayerScript.instance!;
-        var manager = GameManager.instance!;
-        PlayerAnimationController.instance?.CancelCall(nameof(PlayerAnimationController.PlayRunAnimation));
-        Log.Debug("jetpackEnable");
-        player.hasJumpedFromGround = true;
-        PlayClip(player, PowerUps.JetPack.Clip);
-        JetpackSound?.Play();
-        player.speedBoostDueToJetPack = manager.speedBoostDueToJetPack;
-        player.jetPackObject?.SetActive(true);
-        player.isJetPackActive = 1;
-        jetPackOnAt = isJetpackEnabled ? jetPackOnAt : Time.Time;
-        isJetpackEnabled = true;
-        CancelCall(nameof(DisableJetPack));
-        ShowBar(JetPackBarBg, JetPackIcon, JetPackBarPower);
-        var duration = manager.powerDurationJetPack;
-        jetPackClock.Start(Time.Time, duration);
-        CallLater(nameof(DisableJetPack), duration);
-        var coins = UpperCoinsScript.instance;
-        if (coins is not null)
-        {
-            StartSequence(coins.CreateJetpackCoins());
-        }
-    }
-
-    public void EnableSavePower()
-    {
-        var player = PlayerScript.instance!;
-        PlayClip(player, PowerUps.SavePower.Clip);
-        player.savePowerObject?.SetActive(true);
-        savePowerOnAt = isSavePower ? savePowerOnAt : Time.Time;
-        isSavePower = true;
-        CancelCall(nameof(DisableSavePower));
-        // One look at a time: a second pick-up keeps the look that is already on.
-        if (look is null || !look.IsRunning)
-        {
-            look = StartSequence(invisibleEffetc());
-        }
-        Log.Debug("isSavePowerTrue");
-        ShowBar(SavePowerBarBg, SavePowerIcon, SavePowerBarPower);
-        var duration = GameManager.instance!.powerDurationSavePower;
-        savePowerClock.Start(Time.Time, duration);
-        CallLater(nameof(DisableSavePower), duration);
-    }
-
-    public void DisableMagnet()
-    {
-        FreeSpawner();
-        PlayerScript.instance?.magnetObject?.SetActive(false);
-        PlayerAnimationController.instance?.OnMagnetDisable();
-        PlayStats.For(World).PowerEnded(PowerUpKind.Magnet, isMagnetEnabled, Time.Time - magnetOnAt);
-        isMagnetEnabled = false;
-        HideBar(MagnetBarBg, MagnetIcon, MagnetBarPower);
-    }
-
-    public void DisableJetPack()
-    {
-        JetpackSound?.Stop();
+        var p = Of(kind);
         var player = PlayerScript.instance;
-        if (player is not null)
-        {
-            PlayClip(player, JumpClip);
-            player.speedBoostDueToJetPack = 1f;
-        }
         FreeSpawner();
-        PlayStats.For(World).PowerEnded(PowerUpKind.JetPack, isJetpackEnabled, Time.Time - jetPackOnAt);
-        isJetpackEnabled = false;
-        isJetPackJustTurnedOff = true;
-        if (player is not null)
-        {
-            player.isJetPackActive = 0;
-            player.jetPackObject?.SetActive(false);
-        }
-        HideBar(JetPackBarBg, JetPackIcon, JetPackBarPower);
-        CallLater(nameof(PlayHorseRunSound), HorseRunSoundDelay);
-    }
-
-    public void DisableSavePower()
-    {
-        FreeSpawner();
-        PlayerScript.instance?.savePowerObject?.SetActive(false);
-        PlayerAnimationController.instance?.OnSavePowerDisable();
-        PlayStats.For(World).PowerEnded(PowerUpKind.SavePower, isSavePower, Time.Time - savePowerOnAt);
-        isSavePower = false;
-        Log.Debug("isSavePowerFalse");
-        HideBar(SavePowerBarBg, SavePowerIcon, SavePowerBarPower);
+        p.Power.Behaviour.Ending(this, p, player);
+        PlayStats.For(World).PowerEnded(kind, p.On, Time.Time - p.OnAt);
+        p.On = false;
+        p.Power.Behaviour.Ended(this, p, player);
+        HideBar(p);
     }
 
     public void PlayHorseRunSound() => HorseRunSound?.Play();
@@ -239,22 +181,15 @@ public sealed class PlayerPowerManager : Component
     protected override void OnFrame()
     {
         var now = Time.Time;
-        // Each bar shows the share of its power's time that is left, so it is empty as the power ends.
-        if (isJetpackEnabled)
+        for (var i = 0; i < powers.Length; i++)
         {
-            SetFill(JetPackBarPower, jetPackClock.Fraction(now));
-            if (Prefs.ReadInt(PowerUps.JetPack.PreferenceKey, PowerUps.JetPack.DefaultDuration) == 5)
+            var p = powers[i];
+            if (p.On)
             {
-                Log.Debug("kam hoi");
+                // Each bar shows the share of its power's time that is left, so it is empty as the power ends.
+                SetFill(p.Bar, p.Fraction(now));
+                p.Power.Behaviour.Frame(this, p);
             }
-        }
-        if (isMagnetEnabled)
-        {
-            SetFill(MagnetBarPower, magnetClock.Fraction(now));
-        }
-        if (isSavePower)
-        {
-            SetFill(SavePowerBarPower, savePowerClock.Fraction(now));
         }
     }
 
@@ -275,24 +210,22 @@ public sealed class PlayerPowerManager : Component
         }
     }
 
-    private static void PlayClip(PlayerScript player, string clip) => player.playerFBX?.GetComponent<ClipPlayer>()?.Play(clip);
-
-    private static void ShowBar(SceneObject? background, SceneObject? icon, UiImage? bar)
+    private static void ShowBar(PowerState p)
     {
-        background?.SetActive(true);
-        icon?.SetActive(true);
-        if (bar is not null)
+        p.Background?.SetActive(true);
+        p.Icon?.SetActive(true);
+        if (p.Bar is not null)
         {
-            bar.FillAmount = 1f;
-            bar.Obj.SetActive(true);
+            p.Bar.FillAmount = 1f;
+            p.Bar.Obj.SetActive(true);
         }
     }
 
-    private static void HideBar(SceneObject? background, SceneObject? icon, UiImage? bar)
+    private static void HideBar(PowerState p)
     {
-        icon?.SetActive(false);
-        background?.SetActive(false);
-        bar?.Obj.SetActive(false);
+        p.Icon?.SetActive(false);
+        p.Background?.SetActive(false);
+        p.Bar?.Obj.SetActive(false);
     }
 
     private static void SetFill(UiImage? bar, float fill)
@@ -320,21 +253,47 @@ public sealed class PlayerPowerManager : Component
             renderer.Enabled = enabled;
         }
     }
+}
 
-    /// <summary>When a power started and how long it lasts, in game time.</summary>
-    private sealed class PowerClock
+/// <summary>One power's state in a run: on or off, when it came on and when it ends (game time), its display row, its
+/// pending end and the sequence its behaviour runs, if any.</summary>
+public sealed class PowerState
+{
+    private double startedAt;
+    private float duration;
+
+    internal PowerState(PowerUp power, PlayerPowerManager manager)
     {
-        private double startedAt;
-        private float duration;
-
-        public void Start(double now, float seconds)
-        {
-            startedAt = now;
-            duration = seconds;
-        }
-
-        public float Left(double now) => (float)Math.Max(0.0, startedAt + duration - now);
-
-        public float Fraction(double now) => duration <= 0f ? 0f : Left(now) / duration;
+        Power = power;
+        DisableNow = () => manager.Disable(power.Kind);
     }
+
+    public PowerUp Power { get; }
+
+    public bool On { get; set; }
+
+    /// <summary>When the power came on (a second pick-up keeps it), for the report's measured durations.</summary>
+    public double OnAt { get; set; }
+
+    public SceneObject? Icon { get; set; }
+    public SceneObject? Background { get; set; }
+    public UiImage? Bar { get; set; }
+
+    /// <summary>Its behaviour's sequence (the save power's look).</summary>
+    public Sequence? Sequence { get; set; }
+
+    internal ScheduledCall End { get; set; }
+
+    // Made once, so scheduling the end allocates nothing.
+    internal Action DisableNow { get; }
+
+    internal void Start(double now, float seconds)
+    {
+        startedAt = now;
+        duration = seconds;
+    }
+
+    internal float Left(double now) => (float)Math.Max(0.0, startedAt + duration - now);
+
+    internal float Fraction(double now) => duration <= 0f ? 0f : Left(now) / duration;
 }

@@ -15,11 +15,6 @@ namespace Gallop.Player;
 /// </summary>
 public sealed class PlayerScript : Component
 {
-    private const float JetPackClimbFactor = 0.4f;
-    private const float MaxFallSpeed = 80f;
-    private const float FastDropGravity = 1000f;
-    private const float RollDelay = 0.2f;
-    private const float LaneChangeRunDelay = 0.3f;
     private const string PlayRunAnimationCall = "PlayRunAnimation";
 
     public static PlayerScript? instance;
@@ -117,7 +112,7 @@ public sealed class PlayerScript : Component
         }
         if (controller.IsGrounded && !jumpJustPressed)
         {
-            var local = new Vector3(0f, speedBoostDueToJetPack * isJetPackActive * JetPackClimbFactor, speedBoostDueToJetPack);
+            var local = new Vector3(0f, speedBoostDueToJetPack * isJetPackActive * HorseMotion.JetPackClimbFactor, speedBoostDueToJetPack);
             moveDirection = Vector3.Transform(local, myTransform.Rotation) * speed;
         }
         jumpJustPressed = false;
@@ -129,7 +124,7 @@ public sealed class PlayerScript : Component
         {
             moveDirection.Y -= gravity * dt;
         }
-        moveDirection.Y = MathF.Max(-MaxFallSpeed, moveDirection.Y);
+        moveDirection.Y = MathF.Max(-HorseMotion.MaxFallSpeed, moveDirection.Y);
         var step = moveDirection;
         step.Y = 0.5f * (verticalBefore + moveDirection.Y);
         controller.Move(step * dt);
@@ -200,7 +195,7 @@ public sealed class PlayerScript : Component
         isRolling = true;
         if (!controller.IsGrounded)
         {
-            gravity = FastDropGravity;
+            gravity = HorseMotion.FastDropGravity;
         }
         else
         {
@@ -211,7 +206,7 @@ public sealed class PlayerScript : Component
         if (animation is not null)
         {
             animation.CancelCall(PlayRunAnimationCall);
-            animation.CallLater(PlayRunAnimationCall, RollDelay);
+            animation.CallLater(PlayRunAnimationCall, HorseMotion.RollDelay);
         }
     }
 
@@ -240,7 +235,7 @@ public sealed class PlayerScript : Component
         currentLane += by;
         if (isGrounded)
         {
-            PlayerAnimationController.instance?.CallLater(PlayRunAnimationCall, LaneChangeRunDelay);
+            PlayerAnimationController.instance?.CallLater(PlayRunAnimationCall, HorseMotion.LaneChangeRunDelay);
         }
     }
 

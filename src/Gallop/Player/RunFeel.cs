@@ -125,8 +125,7 @@ public sealed class RunFeel : Component
         }
     }
 
-    private static bool IsObstacle(string tag) => tag is Tags.Train or Tags.SmallBarigade
-        or Tags.LargeBarigade;
+    private static bool IsObstacle(string tag) => ObstacleKinds.ForTag(tag) is not null;
 }
 
 /// <summary>A short, fading shake of the camera, laid over where the follow script put it this frame.</summary>

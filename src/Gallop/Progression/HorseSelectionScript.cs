@@ -52,7 +52,7 @@ public sealed class HorseSelectionScript : Component
 
     protected override void OnFirstFrame() => updateCoinText();
 
-    public void updateCoinText() => CoinsText?.SetNumber(Prefs.ReadInt(PrefKeys.TotalCoins, 0));
+    public void updateCoinText() => CoinsText?.SetNumber(Coins.Balance(Prefs));
 
     public void RightNavButton_OnClick()
     {
@@ -109,7 +109,7 @@ public sealed class HorseSelectionScript : Component
             World.Scenes.Load(GallopGame.GamePlay);
             return;
         }
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         if (selectedHorseNum == 2 && balance >= Horse2Price)
         {
             balance -= Horse2Price;
@@ -129,7 +129,7 @@ public sealed class HorseSelectionScript : Component
         {
             NotEnoughCoin?.SetActive(true);
         }
-        Log.Debug(Prefs.ReadInt(PrefKeys.TotalCoins, 0).ToString(CultureInfo.InvariantCulture));
+        Log.Debug(Coins.Balance(Prefs).ToString(CultureInfo.InvariantCulture));
         updateCoinText();
     }
 

@@ -1,6 +1,7 @@
 using Gallop.Engine.Audio;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Track;
 
 namespace Gallop.Progression;
 
@@ -18,30 +19,34 @@ public sealed class InAppHandlerScript : Component
     /// <summary>Prices of the four steps of every row.</summary>
     public static readonly int[] StepPrices = [500, 800, 1000, 1500];
 
-    public SceneObject? upgradeSaveLife;
-    public SceneObject? upgradeMagnet;
     public SceneObject? upgradeRessurect;
-    public SceneObject? upgradeJetPack;
     public SceneObject? upgradeCoinMultyplier;
     public SceneObject? NotEnoghCoinDialog;
     public UiText? NotEnoghCoin;
     public SceneObject[] barCoin = [];
-    public SceneObject[] barMagnet = [];
-    public SceneObject[] barJetPack = [];
     public SceneObject[] barRessurect = [];
-    public SceneObject[] barSaveLife = [];
-    public UiText? JetPackPrice;
-    public UiText? JetPackTime;
-    public UiText? MagnetTime;
-    public UiText? SaveLifeTime;
     public UiText? RessurectTime;
     public UiText? CoinMultipleTime;
-    public UiText? MagnetPrice;
     public UiText? CoinMultplyerPrice;
     public UiText? RessurectPrice;
-    public UiText? SaveLifePrice;
     public UiText? TotalCoinsInShop;
     public AudioSource? ButtonClick;
+    // The power-ups' rows, by kind; their named fields below are views of them.
+    private readonly PowerShopRow[] powerRows = [.. PowerUps.All.Select(static _ => new PowerShopRow())];
+
+    public SceneObject? upgradeJetPack { get => PowerRow(PowerUpKind.JetPack).Control; set => PowerRow(PowerUpKind.JetPack).Control = value; }
+    public SceneObject? upgradeMagnet { get => PowerRow(PowerUpKind.Magnet).Control; set => PowerRow(PowerUpKind.Magnet).Control = value; }
+    public SceneObject? upgradeSaveLife { get => PowerRow(PowerUpKind.SavePower).Control; set => PowerRow(PowerUpKind.SavePower).Control = value; }
+    public SceneObject[] barJetPack { get => PowerRow(PowerUpKind.JetPack).Bars; set => PowerRow(PowerUpKind.JetPack).Bars = value; }
+    public SceneObject[] barMagnet { get => PowerRow(PowerUpKind.Magnet).Bars; set => PowerRow(PowerUpKind.Magnet).Bars = value; }
+    public SceneObject[] barSaveLife { get => PowerRow(PowerUpKind.SavePower).Bars; set => PowerRow(PowerUpKind.SavePower).Bars = value; }
+    public UiText? JetPackTime { get => PowerRow(PowerUpKind.JetPack).Value; set => PowerRow(PowerUpKind.JetPack).Value = value; }
+    public UiText? MagnetTime { get => PowerRow(PowerUpKind.Magnet).Value; set => PowerRow(PowerUpKind.Magnet).Value = value; }
+    public UiText? SaveLifeTime { get => PowerRow(PowerUpKind.SavePower).Value; set => PowerRow(PowerUpKind.SavePower).Value = value; }
+    public UiText? JetPackPrice { get => PowerRow(PowerUpKind.JetPack).Price; set => PowerRow(PowerUpKind.JetPack).Price = value; }
+    public UiText? MagnetPrice { get => PowerRow(PowerUpKind.Magnet).Price; set => PowerRow(PowerUpKind.Magnet).Price = value; }
+    public UiText? SaveLifePrice { get => PowerRow(PowerUpKind.SavePower).Price; set => PowerRow(PowerUpKind.SavePower).Price = value; }
+
     public int coinMultiplier;
     public int coinMagnet;
     public int coinJetPack;
@@ -57,6 +62,18 @@ public sealed class InAppHandlerScript : Component
     private static readonly string[] MultiplierTimes = ["coin x 2", "coin x 3", "coin x 4", "coin x 5"];
 
     private bool subscribed;
+
+    /// <summary>A power's row: its buy control, level bars, value and price.</summary>
+    public PowerShopRow PowerRow(PowerUpKind kind) => powerRows[PowerUps.Index(kind)];
+
+    /// <summary>What a press on a power's buy control does.</summary>
+    public Action PurchaseOf(PowerUpKind kind) => kind switch
+    {
+        PowerUpKind.JetPack => UpgradeJetPack,
+        PowerUpKind.Magnet => UpgradeMagnet,
+        PowerUpKind.SavePower => UpgradeSaveLife,
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "the shop has no purchase for this power-up"),
+    };
 
     protected override void OnFirstFrame()
     {
@@ -221,7 +238,7 @@ public sealed class InAppHandlerScript : Component
     {
         ButtonClick?.Play();
         Log.Debug("is in function");
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         Log.Debug("total coins", balance);
         var level = Prefs.ReadInt(PrefKeys.UpgradeJetPack, 5);
         Buy(PrefKeys.UpgradeJetPack, level, balance, DurationStep(level));
@@ -232,7 +249,7 @@ public sealed class InAppHandlerScript : Component
     public void UpgradeMagnet()
     {
         ButtonClick?.Play();
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.UpgradeMagnet, 5);
         Log.Debug("totalCoin", balance);
         Log.Debug("valMagnet", level);
@@ -244,7 +261,7 @@ public sealed class InAppHandlerScript : Component
     public void UpgradeSaveLife()
     {
         ButtonClick?.Play();
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.UpgradeSaveLife, 5);
         Buy(PrefKeys.UpgradeSaveLife, level, balance, DurationStep(level));
         setUpgradeSaveLife();
@@ -254,7 +271,7 @@ public sealed class InAppHandlerScript : Component
     {
         ButtonClick?.Play();
         Log.Debug("click");
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.UpgradeRessurect, 0);
         Log.Debug("resurect", level);
         var step = CountStep(level, 0);
@@ -276,7 +293,7 @@ public sealed class InAppHandlerScript : Component
     {
         ButtonClick?.Play();
         World.Analytics.DesignEvent("tryingtoupgradecoinmultiplyer", Time.Time);
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var level = Prefs.ReadInt(PrefKeys.CoinMultiplyer, 1);
         Buy(PrefKeys.CoinMultiplyer, level, balance, CountStep(level, 1));
         setUpgradeMultiplier();
@@ -342,7 +359,7 @@ public sealed class InAppHandlerScript : Component
     private void Chain(string key, bool multiplierBar)
     {
         var level = Prefs.ReadInt(key, 1);
-        var balance = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
+        var balance = Coins.Balance(Prefs);
         var before = balance;
         for (var step = 0; step < 4; step++)
         {
@@ -375,14 +392,12 @@ public sealed class InAppHandlerScript : Component
 
     public void incentivizeUsers()
     {
-        var before = Prefs.ReadInt(PrefKeys.TotalCoins, 0);
-        Prefs.WriteInt(PrefKeys.TotalCoins, before + VideoReward);
-        Player.PlayStats.For(World).CoinsRewarded += Prefs.ReadInt(PrefKeys.TotalCoins, 0) - before;
-        updateMyCoins();
+        Player.PlayStats.For(World).CoinsRewarded += Coins.Credit(Prefs, VideoReward, out var balance);
+        TotalCoinsInShop?.SetNumber(balance);
         Log.Debug("User Incentivize Call Back. Update Prefs Here");
     }
 
-    public void updateMyCoins() => TotalCoinsInShop?.SetNumber(Prefs.ReadInt(PrefKeys.TotalCoins, 0));
+    public void updateMyCoins() => TotalCoinsInShop?.SetNumber(Coins.Balance(Prefs));
 
     public void PlayButton()
     {
@@ -391,4 +406,13 @@ public sealed class InAppHandlerScript : Component
     }
 
     public void Back() => World.Scenes.Load(0);
+}
+
+/// <summary>A power-up's row in the shop, as the store scene builds it.</summary>
+public sealed class PowerShopRow
+{
+    public SceneObject? Control { get; set; }
+    public SceneObject[] Bars { get; set; } = [];
+    public UiText? Value { get; set; }
+    public UiText? Price { get; set; }
 }

@@ -3,6 +3,7 @@ using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Run;
+using Gallop.Track;
 
 namespace Gallop.Progression;
 
@@ -19,12 +20,12 @@ public static class ProgressionReport
         {
             var skin = manager.Horse?.GetComponent<MeshRenderer>()?.DrawnMaterial?.MainTexture;
             report["horseInUse"] = new Dictionary<string, object?> { ["number"] = manager.selectedHorse, ["skin"] = skin?.Name };
-            report["powerDurations"] = new Dictionary<string, object?>
+            var durations = new Dictionary<string, object?>();
+            foreach (var p in PowerUps.All)
             {
-                ["magnet"] = manager.powerDurationMagnet,
-                ["jetPack"] = manager.powerDurationJetPack,
-                ["savePower"] = manager.powerDurationSavePower,
-            };
+                durations[p.Key] = manager.DurationOf(p);
+            }
+            report["powerDurations"] = durations;
         }
         var scene = world.CurrentScene;
         if (scene is null)
@@ -50,16 +51,22 @@ public static class ProgressionReport
         }
     }
 
-    private static Dictionary<string, object?> Shop(InAppHandlerScript s) => new()
+    private static Dictionary<string, object?> Shop(InAppHandlerScript s)
     {
-        ["balance"] = Shown(s.TotalCoinsInShop),
-        ["dialog"] = s.NotEnoghCoinDialog?.ActiveInHierarchy,
-        ["jetPack"] = Row(s.barJetPack, s.JetPackTime, s.JetPackPrice, s.upgradeJetPack),
-        ["magnet"] = Row(s.barMagnet, s.MagnetTime, s.MagnetPrice, s.upgradeMagnet),
-        ["saveLife"] = Row(s.barSaveLife, s.SaveLifeTime, s.SaveLifePrice, s.upgradeSaveLife),
-        ["ressurect"] = Row(s.barRessurect, s.RessurectTime, s.RessurectPrice, s.upgradeRessurect),
-        ["coinMultiplier"] = Row(s.barCoin, s.CoinMultipleTime, s.CoinMultplyerPrice, s.upgradeCoinMultyplier),
-    };
+        var shop = new Dictionary<string, object?>
+        {
+            ["balance"] = Shown(s.TotalCoinsInShop),
+            ["dialog"] = s.NotEnoghCoinDialog?.ActiveInHierarchy,
+        };
+        foreach (var p in PowerUps.InShopOrder)
+        {
+            var row = s.PowerRow(p.Kind);
+            shop[p.Shop.ReportKey] = Row(row.Bars, row.Value, row.Price, row.Control);
+        }
+        shop["ressurect"] = Row(s.barRessurect, s.RessurectTime, s.RessurectPrice, s.upgradeRessurect);
+        shop["coinMultiplier"] = Row(s.barCoin, s.CoinMultipleTime, s.CoinMultplyerPrice, s.upgradeCoinMultyplier);
+        return shop;
+    }
 
     private static Dictionary<string, object?> Row(SceneObject[] bars, UiText? value, UiText? price, SceneObject? control) => new()
     {

@@ -4,6 +4,7 @@ using Gallop.Engine;
 using Gallop.Engine.Services;
 using Gallop.Engine.UI;
 using Gallop.Player;
+using Gallop.Track;
 
 namespace Gallop.Run;
 
@@ -45,17 +46,13 @@ public static class FrameTrace
         var power = PlayerPowerManager.instance;
         if (power is not null && !power.IsDestroyed)
         {
-            if (power.isMagnetEnabled)
+            var all = PowerUps.All;
+            for (var i = 0; i < all.Count; i++)
             {
-                Number(w, "magnet", power.MagnetTimeLeft);
-            }
-            if (power.isJetpackEnabled)
-            {
-                Number(w, "jetPack", power.JetPackTimeLeft);
-            }
-            if (power.isSavePower)
-            {
-                Number(w, "savePower", power.SavePowerTimeLeft);
+                if (power.IsOn(all[i].Kind))
+                {
+                    Number(w, all[i].Key, power.TimeLeft(all[i].Kind));
+                }
             }
         }
         w.WriteEndObject();

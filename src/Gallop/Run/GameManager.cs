@@ -19,10 +19,13 @@ public sealed class GameManager : Component
     /// <summary>Bend of the curved world, handed to track materials as "_QOffset".</summary>
     public Vector4 platformCurveAmount;
 
+    // Power durations in whole seconds by kind, read from the store when the manager is created.
+    private readonly int[] powerDurations = [.. PowerUps.All.Select(static p => p.DefaultDuration)];
+
     /// <summary>Power durations in whole seconds, read from the store when the manager is created.</summary>
-    public int powerDurationMagnet = PowerUps.Magnet.DefaultDuration;
-    public int powerDurationSavePower = PowerUps.SavePower.DefaultDuration;
-    public int powerDurationJetPack = PowerUps.JetPack.DefaultDuration;
+    public int powerDurationMagnet { get => DurationOf(PowerUps.Magnet); set => SetDuration(PowerUps.Magnet, value); }
+    public int powerDurationSavePower { get => DurationOf(PowerUps.SavePower); set => SetDuration(PowerUps.SavePower, value); }
+    public int powerDurationJetPack { get => DurationOf(PowerUps.JetPack); set => SetDuration(PowerUps.JetPack, value); }
 
     /// <summary>World x of the lanes, left to right; the scene sets {-5, 0, 5}.</summary>
     public float[] lanePositions = [];
@@ -107,9 +110,10 @@ public sealed class GameManager : Component
             }
         }
         instance = this;
-        powerDurationMagnet = Duration(PowerUps.Magnet);
-        powerDurationJetPack = Duration(PowerUps.JetPack);
-        powerDurationSavePower = Duration(PowerUps.SavePower);
+        foreach (var power in PowerUps.All)
+        {
+            SetDuration(power, Prefs.ReadInt(power.PreferenceKey, power.DefaultDuration));
+        }
         Log.Debug("magnet Duration", powerDurationMagnet);
         Log.Debug("jetpack Duration", powerDurationJetPack);
         Log.Debug("savePower Duration", powerDurationSavePower);
@@ -170,15 +174,9 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>Seconds a power lasts in this run: the three powers' fields, read from the shop's upgrades at the start.</summary>
-    public int DurationOf(PowerUp power) => power.Kind switch
-    {
-        PowerUpKind.Magnet => powerDurationMagnet,
-        PowerUpKind.JetPack => powerDurationJetPack,
-        PowerUpKind.SavePower => powerDurationSavePower,
-        _ => Duration(power),
-    };
+    /// <summary>Seconds a power lasts in this run: its upgrade in the shop, read at the start, or its duration before
+    /// any upgrade.</summary>
+    public int DurationOf(PowerUp power) => powerDurations[PowerUps.Index(power.Kind)];
 
-    /// <summary>A power's duration: its upgrade in the shop, or its duration before any upgrade.</summary>
-    private int Duration(PowerUp power) => Prefs.ReadInt(power.PreferenceKey, power.DefaultDuration);
+    public void SetDuration(PowerUp power, int seconds) => powerDurations[PowerUps.Index(power.Kind)] = seconds;
 }

@@ -338,17 +338,15 @@ public sealed class GamePlayScript : Component
         coinsBooked = true;
         Prefs.WriteInt(PrefKeys.CoinsCollectedVorle, earned);
         // Counted here, where every way of ending a run passes (a fatal contact, the debug key, leaving a pause).
-        var before = Prefs.ReadInt(PrefKeys.TotalCoins);
-        updateTotalCoins();
-        Gallop.Player.PlayStats.For(World).CoinsBooked += Prefs.ReadInt(PrefKeys.TotalCoins) - before;
+        Gallop.Player.PlayStats.For(World).CoinsBooked += updateTotalCoins();
     }
 
-    public void updateTotalCoins()
+    /// <summary>Adds the booked run's coins to the balance; returns what was added.</summary>
+    public int updateTotalCoins()
     {
-        TotalCoins = Coins.Balance(Prefs, TotalCoins);
-        TotalCoins = Coins.Add(TotalCoins, Math.Max(0, Prefs.ReadInt(PrefKeys.CoinsCollectedVorle)));
+        var added = Coins.Credit(Prefs, Prefs.ReadInt(PrefKeys.CoinsCollectedVorle), out TotalCoins, TotalCoins);
         TotalCoinBar?.SetNumber(TotalCoins);
-        Prefs.WriteInt(PrefKeys.TotalCoins, TotalCoins);
+        return added;
     }
 
     public int getAchieventValue(string name) => Prefs.ReadInt(name, 0);

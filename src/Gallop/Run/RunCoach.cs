@@ -41,18 +41,14 @@ public sealed class RunCoach : Component
 
     // The boxes of one train or barricade row pass within a second; they count as one.
     private const float PassGapSeconds = 1f;
-    // The scene is walked a slice a frame, so no one frame pays for the whole of it; a pass takes a fraction of
-    // the time an obstacle needs to come from the horizon into view.
-    private const int WalkPerFrame = 160;
 
     public UiText? PromptText;
     public SceneObject? PromptPanel;
 
     public CoachDevice Device = CoachDevice.Keyboard;
 
-    private List<BoxCollider> obstacles = [];
-    private List<BoxCollider> found = [];
-    private readonly Stack<SceneObject> walk = new();
+    // The triggers ahead of the horse this frame, from the physics world.
+    private readonly List<BoxCollider> ahead = new(64);
     private readonly List<(BoxCollider Box, CoachMove Move)> pending = [];
     private readonly float[] lastPassAt = [-10f, -10f, -10f];
     private BoxCollider? shown;
@@ -60,13 +56,7 @@ public sealed class RunCoach : Component
     /// <summary>The prompt on screen now, or null.</summary>
     public string? Prompt => PromptPanel is { ActiveSelf: true } ? PromptText?.Text : null;
 
-    public static CoachMove? MoveFor(string tag) => tag switch
-    {
-        Tags.LargeBarigade => CoachMove.Roll,
-        Tags.SmallBarigade => CoachMove.Jump,
-        Tags.Train => CoachMove.ChangeLane,
-        _ => null,
-    };
+    public static CoachMove? MoveFor(string tag) => ObstacleKinds.ForTag(tag)?.Coach;
 
     public static string PromptFor(CoachMove move, CoachDevice device) => (move, device) switch
     {
@@ -111,10 +101,6 @@ public sealed class RunCoach : Component
             // A player who knows every move has no coach left, and the coach walks nothing.
             Show(null, default);
             return;
-        }
-        if (player is not null)
-        {
-            ScanStep(player.Obj);
         }
         if (player is null || Game.gameState != GameState.Playing)
         {
@@ -172,10 +158,14 @@ public sealed class RunCoach : Component
         var laneX = lanes is { Length: 3 } ? lanes[player.currentLane] : p.X;
         BoxCollider? best = null;
         var bestZ = float.MaxValue;
-        for (var i = 0; i < obstacles.Count; i++)
+        // A unit wider than the tests below, which keep their own bounds.
+        var region = new Bounds(new Vector3(float.NegativeInfinity, p.Y, p.Z - 1f),
+            new Vector3(float.PositiveInfinity, float.PositiveInfinity, p.Z + ViewAhead + 1f));
+        World.Physics.Overlapping(region, ahead, triggersOnly: true);
+        for (var i = 0; i < ahead.Count; i++)
         {
-            var c = obstacles[i];
-            if (!Live(c))
+            var c = ahead[i];
+            if (MoveFor(c.Obj.Tag) is null)
             {
                 continue;
             }
@@ -263,47 +253,6 @@ public sealed class RunCoach : Component
         if (Input.Stick.LengthSquared() > 0.25f && Input.PreviousStick.LengthSquared() <= 0.25f)
         {
             Device = CoachDevice.Pad;
-        }
-    }
-
-    private void ScanStep(SceneObject horse)
-    {
-        if (walk.Count == 0)
-        {
-            var roots = horse.Scene.Roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                walk.Push(roots[i]);
-            }
-        }
-        for (var n = 0; n < WalkPerFrame && walk.Count > 0; n++)
-        {
-            var o = walk.Pop();
-            if (o == horse || o.IsDestroyed || !o.ActiveSelf)
-            {
-                continue;
-            }
-            if (MoveFor(o.Tag) is not null)
-            {
-                var comps = o.Components;
-                for (var i = 0; i < comps.Count; i++)
-                {
-                    if (comps[i] is BoxCollider { IsTrigger: true } b)
-                    {
-                        found.Add(b);
-                    }
-                }
-            }
-            var children = o.Children;
-            for (var i = 0; i < children.Count; i++)
-            {
-                walk.Push(children[i]);
-            }
-        }
-        if (walk.Count == 0)
-        {
-            (obstacles, found) = (found, obstacles);
-            found.Clear();
         }
     }
 }

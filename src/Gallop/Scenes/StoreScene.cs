@@ -36,19 +36,17 @@ public static class StoreScene
         shop.TotalCoinsInShop = BalancePill(scene, "Balance", new Vector2(-36, 26));
 
         // Rows in the order a player reads them: the powers first, then resurrect and the multiplier.
-        var rows = new[]
+        var index = 0;
+        foreach (var p in PowerUps.InShopOrder)
         {
-            Row(scene, 0, "upgradeJetPack", "JET PACK", "Fly over everything", PowerUps.JetPack.Icon, PowerUps.JetPack.BarColor, shop.UpgradeJetPack),
-            Row(scene, 1, "upgradeMagnet", "MAGNET", "Pulls in every coin near you", PowerUps.Magnet.Icon, PowerUps.Magnet.BarColor, shop.UpgradeMagnet),
-            Row(scene, 2, "upgradeSaveLife", "SAVE POWER", "Obstacles cannot hurt you", PowerUps.SavePower.Icon, PowerUps.SavePower.BarColor, shop.UpgradeSaveLife),
-            Row(scene, 3, "upgradeRessurect", "RESURRECT", "Ride on after a fall", ShopArt.Resurrect, ShopArt.HeartRed, shop.UpgradeRessurect),
-            Row(scene, 4, "upgradeCoinMultyplier", "COIN MULTIPLIER", "Every coin counts more", ShopArt.Multiplier, UiArt.Gold, shop.CoinMultiplyer),
-        };
-        (shop.upgradeJetPack, shop.barJetPack, shop.JetPackTime, shop.JetPackPrice) = rows[0];
-        (shop.upgradeMagnet, shop.barMagnet, shop.MagnetTime, shop.MagnetPrice) = rows[1];
-        (shop.upgradeSaveLife, shop.barSaveLife, shop.SaveLifeTime, shop.SaveLifePrice) = rows[2];
-        (shop.upgradeRessurect, shop.barRessurect, shop.RessurectTime, shop.RessurectPrice) = rows[3];
-        (shop.upgradeCoinMultyplier, shop.barCoin, shop.CoinMultipleTime, shop.CoinMultplyerPrice) = rows[4];
+            var row = shop.PowerRow(p.Kind);
+            (row.Control, row.Bars, row.Value, row.Price) = Row(scene, index++, p.Shop.Control, p.Shop.Title, p.Shop.Blurb, p.Icon,
+                p.BarColor, shop.PurchaseOf(p.Kind));
+        }
+        (shop.upgradeRessurect, shop.barRessurect, shop.RessurectTime, shop.RessurectPrice) =
+            Row(scene, index++, "upgradeRessurect", "RESURRECT", "Ride on after a fall", ShopArt.Resurrect, ShopArt.HeartRed, shop.UpgradeRessurect);
+        (shop.upgradeCoinMultyplier, shop.barCoin, shop.CoinMultipleTime, shop.CoinMultplyerPrice) =
+            Row(scene, index, "upgradeCoinMultyplier", "COIN MULTIPLIER", "Every coin counts more", ShopArt.Multiplier, UiArt.Gold, shop.CoinMultiplyer);
         // Before the display first sets them: the starting level of each row.
         shop.RessurectTime.Text = "No charges";
         shop.RessurectPrice.Text = "500";

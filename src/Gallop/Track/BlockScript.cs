@@ -11,9 +11,6 @@ namespace Gallop.Track;
 /// </summary>
 public sealed class BlockScript : Component
 {
-    private const string Red = "Red";
-    private const string Green = "Green";
-
     public ItemType[] leftLaneItem = [];
     public ItemType[] centerLaneItem = [];
     public ItemType[] rightLaneItem = [];
@@ -24,7 +21,7 @@ public sealed class BlockScript : Component
     /// <summary>Distance between consecutive slots.</summary>
     public float trainLength = 20f;
 
-    /// <summary>Colour of the run of train slots being filled: "", "Red" or "Green".</summary>
+    /// <summary>Colour of the run of train slots being filled: "", "Red" or "Green" (the kind's name).</summary>
     public string currentTrainType = "";
 
     /// <summary>Slots per lane.</summary>
@@ -75,56 +72,50 @@ public sealed class BlockScript : Component
         for (var i = 0; i < layout.Length; i++)
         {
             var item = layout[i];
-            if (item != ItemType.Train)
+            var kinds = ObstacleKinds.Of(item);
+            if (kinds.Length == 0 || kinds[0].Pick != SlotPick.AlongRun || (i > 0 && layout[i - 1] != item))
             {
                 currentTrainType = "";
             }
-            switch (item)
+            if (kinds.Length > 0)
             {
-                case ItemType.Train:
-                    CreateTrain(i, lane);
-                    break;
-                case ItemType.SlantTrain:
-                    CreateSlantTrain(i, lane);
-                    break;
-                case ItemType.Barigade:
-                    CreateBarigade(i, lane);
-                    break;
+                Place(Pick(kinds), i, lane);
             }
         }
     }
 
     /// <summary>A run of consecutive train slots in one lane keeps the colour drawn at its first slot.</summary>
-    public void CreateTrain(int slot, int lane)
+    public void CreateTrain(int slot, int lane) => Place(Pick(ObstacleKinds.Of(ItemType.Train)), slot, lane);
+
+    public void CreateSlantTrain(int slot, int lane) => Place(Pick(ObstacleKinds.Of(ItemType.SlantTrain)), slot, lane);
+
+    public void CreateBarigade(int slot, int lane) => Place(Pick(ObstacleKinds.Of(ItemType.Barigade)), slot, lane);
+
+    /// <summary>Which of a slot's kinds it gets: one kind takes no random number; several are drawn for the slot, or
+    /// at the first slot of a run that then keeps the one drawn (<see cref="currentTrainType"/>).</summary>
+    private ObstacleKind Pick(ObstacleKind[] kinds)
     {
-        var pools = ObjectPoolingManager.instance!;
-        ObjectPooling pool;
-        if (currentTrainType.Length == 0)
+        if (kinds.Length == 1)
         {
-            if (Random.Range(0, 2) == 0)
+            return kinds[0];
+        }
+        if (kinds[0].Pick == SlotPick.EachSlot)
+        {
+            return kinds[Math.Min(kinds.Length - 1, (int)(Random.Value() * kinds.Length))];
+        }
+        if (currentTrainType.Length > 0)
+        {
+            for (var k = 0; k < kinds.Length; k++)
             {
-                pool = pools.redTrainPool;
-                currentTrainType = Red;
-            }
-            else
-            {
-                pool = pools.greenTrainPool;
-                currentTrainType = Green;
+                if (kinds[k].Name == currentTrainType)
+                {
+                    return kinds[k];
+                }
             }
         }
-        else
-        {
-            pool = currentTrainType == Red ? pools.redTrainPool : pools.greenTrainPool;
-        }
-        Place(pool, slot, lane);
-    }
-
-    public void CreateSlantTrain(int slot, int lane) => Place(ObjectPoolingManager.instance!.slantTrainPool, slot, lane);
-
-    public void CreateBarigade(int slot, int lane)
-    {
-        var pools = ObjectPoolingManager.instance!;
-        Place(Random.Value() < 0.5f ? pools.smallBarigadePool : pools.largeBarigadePool, slot, lane);
+        var drawn = kinds[Random.Range(0, kinds.Length)];
+        currentTrainType = drawn.Name;
+        return drawn;
     }
 
     /// <summary>World position of slot <paramref name="slot"/> in lane <paramref name="lane"/>.</summary>
@@ -142,9 +133,9 @@ public sealed class BlockScript : Component
         }
     }
 
-    private void Place(ObjectPooling pool, int slot, int lane)
+    private void Place(ObstacleKind kind, int slot, int lane)
     {
-        var item = pool.GetObject();
+        var item = ObjectPoolingManager.instance!.PoolOf(kind).GetObject();
         item.Position = SlotPosition(slot, lane);
         item.SetActive(true);
     }

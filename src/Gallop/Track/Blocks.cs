@@ -3,9 +3,10 @@ using Gallop.Engine.Scenes;
 namespace Gallop.Track;
 
 /// <summary>
-/// One designed obstacle block: what stands in each slot of the three lanes, written one character per slot
-/// ('.' free, 'T' train, 'S' slanted train, 'B' barricade). Only two of the three lanes are filled when the block
-/// is laid and its sides may be mirrored, so a layout is designed to play well with any two of its lanes.
+/// One designed obstacle block: what stands in each slot of the three lanes, written one character per slot ('.'
+/// free, else a row's character in <see cref="ObstacleKinds"/>: 'T' train, 'S' slanted train, 'B' barricade). Only
+/// two of the three lanes are filled when the block is laid and its sides may be mirrored, so a layout is designed
+/// to play well with any two of its lanes.
 /// </summary>
 public sealed class BlockLayout
 {
@@ -70,15 +71,11 @@ public sealed class BlockLayout
         var items = new List<ItemType>();
         foreach (var c in lane)
         {
-            switch (c)
+            if (c == ' ')
             {
-                case '.': items.Add(ItemType.None); break;
-                case 'T': items.Add(ItemType.Train); break;
-                case 'S': items.Add(ItemType.SlantTrain); break;
-                case 'B': items.Add(ItemType.Barigade); break;
-                case ' ': break;
-                default: throw new ArgumentException($"unknown slot '{c}' in \"{lane}\"");
+                continue;
             }
+            items.Add(ObstacleKinds.ItemFor(c) ?? throw new ArgumentException($"unknown slot '{c}' in \"{lane}\""));
         }
         return [.. items];
     }

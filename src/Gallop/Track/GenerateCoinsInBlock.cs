@@ -5,12 +5,12 @@ using Gallop.Run;
 namespace Gallop.Track;
 
 /// <summary>
-/// Lays the coin rows of one obstacle block, from the same layout as its obstacles: each free or barricade slot of
-/// each lane gets a row of three coins with probability one half; train slots get none. Sits beside the block's
-/// <see cref="BlockScript"/> and runs after it, so the rows follow the block's mirroring. The rows are drawn at the
-/// block's first frame, with its obstacles, and their coins are put out the frame after: a block lies far ahead of
-/// the horse, and putting out its obstacles and a dozen coins in the same frame made that frame three times as
-/// long as the others.
+/// Lays the coin rows of one obstacle block, from the same layout as its obstacles: each free slot of each lane, and
+/// each slot of a kind that coins lie over (<see cref="ObstacleKind.CoinsOver"/>: the barricades), gets a row of three
+/// coins with probability one half; train slots get none. Sits beside the block's <see cref="BlockScript"/> and runs
+/// after it, so the rows follow the block's mirroring. The rows are drawn at the block's first frame, with its
+/// obstacles, and their coins are put out the frame after: a block lies far ahead of the horse, and putting out its
+/// obstacles and a dozen coins in the same frame made that frame three times as long as the others.
 /// </summary>
 public sealed class GenerateCoinsInBlock : Component
 {
@@ -59,7 +59,7 @@ public sealed class GenerateCoinsInBlock : Component
             {
                 var layout = lane == 0 ? leftLaneItem : lane == 1 ? centerLaneItem : rightLaneItem;
                 var item = p < layout.Length ? layout[p] : ItemType.None;
-                if (item is ItemType.None or ItemType.Barigade)
+                if (ObstacleKinds.CoinsOver(item))
                 {
                     GenerateCoins(lane, p);
                 }

@@ -19,43 +19,45 @@ public sealed class PoolWarmup : Component
     /// <summary>Coins of one jet-pack trail, which may be in the air on top of the blocks' rows.</summary>
     public int upperCoins;
 
-    /// <summary>Most objects of each pool one block can take: coins, red trains, green trains, slanted trains,
-    /// small barricades, large barricades (a block's lanes counted as if all three were filled).</summary>
+    /// <summary>Most objects of each pool one block can take: the coins, then each row of
+    /// <see cref="ObstacleKinds"/> in its order (a block's lanes counted as if all three were filled, and every slot
+    /// of a character shared by several kinds counted for each of them).</summary>
     public static int[] MostPerBlock()
     {
-        var most = new int[6];
+        var kinds = ObstacleKinds.All;
+        var most = new int[1 + kinds.Count];
+        var count = new int[most.Length];
         foreach (var b in BlockCatalogue.TestPlaylist)
         {
-            int coins = 0, trains = 0, slants = 0, barricades = 0;
+            Array.Clear(count);
             foreach (var lane in new[] { b.Left, b.Center, b.Right })
             {
                 foreach (var item in lane)
                 {
-                    switch (item)
+                    foreach (var kind in ObstacleKinds.Of(item))
                     {
-                        case ItemType.Train: trains++; break;
-                        case ItemType.SlantTrain: slants++; break;
-                        case ItemType.Barigade: barricades++; coins += 3; break;
-                        default: coins += 3; break;
+                        count[1 + kind.Index] += kind.PerSlot;
+                    }
+                    if (ObstacleKinds.CoinsOver(item))
+                    {
+                        count[0] += GenerateCoinsInBlock.CoinsPerRow;
                     }
                 }
             }
-            most[0] = Math.Max(most[0], coins);
-            most[1] = Math.Max(most[1], trains);
-            most[2] = Math.Max(most[2], trains);
-            most[3] = Math.Max(most[3], slants);
-            most[4] = Math.Max(most[4], barricades);
-            most[5] = Math.Max(most[5], barricades);
+            for (var i = 0; i < most.Length; i++)
+            {
+                most[i] = Math.Max(most[i], count[i]);
+            }
         }
         return most;
     }
 
-    /// <summary>Pool sizes for a chain with this many blocks alive at once.</summary>
+    /// <summary>Pool sizes, in the order of <see cref="MostPerBlock"/>, for a chain with this many blocks alive at once.</summary>
     public static int[] Sizes(int liveBlocks, int upperCoins)
     {
         var most = MostPerBlock();
-        var sizes = new int[6];
-        for (var i = 0; i < 6; i++)
+        var sizes = new int[most.Length];
+        for (var i = 0; i < most.Length; i++)
         {
             sizes[i] = most[i] * liveBlocks;
         }
@@ -76,8 +78,7 @@ public sealed class PoolWarmup : Component
             return;
         }
         var sizes = Sizes(PlatformManager.ChainLength + 1, upperCoins);
-        ObjectPooling[] all = [pools.coinPool, pools.redTrainPool, pools.greenTrainPool, pools.slantTrainPool,
-            pools.smallBarigadePool, pools.largeBarigadePool];
+        ObjectPooling[] all = [pools.coinPool, .. pools.obstaclePools];
         var taken = new List<SceneObject>();
         for (var i = 0; i < all.Length; i++)
         {

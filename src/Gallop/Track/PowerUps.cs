@@ -3,6 +3,7 @@ using Gallop.Content;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
+using Gallop.Player;
 using Gallop.Progression;
 
 namespace Gallop.Track;
@@ -15,10 +16,17 @@ public enum PowerUpKind
     SavePower,
 }
 
+/// <summary>A power's row in the upgrade shop: its place among the rows, the name of its buy control (which also
+/// names its part of the report's "shop", "upgradeSaveLife" giving "saveLife"), its title and its line.</summary>
+public sealed record ShopRow(int Order, string Control, string Title, string Blurb)
+{
+    public string ReportKey { get; } = char.ToLowerInvariant(Control["upgrade".Length]) + Control[("upgrade".Length + 1)..];
+}
+
 /// <summary>
 /// Everything about one power-up that is data: its tag and pick-up template, the pick-up's mesh, the sound of the
-/// power, the horse's clip while it is on, its bar on the display, the shop's upgrade key, the duration before any
-/// upgrade and its particles on the horse. What the power does stays with the horse's power manager and contacts.
+/// power, the horse's clip while it is on, its bar on the display, the shop's upgrade key and row, the duration
+/// before any upgrade and its particles on the horse, and the class of what it does to the ride.
 /// </summary>
 public sealed class PowerUp
 {
@@ -27,22 +35,26 @@ public sealed class PowerUp
     private readonly Func<Texture> icon;
 
     public PowerUp(PowerUpKind kind, string name, string templateName, string tag, Func<Mesh> mesh, Func<AudioClip> sound,
-        string clip, int barRow, Color barColor, Func<Texture> icon, string preferenceKey, int defaultDuration,
-        Vector3 effectOffset, Action<ParticleEffect> effectStyle)
+        bool soundLoops, string clip, int barRow, Color barColor, Func<Texture> icon, string preferenceKey, int defaultDuration,
+        Vector3 effectOffset, Action<ParticleEffect> effectStyle, ShopRow shop, PowerBehaviour behaviour)
     {
         EffectOffset = effectOffset;
         EffectStyle = effectStyle;
         Kind = kind;
         Name = name;
+        Key = char.ToLowerInvariant(name[0]) + name[1..];
         Tag = tag;
         this.mesh = mesh;
         this.sound = sound;
+        SoundLoops = soundLoops;
         this.icon = icon;
         Clip = clip;
         BarRow = barRow;
         BarColor = barColor;
         PreferenceKey = preferenceKey;
         DefaultDuration = defaultDuration;
+        Shop = shop;
+        Behaviour = behaviour;
         Template = new Template(templateName, s => TrackTemplates.BuildPowerUp(s, templateName, tag, Mesh));
     }
 
@@ -50,6 +62,9 @@ public sealed class PowerUp
 
     /// <summary>Names its display row: "{Name}Icon", "{Name}BarBg", "{Name}BarPower".</summary>
     public string Name { get; }
+
+    /// <summary>Its name in the report and the trace: "magnet", "jetPack", "savePower".</summary>
+    public string Key { get; }
 
     public string Tag { get; }
 
@@ -59,8 +74,12 @@ public sealed class PowerUp
     /// <summary>Made on first use, as the track's other meshes are.</summary>
     public Mesh Mesh => mesh();
 
-    /// <summary>The power's sound: a pick-up sound, or the jet pack's loop while it flies.</summary>
+    /// <summary>The power's sound: a pick-up sound, or (<see cref="SoundLoops"/>) a loop while the power is on.</summary>
     public AudioClip Sound => sound();
+
+    /// <summary>The sound plays for as long as the power is on (its behaviour starts and stops it), not once at the
+    /// pick-up.</summary>
+    public bool SoundLoops { get; }
 
     /// <summary>The horse's clip while the power is on.</summary>
     public string Clip { get; }
@@ -82,26 +101,35 @@ public sealed class PowerUp
     public Vector3 EffectOffset { get; }
 
     public Action<ParticleEffect> EffectStyle { get; }
+
+    public ShopRow Shop { get; }
+
+    /// <summary>What the power does to the horse when it comes on, each frame while it is on, and when it ends; shared
+    /// by every run, so it keeps no state of its own.</summary>
+    public PowerBehaviour Behaviour { get; }
 }
 
-/// <summary>The table of the power-ups, each tag defined in its row; a new power-up is a row here and its effect in
-/// the power manager and the contact handler.</summary>
+/// <summary>The table of the power-ups, each tag defined in its row; a new power-up is a row here and its behaviour
+/// class (<see cref="PowerBehaviour"/>).</summary>
 public static class PowerUps
 {
     public const string RunMagnetClip = "RunMagnet";
     public const string FlyingClip = "Flying";
 
     public static PowerUp Magnet { get; } = new(PowerUpKind.Magnet, "Magnet", "Magnet Power", "MagnetPower",
-        static () => TrackArt.Magnet, static () => Sounds.Magnet, RunMagnetClip, 1, PowerIcons.MagnetColor,
-        static () => PowerIcons.Magnet, PrefKeys.UpgradeMagnet, 5, new Vector3(0f, 2.4f, 0.5f), PowerEffects.Magnet);
+        static () => TrackArt.Magnet, static () => Sounds.Magnet, false, RunMagnetClip, 1, PowerIcons.MagnetColor,
+        static () => PowerIcons.Magnet, PrefKeys.UpgradeMagnet, 5, new Vector3(0f, 2.4f, 0.5f), PowerEffects.Magnet,
+        new ShopRow(1, "upgradeMagnet", "MAGNET", "Pulls in every coin near you"), new MagnetBehaviour());
 
     public static PowerUp JetPack { get; } = new(PowerUpKind.JetPack, "JetPack", "Jet Pack Power", "JatPackPower",
-        static () => TrackArt.JetPack, static () => Sounds.JetPack, FlyingClip, 0, PowerIcons.JetPackColor,
-        static () => PowerIcons.JetPack, PrefKeys.UpgradeJetPack, 5, new Vector3(0f, 2.6f, -0.9f), PowerEffects.JetPack);
+        static () => TrackArt.JetPack, static () => Sounds.JetPack, true, FlyingClip, 0, PowerIcons.JetPackColor,
+        static () => PowerIcons.JetPack, PrefKeys.UpgradeJetPack, 5, new Vector3(0f, 2.6f, -0.9f), PowerEffects.JetPack,
+        new ShopRow(0, "upgradeJetPack", "JET PACK", "Fly over everything"), new JetPackBehaviour());
 
     public static PowerUp SavePower { get; } = new(PowerUpKind.SavePower, "SavePower", "Save Power", "SavePower",
-        static () => TrackArt.SavePower, static () => Sounds.SavePower, RunMagnetClip, 2, PowerIcons.SavePowerColor,
-        static () => PowerIcons.SavePower, PrefKeys.UpgradeSaveLife, 5, new Vector3(0f, 2f, 0f), PowerEffects.SavePower);
+        static () => TrackArt.SavePower, static () => Sounds.SavePower, false, RunMagnetClip, 2, PowerIcons.SavePowerColor,
+        static () => PowerIcons.SavePower, PrefKeys.UpgradeSaveLife, 5, new Vector3(0f, 2f, 0f), PowerEffects.SavePower,
+        new ShopRow(2, "upgradeSaveLife", "SAVE POWER", "Obstacles cannot hurt you"), new SavePowerBehaviour());
 
     private static readonly PowerUp[] Rows = [Magnet, JetPack, SavePower];
 
@@ -122,5 +150,12 @@ public static class PowerUps
         return null;
     }
 
-    public static PowerUp Of(PowerUpKind kind) => Rows[(int)kind];
+    public static PowerUp Of(PowerUpKind kind) => Rows[Index(kind)];
+
+    /// <summary>The rows in the shop's order.</summary>
+    public static IReadOnlyList<PowerUp> InShopOrder { get; } = [.. Rows.OrderBy(static p => p.Shop.Order)];
+
+    /// <summary>A power's slot in a per-kind array; a kind without a row is a fault, not a power to skip.</summary>
+    public static int Index(PowerUpKind kind) =>
+        (uint)kind < (uint)Rows.Length ? (int)kind : throw new ArgumentOutOfRangeException(nameof(kind), kind, "no such power-up");
 }

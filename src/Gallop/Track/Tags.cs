@@ -1,7 +1,8 @@
 namespace Gallop.Track;
 
-/// <summary>The tags the horse's contacts, the coins and the autopilot tell the track's objects apart by; each
-/// power-up's tag is in its row of <see cref="PowerUps"/>.</summary>
+/// <summary>The tags the horse's contacts, the coins and the autopilot tell the track's objects apart by; what an
+/// obstacle's tag means is in its row of <see cref="ObstacleKinds"/>, each power-up's tag in its row of
+/// <see cref="PowerUps"/>.</summary>
 public static class Tags
 {
     public const string Coin = "Coin";

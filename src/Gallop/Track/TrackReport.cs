@@ -10,15 +10,12 @@ public static class TrackReport
         var pools = ObjectPoolingManager.instance;
         if (pools is not null && !pools.IsDestroyed)
         {
-            report["pools"] = new Dictionary<string, int>
+            var sizes = new Dictionary<string, int> { ["coin"] = Size(pools.coinPool) };
+            foreach (var kind in ObstacleKinds.All)
             {
-                ["coin"] = Size(pools.coinPool),
-                ["redTrain"] = Size(pools.redTrainPool),
-                ["greenTrain"] = Size(pools.greenTrainPool),
-                ["slantTrain"] = Size(pools.slantTrainPool),
-                ["smallBarigade"] = Size(pools.smallBarigadePool),
-                ["largeBarigade"] = Size(pools.largeBarigadePool),
-            };
+                sizes[kind.ReportName] = Size(pools.PoolOf(kind));
+            }
+            report["pools"] = sizes;
         }
         var blocks = BlockManager.instance;
         if (blocks is not null && !blocks.IsDestroyed)

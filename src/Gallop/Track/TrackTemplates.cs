@@ -22,8 +22,9 @@ public static class TrackTemplates
     public const float LargeBarigadeClearance = 1.2f;
 
     public static Template Platform { get; } = new("Platform", BuildPlatform);
-    public static Template RedTrain { get; } = new("Red Train", s => BuildTrain(s, "Red Train", TrackArt.RedTrain));
-    public static Template GreenTrain { get; } = new("Green Train", s => BuildTrain(s, "Green Train", TrackArt.GreenTrain));
+    // The obstacles draw the mesh of their row in the obstacle table.
+    public static Template RedTrain { get; } = new("Red Train", s => BuildTrain(s, "Red Train", ObstacleKinds.RedTrain.Mesh));
+    public static Template GreenTrain { get; } = new("Green Train", s => BuildTrain(s, "Green Train", ObstacleKinds.GreenTrain.Mesh));
     public static Template SlantTrain { get; } = new("Slant Train", BuildSlantTrain);
     public static Template SmallBarigade { get; } = new("Small Barigade", BuildSmallBarigade);
     public static Template LargeBarigade { get; } = new("Large Barigade", BuildLargeBarigade);
@@ -70,7 +71,7 @@ public static class TrackTemplates
     private static SceneObject BuildSlantTrain(Scene scene)
     {
         var root = scene.Create("Slant Train");
-        AddLook(root, TrackArt.SlantTrain, Lit);
+        AddLook(root, ObstacleKinds.SlantTrain.Mesh, Lit);
         // The slope tops out a few units before the far end: the horse's middle is on the flat deck by the time its
         // front meets the next car, so it reaches that car's roof clear of its front trigger.
         var ramp = root.AddComponent<BoxCollider>();
@@ -91,7 +92,7 @@ public static class TrackTemplates
     {
         var root = scene.Create("Small Barigade");
         root.Tag = Tags.SmallBarigade;
-        AddLook(root, TrackArt.SmallBarigade, Lit);
+        AddLook(root, ObstacleKinds.SmallBarigade.Mesh, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1f, 0.3f);
@@ -104,7 +105,7 @@ public static class TrackTemplates
     {
         var root = scene.Create("Large Barigade");
         root.Tag = Tags.LargeBarigade;
-        AddLook(root, TrackArt.LargeBarigade, Lit);
+        AddLook(root, ObstacleKinds.LargeBarigade.Mesh, Lit);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         const float top = 6f;

@@ -56,8 +56,13 @@ public static class PowerBars
         // The horse's set-up added the contact handler; this wires it to the run.
         var contacts = rig.Horse.GetComponent<PlayerCollisionDetector>()!;
         contacts.GamePlayScriptHandler = run;
-        contacts.magnetSound = Source(scene, sounds, "MagnetSound", PowerUps.Magnet.Sound, 0.8f);
-        contacts.savepowerSound = Source(scene, sounds, "SavePowerSound", PowerUps.SavePower.Sound, 0.8f);
+        foreach (var p in PowerUps.All)
+        {
+            if (!p.SoundLoops)
+            {
+                contacts.SetPickUpSound(p.Kind, Source(scene, sounds, p.Name + "Sound", p.Sound, 0.8f));
+            }
+        }
         contacts.GameFailSound = Source(scene, sounds, "GameFailSound", Sounds.Failure, 0.9f);
         contacts.HorseRunSound = run.HorseRun;
         contacts.WingsActive = rig.Wings;

@@ -13,7 +13,7 @@ public sealed record TrackRig(
     ObjectPoolingManager Pools,
     PowerUpGenerator PowerUps);
 
-/// <summary>Builds the track of the run scene: the six pools, the block spawner, the power-up spawner and the
+/// <summary>Builds the track of the run scene: the pools, the block spawner, the power-up spawner and the
 /// chain of platforms, laid at the scene's first frame and recycled for as long as the run lasts.</summary>
 public static class TrackSetup
 {
@@ -53,17 +53,16 @@ public static class TrackSetup
         return new TrackRig(platforms, blocks, pools, powerUps);
     }
 
-    /// <summary>The six pools, each on its own child of "Object Pools".</summary>
+    /// <summary>The coins' pool and one per obstacle kind, each on its own child of "Object Pools".</summary>
     public static ObjectPoolingManager AddPools(Scene scene)
     {
         var poolsObj = scene.Create("Object Pools");
         var pools = poolsObj.AddComponent<ObjectPoolingManager>();
         pools.coinPool = Pool(scene, poolsObj, "Coin Pool", TrackTemplates.Coin);
-        pools.redTrainPool = Pool(scene, poolsObj, "Red Train Pool", TrackTemplates.RedTrain);
-        pools.greenTrainPool = Pool(scene, poolsObj, "Green Train Pool", TrackTemplates.GreenTrain);
-        pools.slantTrainPool = Pool(scene, poolsObj, "Slant Train Pool", TrackTemplates.SlantTrain);
-        pools.smallBarigadePool = Pool(scene, poolsObj, "Small Barigade Pool", TrackTemplates.SmallBarigade);
-        pools.largeBarigadePool = Pool(scene, poolsObj, "Large Barigade Pool", TrackTemplates.LargeBarigade);
+        foreach (var kind in ObstacleKinds.All)
+        {
+            pools.SetPool(kind, Pool(scene, poolsObj, kind.PoolName, kind.Template));
+        }
         return pools;
     }
 
