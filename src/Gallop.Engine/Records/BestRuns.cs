@@ -1,6 +1,5 @@
 using System.Globalization;
 using Gallop.Engine.Services;
-using Gallop.Engine.Storage;
 
 namespace Gallop.Engine.Records;
 
@@ -67,7 +66,6 @@ public sealed class BestRuns
                 return false;
             }
             record.Save(path);
-            DataFile.SyncDirectory(Folder);
             // The worst go first; among equals the oldest (names sort by time).
             var all = List().Where(r => r.Run is not null).ToList();
             foreach (var drop in all.OrderBy(r => r.Run!.Distance).ThenBy(r => r.Run!.Coins)
