@@ -18,6 +18,10 @@ internal sealed class Options
     public List<ScreenshotRequest> Screenshots { get; } = [];
     public string? ReportFile { get; set; }
     public string? TraceFile { get; set; }
+    /// <summary>Where to save the record of the launch's first run.</summary>
+    public string? RecordFile { get; set; }
+    /// <summary>A record to play instead of taking input.</summary>
+    public string? ReplayFile { get; set; }
     public bool Verbose { get; set; }
     public bool Help { get; set; }
     public bool Version { get; set; }
@@ -54,6 +58,8 @@ internal static class CommandLine
           --screenshot F:FILE.png save the window after drawing frame F (repeatable)
           --report FILE.json      write a summary of the run at exit
           --trace FILE            write one JSON line per frame (state, horse, powers, dialogs; see README)
+          --record FILE           save the record of the launch's first run (to watch it again with --replay)
+          --replay FILE           play a saved record: the same run, frame for frame (window or --headless)
           --verbose               copy the game's log lines to the console
           --mute                  no sound
           --windowed              start in a window (default)
@@ -169,6 +175,20 @@ internal static class CommandLine
                     }
                     o.TraceFile = trace;
                     break;
+                case "--record":
+                    if (!TakeValue(args, ref i, a, out var record, ref error))
+                    {
+                        return o;
+                    }
+                    o.RecordFile = record;
+                    break;
+                case "--replay":
+                    if (!TakeValue(args, ref i, a, out var replay, ref error))
+                    {
+                        return o;
+                    }
+                    o.ReplayFile = replay;
+                    break;
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, ref error))
                     {
@@ -225,6 +245,10 @@ internal static class CommandLine
         if (!o.Headless && o.CrashAtFrame is not null)
         {
             error = "--debug-crash-at works with --headless only";
+        }
+        if (o.ReplayFile is not null && (o.InputFile is not null || o.Seed is not null || o.Scene is not null || o.Autoplay || o.BenchSeconds > 0))
+        {
+            error = "--replay plays the record's own seed, scene and input; it cannot be used with --input, --seed, --scene, --autoplay or --bench";
         }
         if (o.Headless && o.Screenshots.Count > 0)
         {

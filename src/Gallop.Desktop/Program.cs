@@ -126,6 +126,7 @@ internal static class Program
 
     private static void Finish(GameSession session, Options options, IDictionary<string, object?>? hostFields)
     {
+        session.SaveRecord();
         try
         {
             CloseWorld(session);

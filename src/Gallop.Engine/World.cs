@@ -135,9 +135,22 @@ public sealed class World : IDisposable
         FinishFrame();
     }
 
+    /// <summary>When set, each frame's step and the host's input are added to it before the world reads them.</summary>
+    public Records.RunRecord? Recording { get; set; }
+
+    /// <summary>Shows (replays, the demo) a screen asked for, for the host to take after the frame.</summary>
+    public Records.ShowRequests Shows { get; } = new();
+
+    private readonly RawInput recordScratch = new();
+
     public void Simulate(float realSeconds)
     {
         var t = ProfilePhases ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
+        if (Recording is not null)
+        {
+            Input.CaptureRaw(recordScratch);
+            Recording.Add(realSeconds, recordScratch);
+        }
         Input.Snapshot();
         Clock.Advance(realSeconds);
         var scene = CurrentScene;

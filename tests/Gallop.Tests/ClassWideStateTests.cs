@@ -48,6 +48,27 @@ public sealed class ClassWideStateTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(WritableStatics))]
+    public void A_captured_state_comes_back_whole_after_another_world_ran(string name)
+    {
+        var field = Fields().Single(f => f.DeclaringType!.FullName + "." + f.Name == name);
+        var start = field.GetValue(null);
+        try
+        {
+            var unusual = Unusual(field.FieldType);
+            field.SetValue(null, unusual);
+            var captured = ClassWideState.Capture();
+            ClassWideState.Reset();
+            ClassWideState.Restore(captured);
+            Assert.Equal(unusual, field.GetValue(null));
+        }
+        finally
+        {
+            field.SetValue(null, start);
+        }
+    }
+
     [Fact]
     public void A_new_world_starts_the_game_afresh_and_a_scene_load_keeps_the_run_counters()
     {

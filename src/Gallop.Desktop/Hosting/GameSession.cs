@@ -1,8 +1,11 @@
+using Gallop.Names;
 using System.Diagnostics;
 using Gallop.Desktop.Input;
 using Gallop.Desktop.Scenes;
 using Gallop.Engine;
 using Gallop.Engine.Hosting;
+using Gallop.Engine.Records;
+using Gallop.Run;
 
 namespace Gallop.Desktop.Hosting;
 
@@ -19,14 +22,39 @@ internal sealed class UsageException(string message, int exitCode = 2) : Excepti
 /// </summary>
 internal sealed class GameSession : IDisposable
 {
-    private GameSession(Options options, World world, int seed, InputScript? script)
+    private GameSession(Options options, World world, int seed, InputScript? script, RecordPlayer? replay)
     {
         Options = options;
         World = world;
         Seed = seed;
         Script = script;
-        world.Profile.Reserve((int)Math.Min(options.Frames ?? 4096, 1 << 20));
-        Driver = new FrameDriver(world, script);
+        Replay = replay;
+        world.Profile.Reserve((int)Math.Min(options.Frames ?? replay?.Frames ?? 4096, 1 << 20));
+        Driver = new FrameDriver(world, (IFrameScript?)replay ?? script);
+    }
+
+    /// <summary>The record being played (--replay), which then stands in for every input.</summary>
+    public RecordPlayer? Replay { get; }
+
+    /// <summary>The frames to run: as asked, else a replay's own length.</summary>
+    public long FramesToRun => Options.Frames ?? Replay?.Frames ?? long.MaxValue;
+
+    /// <summary>Saves this launch's record where --record asked, with how its run stands.</summary>
+    public void SaveRecord()
+    {
+        if (Options.RecordFile is null || World.Recording is not { } record)
+        {
+            return;
+        }
+        RunRecords.Summarise(World, record, DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        try
+        {
+            record.Save(Options.RecordFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gallop: could not save the record '{Options.RecordFile}': {e.Message}");
+        }
     }
 
     public Options Options { get; }
@@ -40,6 +68,9 @@ internal sealed class GameSession : IDisposable
     /// <summary>The machine's own spread on a fixed job just before a measured headless ride (see
     /// <see cref="JitterProbe"/>).</summary>
     public Percentiles? MachineJitter { get; set; }
+
+    /// <summary>Shows and best runs, set up by the host.</summary>
+    public ShowHost? Shows { get; set; }
 
     /// <summary>The --trace file, opened by the host before the first frame.</summary>
     public TraceWriter? Trace { get; set; }
@@ -66,16 +97,33 @@ internal sealed class GameSession : IDisposable
                 throw new UsageException($"--input: cannot read '{o.InputFile}': {e.Message}");
             }
         }
-        var seed = o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff);
+        RunRecord? replay = null;
+        if (o.ReplayFile is not null)
+        {
+            try
+            {
+                replay = RunRecord.Load(o.ReplayFile);
+            }
+            catch (Exception e) when (e is RecordException or IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--replay: cannot play '{o.ReplayFile}': {e.Message}");
+            }
+            if (RunRecords.Problem(replay) is { } problem)
+            {
+                throw new UsageException($"--replay: cannot play '{o.ReplayFile}': {problem}");
+            }
+        }
+        var seed = replay?.Seed ?? o.Seed ?? (int)(Stopwatch.GetTimestamp() & 0x7fffffff);
         World world;
         try
         {
+            // A replay is the run again, never a new one: its progress stays in memory and nothing is written.
             world = new World(new WorldOptions
             {
                 Seed = seed,
-                DataDirectory = Path.GetFullPath(o.DataDirectory ?? Engine.Storage.DataFolder.DefaultDirectory()),
+                DataDirectory = replay is null ? Path.GetFullPath(o.DataDirectory ?? Engine.Storage.DataFolder.DefaultDirectory()) : null,
                 Verbose = o.Verbose,
-                LockDataDirectory = true,
+                LockDataDirectory = replay is null,
                 LogHeading = BuildInfo.Heading,
             });
         }
@@ -89,22 +137,34 @@ internal sealed class GameSession : IDisposable
         }
         // A report shows where the simulation's time goes; six clock reads a frame cost nothing worth saving.
         world.ProfilePhases = o.ReportFile is not null;
+        if (replay is not null)
+        {
+            RunRecords.Restore(replay, world);
+            o.Width = replay.ScreenWidth;
+            o.Height = replay.ScreenHeight;
+        }
+        // The screens offer replays where this host can show them: not inside a replay.
+        world.Shows.Available = replay is null;
         try
         {
-            GallopGame.Register(world);
-            world.Window.Fullscreen = o.Fullscreen ?? world.Window.Fullscreen;
-            world.WebPages.Enabled = !o.Headless;
-            RenderCheckScene.Register(world);
-            var start = o.Scene ?? world.Scenes.NameAt(0);
-            if (world.Scenes.IndexOf(start) < 0)
+            var start = replay?.Scene ?? o.Scene ?? SceneNames.MainMenu;
+            var autoplay = replay is not null ? replay.Autoplay : o.Autoplay ? (3f, o.AutoplaySeconds) : null;
+            try
+            {
+                Launch.Start(world, seed, start, o.Width, o.Height, autoplay, registerMore: w =>
+                {
+                    w.Window.Fullscreen = o.Fullscreen ?? w.Window.Fullscreen;
+                    w.WebPages.Enabled = !o.Headless && replay is null;
+                    RenderCheckScene.Register(w);
+                });
+            }
+            catch (ArgumentException)
             {
                 throw new UsageException($"--scene: no scene named '{start}' (scenes: {SceneList(world)})");
             }
-            world.Input.SetScreenSize(o.Width, o.Height);
-            world.LoadNow(start);
-            if (o.Autoplay)
+            if (replay is not null)
             {
-                Gallop.Autopilot.Autopilot.Attach(world.CurrentScene!, restartAfterFailSeconds: 3f, rideSeconds: o.AutoplaySeconds);
+                world.Recording = null;
             }
             // Built off the main thread while the window opens: the start hooks' work leaves the first frame.
             world.RunStartHooks();
@@ -114,7 +174,7 @@ internal sealed class GameSession : IDisposable
             world.Dispose();
             throw;
         }
-        return new GameSession(o, world, seed, script);
+        return new GameSession(o, world, seed, script, replay is null ? null : new RecordPlayer(replay));
     }
 
     /// <summary>Starts compiling, in the background, code the game will need later (see <see cref="CodeWarmup"/>).
@@ -126,6 +186,7 @@ internal sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        Shows?.Finish();
         Trace?.Dispose();
         World.Dispose();
     }

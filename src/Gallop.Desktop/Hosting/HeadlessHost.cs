@@ -15,23 +15,27 @@ internal static class HeadlessHost
         // Frames go by far faster than real time; saves keep to real time.
         session.World.RealSeconds = static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         session.Trace = TraceWriter.Open(session);
-        if (session.Trace is { } trace)
+        // Shows run to their end at once: a script can ask for one and find the game as it was.
+        var shows = session.Shows = new ShowHost(session, stopRequested);
+        var trace = session.Trace;
+        session.Driver.FrameDone = frame =>
         {
-            session.Driver.FrameDone = trace.Frame;
-        }
+            trace?.Frame(frame);
+            shows.AfterFrame();
+        };
         if (session.Options.CrashAtFrame is { } crashAt)
         {
             var done = session.Driver.FrameDone;
             session.Driver.FrameDone = frame =>
             {
-                done?.Invoke(frame);
+                done(frame);
                 if (frame + 1 >= crashAt)
                 {
                     throw new DeliberateCrashException(frame + 1);
                 }
             };
         }
-        var frames = session.Options.Frames ?? long.MaxValue;
+        var frames = session.FramesToRun;
         if (session.Options.ReportFile is not null && frames >= JitterProbe.MeasuredFrames)
         {
             session.MachineJitter = JitterProbe.Measure();

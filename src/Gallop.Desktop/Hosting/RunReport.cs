@@ -30,6 +30,12 @@ internal static class RunReport
             ["mode"] = mode,
             ["seed"] = session.Seed,
         };
+        // Replays and the demo shown over the game, by kind, and a replay's own record.
+        r["shows"] = session.Shows?.Given;
+        if (session.Replay is not null)
+        {
+            r["replayOf"] = session.Options.ReplayFile;
+        }
         var f = stats.FrameMs;
         r["frameMs"] = new OrderedDictionary<string, object?> { ["p50"] = Round(f.P50), ["p95"] = Round(f.P95), ["p99"] = Round(f.P99), ["max"] = Round(f.Max) };
         var u = stats.UpdateMicros;

@@ -172,7 +172,15 @@ internal sealed class WindowHost
         {
             presence.Update();
             presence.FitOnce(world.Window.Fullscreen);
-            input.Feed(world.Input, script);
+            if (session.Replay is { } replay)
+            {
+                // A replay is watched: the record's input is the only input.
+                replay.WriteAll(world.Input);
+            }
+            else
+            {
+                input.Feed(world.Input, script);
+            }
             if (presence.Hidden)
             {
                 // The run pauses for a window out of sight as for one out of focus.
@@ -184,24 +192,15 @@ internal sealed class WindowHost
         driver.Idle = () => presence.Idle;
         Action? feedSound = audio is null ? null : audio.Update;
         driver.Wake = () => presence.Wake(feedSound);
-        driver.Draw = frame =>
+        void DrawWorld(Engine.World shown, long frame)
         {
-            if (presence.Hidden)
-            {
-                // Nothing of it would be seen.
-                return;
-            }
-            if (frame == 0)
-            {
-                startup["simulated"] = SinceStart();
-            }
             w = Raylib.GetScreenWidth();
             h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
-            var current = world.CurrentScene;
+            var current = shown.CurrentScene;
             drawFrame = frame;
             drawScene = current;
-            var still = world.Window.SceneStill && current is not null;
+            var still = shown.Window.SceneStill && current is not null;
             if (still)
             {
                 // The kept picture holds the 3D scene, its texts and the screen's backdrop; what lies over them is live.
@@ -217,7 +216,8 @@ internal sealed class WindowHost
                     ui.DrawUi(current, frame, w, h);
                 }
             }
-            ui.DrawOverlay(world.Overlay, w, h);
+            ui.DrawOverlay(shown.Overlay, w, h);
+            // A show keeps the game's own banner rules: the game's cards and banner are the ones on screen.
             ui.DrawAds(world.Ads, w, h);
             maxDrawCalls = Math.Max(maxDrawCalls, scene.DrawCalls);
             for (var i = 0; i < shots.Count; i++)
@@ -230,6 +230,19 @@ internal sealed class WindowHost
                     world.Profile.LeaveOut(t);
                 }
             }
+        }
+        driver.Draw = frame =>
+        {
+            if (presence.Hidden)
+            {
+                // Nothing of it would be seen.
+                return;
+            }
+            if (frame == 0)
+            {
+                startup["simulated"] = SinceStart();
+            }
+            DrawWorld(world, frame);
             if (frame == 0)
             {
                 startup["drawn"] = SinceStart();
@@ -248,6 +261,27 @@ internal sealed class WindowHost
             }
             presence.Polled();
         };
+        var shows = new ShowHost(session, () => presence.CloseRequested || stopRequested());
+        var showInput = new Engine.Input.InputState();
+        shows.ReadControls = () =>
+        {
+            input.Feed(showInput, null);
+            showInput.AdvanceFrame();
+            return ShowHost.ControlsOf(showInput);
+        };
+        shows.DrawFrame = (shown, frame) =>
+        {
+            DrawWorld(shown, frame);
+            Raylib.EndDrawing();
+            presence.Polled();
+        };
+        shows.Resumed = () =>
+        {
+            // The key that ended the show is not a press in the game.
+            input.Feed(world.Input, script);
+            world.Input.SwallowHeld();
+        };
+        session.Shows = shows;
         driver.FrameDone = frame =>
         {
             if (frame == 0)
@@ -259,9 +293,10 @@ internal sealed class WindowHost
                 ContentPrefetch.OtherSounds();
             }
             session.Trace?.Frame(frame);
+            shows.AfterFrame();
         };
         var loopStart = Stopwatch.GetTimestamp();
-        driver.Run(session.Options.Frames ?? long.MaxValue, () => presence.CloseRequested || stopRequested());
+        driver.Run(session.FramesToRun, () => presence.CloseRequested || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
         hostFields["stillFramesReused"] = frozen.Reused;
         // Full collections during play are pauses a player feels; the ones while starting up are not.

@@ -96,7 +96,7 @@ public sealed class FrameDriver
             Script?.WriteAll(world.Input);
         }
         var t = FrameProfile.Now();
-        world.Simulate(Paced ? dt : World.HeadlessFrameSeconds);
+        world.Simulate(Script is Records.RecordPlayer replay ? replay.StepSeconds : Paced ? dt : World.HeadlessFrameSeconds);
         t = profile.Simulated(t);
         if (AfterSimulate is not null || Draw is not null || Present is not null)
         {
@@ -116,7 +116,8 @@ public sealed class FrameDriver
         if (Paced)
         {
             WaitForNextBeat();
-            dt = (float)((Stopwatch.GetTimestamp() - frameStart) / (double)Stopwatch.Frequency);
+            // Whole microseconds: the same step on every machine, and a record keeps it in a byte or two.
+            dt = Records.RunRecord.MicrosToSeconds((Stopwatch.GetTimestamp() - frameStart) * 1_000_000 / Stopwatch.Frequency);
         }
     }
 
@@ -167,7 +168,7 @@ public sealed class FrameDriver
     }
 
     /// <summary>Sleeps most of the way, then spins the last stretch: sleep alone overshoots by up to a millisecond.</summary>
-    private static void WaitUntil(long until)
+    public static void WaitUntil(long until)
     {
         var spin = Stopwatch.Frequency / 1000;
         while (true)

@@ -19,6 +19,40 @@ public enum TouchPhase
 
 public readonly record struct Touch(int Id, Vector2 Position, TouchPhase Phase);
 
+/// <summary>The input a host writes for one frame, before the world reads it: what a run record keeps.</summary>
+public sealed class RawInput
+{
+    public int Keys { get; set; }
+    public int LatchedKeys { get; set; }
+    public int Pad { get; set; }
+    public int LatchedPad { get; set; }
+    public bool Pointer { get; set; }
+    public Vector2 PointerPosition { get; set; }
+    public bool Tap { get; set; }
+    public Vector2 TapPosition { get; set; }
+    public Vector2 Stick { get; set; }
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    public bool Focused { get; set; } = true;
+    public List<(int Id, Vector2 Position)> Touches { get; } = [];
+
+    public void CopyFrom(RawInput o)
+    {
+        Keys = o.Keys;
+        LatchedKeys = o.LatchedKeys;
+        Pad = o.Pad;
+        LatchedPad = o.LatchedPad;
+        Pointer = o.Pointer;
+        PointerPosition = o.PointerPosition;
+        Tap = o.Tap;
+        TapPosition = o.TapPosition;
+        Stick = o.Stick;
+        ScreenSize = o.ScreenSize;
+        Focused = o.Focused;
+        Touches.Clear();
+        Touches.AddRange(o.Touches);
+    }
+}
+
 /// <summary>
 /// Input as the game sees it, one snapshot per frame. The host (or a test, or a script) writes raw state with the
 /// Set methods at any time; <see cref="World"/> takes the snapshot at the start of the frame and derives the
@@ -340,6 +374,82 @@ public sealed class InputState
         latchedTap = false;
         rawStick = Vector2.Zero;
         rawTouches.Clear();
+    }
+
+    /// <summary>Copies what the host has written since the last frame (the raw state and the latched presses) into
+    /// <paramref name="into"/>: a record of these, frame by frame, plays the same input back.</summary>
+    public void CaptureRaw(RawInput into)
+    {
+        into.Keys = Mask(rawKeys);
+        into.LatchedKeys = Mask(latchedKeys);
+        into.Pad = Mask(rawPad);
+        into.LatchedPad = Mask(latchedPad);
+        into.Pointer = rawPointer;
+        into.PointerPosition = rawPointerPos;
+        into.Tap = latchedTap;
+        into.TapPosition = latchedTapPos;
+        into.Stick = rawStick;
+        into.ScreenSize = ScreenSize;
+        into.Focused = WindowFocused;
+        into.Touches.Clear();
+        into.Touches.AddRange(rawTouches);
+    }
+
+    /// <summary>Writes <paramref name="from"/> as the host's input for the next frame, in place of anything written.</summary>
+    public void ApplyRaw(RawInput from)
+    {
+        Unmask(from.Keys, rawKeys);
+        Unmask(from.LatchedKeys, latchedKeys);
+        Unmask(from.Pad, rawPad);
+        Unmask(from.LatchedPad, latchedPad);
+        rawPointer = from.Pointer;
+        rawPointerPos = from.PointerPosition;
+        latchedTap = from.Tap;
+        latchedTapPos = from.TapPosition;
+        rawStick = from.Stick;
+        ScreenSize = from.ScreenSize;
+        WindowFocused = from.Focused;
+        rawTouches.Clear();
+        rawTouches.AddRange(from.Touches);
+    }
+
+    private static int Mask(bool[] bits)
+    {
+        var m = 0;
+        for (var i = 0; i < bits.Length; i++)
+        {
+            m |= bits[i] ? 1 << i : 0;
+        }
+        return m;
+    }
+
+    private static void Unmask(int mask, bool[] bits)
+    {
+        for (var i = 0; i < bits.Length; i++)
+        {
+            bits[i] = (mask & (1 << i)) != 0;
+        }
+    }
+
+    /// <summary>Moves to the next frame for a reader that has no world (a show's controls): what was written
+    /// since the last call becomes this frame's presses and releases, with no screen control taking any.</summary>
+    public void AdvanceFrame()
+    {
+        Snapshot();
+        EndRouting();
+    }
+
+    /// <summary>Keys, buttons and the pointer held now count as held since before: coming back to a world after
+    /// input went elsewhere (a show over the game), the key that ended the show is not a press here.</summary>
+    public void SwallowHeld()
+    {
+        Array.Copy(rawKeys, keys, KeyCount);
+        Array.Copy(rawPad, pad, PadCount);
+        Array.Clear(latchedKeys);
+        Array.Clear(latchedPad);
+        latchedTap = false;
+        pointerWasDown = rawPointer;
+        Stick = rawStick;
     }
 
     /// <summary>Screen controls call this when a press starts on them; the capture ends at release.</summary>

@@ -9,7 +9,7 @@ namespace Gallop.Run;
 /// Every class-wide value the game keeps: the component instances the run's parts find each other by, and the
 /// run state and counters of <see cref="Game"/>. A new world starts from <see cref="Reset"/>; a scene load drops
 /// the instances that died with the scene before it (<see cref="ForgetUnloaded"/>). A new class-wide field
-/// belongs in both lists.
+/// belongs in all three lists (and in <see cref="Restore"/>).
 /// </summary>
 public static class ClassWideState
 {
@@ -53,6 +53,40 @@ public static class ClassWideState
         GamePlayGUI.instance = Live(GamePlayGUI.instance);
         PauseScreenScript.instance = Live(PauseScreenScript.instance);
         GameOverPopupScript.instance = Live(GameOverPopupScript.instance);
+    }
+
+    /// <summary>Every class-wide value as it stands, to be put back with <see cref="Restore"/>: a second world (a
+    /// replay shown over a paused game) runs with state of its own, and the first world gets its own back.</summary>
+    public static object Capture() => new object[]
+    {
+        GameManager.instance!, SoundFxManager.instance!, PlayerScript.instance!, PlayerPowerManager.instance!,
+        PlayerAnimationController.instance!, UpperCoinsScript.instance!, PowerUpGenerator.instance!,
+        ObjectPoolingManager.instance!, BlockManager.instance!, PlatformManager.instance!, GamePlayGUI.instance!,
+        PauseScreenScript.instance!, GameOverPopupScript.instance!,
+        Game.gameState, Game.bestScoreVorle, Game.boostPowerCount, Game.MegnetPowerCount,
+    };
+
+    public static void Restore(object captured)
+    {
+        var v = (object?[])captured;
+        var i = 0;
+        GameManager.instance = (GameManager?)v[i++];
+        SoundFxManager.instance = (SoundFxManager?)v[i++];
+        PlayerScript.instance = (PlayerScript?)v[i++];
+        PlayerPowerManager.instance = (PlayerPowerManager?)v[i++];
+        PlayerAnimationController.instance = (PlayerAnimationController?)v[i++];
+        UpperCoinsScript.instance = (UpperCoinsScript?)v[i++];
+        PowerUpGenerator.instance = (PowerUpGenerator?)v[i++];
+        ObjectPoolingManager.instance = (ObjectPoolingManager?)v[i++];
+        BlockManager.instance = (BlockManager?)v[i++];
+        PlatformManager.instance = (PlatformManager?)v[i++];
+        GamePlayGUI.instance = (GamePlayGUI?)v[i++];
+        PauseScreenScript.instance = (PauseScreenScript?)v[i++];
+        GameOverPopupScript.instance = (GameOverPopupScript?)v[i++];
+        Game.gameState = (GameState)v[i++]!;
+        Game.bestScoreVorle = (int)v[i++]!;
+        Game.boostPowerCount = (int)v[i++]!;
+        Game.MegnetPowerCount = (int)v[i++]!;
     }
 
     private static T? Live<T>(T? component)

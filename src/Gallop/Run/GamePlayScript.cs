@@ -1,6 +1,7 @@
 using System.Globalization;
 using Gallop.Engine.Animation;
 using Gallop.Engine.Audio;
+using Gallop.Engine.Records;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
 using Gallop.Names;
@@ -236,6 +237,20 @@ public sealed class GamePlayScript : Component
     }
 
     public void RestartButtonClick() => Leave(SceneNames.GamePlay);
+
+    /// <summary>The last seconds before the fall again; the dialog is as it was afterwards.</summary>
+    public void ReplayButtonClick()
+    {
+        buttonClick?.Play();
+        World.Shows.Ask(new ShowRequest(ShowKind.FallReplay));
+    }
+
+    /// <summary>The same moments, with the autopilot showing a way past what ended the run.</summary>
+    public void WayThroughButtonClick()
+    {
+        buttonClick?.Play();
+        World.Shows.Ask(new ShowRequest(ShowKind.WayThrough));
+    }
 
     public void HomeButtonClick() => Leave(SceneNames.MainMenu);
 

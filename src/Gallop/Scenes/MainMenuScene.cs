@@ -54,6 +54,7 @@ public static class MainMenuScene
         start.Obj.AddComponent<KeyShortcuts>().Actions = GameAction.Second;
         start.IsDefaultFocus = true;
         scene.Create("Focus").AddComponent<UiNavigation>();
+        scene.Create("MenuIdle").AddComponent<MenuIdle>();
         UiKit.Button(scene, "StoreButton", null, "SHOP", menu.StoreButton, UiKit.Top, UiKit.Top,
             new Vector2(-115, 534), new Vector2(210, 68), UiArt.Orange, null, 30f).Icon = UiArt.Coin;
         UiKit.Button(scene, "HorseSelectionButton", null, "HORSES", menu.HorseSelectionButton, UiKit.Top, UiKit.Top,
@@ -66,19 +67,13 @@ public static class MainMenuScene
             settings.SetActive(true);
         }, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 20), new Vector2(220, 60), UiArt.Pill, null, 24f);
         gear.Icon = MenuArt.Gear;
-        MenuNote? note = null;
+        var board = BestRunsDialog(scene, () => click.Play());
         var ranks = UiKit.Button(scene, "showLeaderboardClickListener", null, "RANKINGS", () =>
         {
             menu.showLeaderboardClickListener();
-            note?.Show();
+            board.Open();
         }, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 92), new Vector2(220, 60), UiArt.Pill, null, 24f);
         ranks.Icon = UiArt.Best;
-        note = ranks.Obj.AddComponent<MenuNote>();
-        var notePill = UiKit.Panel(scene, "RankingsNote", null, UiKit.TopLeft, UiKit.TopLeft, new Vector2(24, 160), new Vector2(300, 56), UiArt.Pill, 18f);
-        UiKit.Text(scene, "Text", notePill.Obj, "Online rankings are not\navailable in this version.", UiKit.Center, UiKit.Center,
-            Vector2.Zero, new Vector2(280, 48), 18f, Color.White);
-        note.Note = notePill.Obj;
-        notePill.Obj.SetActive(false);
         UiKit.Button(scene, "PrivacyPolicyButtonClicked", null, "PRIVACY", menu.PrivacyPolicyButtonClicked, new Vector2(0, 1),
             new Vector2(0, 1), new Vector2(24, -24), new Vector2(200, 56), UiArt.Pill, null, 22f).Icon = MenuArt.Privacy;
         UiKit.Button(scene, "MoreButton_OnClickListener", null, "MORE GAMES", menu.MoreButton_OnClickListener, new Vector2(1, 1),
@@ -126,6 +121,40 @@ public static class MainMenuScene
         s.Clip = clip;
         s.Volume = volume;
         return s;
+    }
+
+    /// <summary>The player's own best runs, each with WATCH; built hidden, filled when it opens.</summary>
+    private static BestRunsBoard BestRunsDialog(Scene scene, Action click)
+    {
+        var card = UiKit.Dialog(scene, "BestRunsDialog", new Vector2(900, 680), RateLayer, 0.97f);
+        var root = card.Obj.Parent!;
+        var board = root.AddComponent<BestRunsBoard>();
+        board.Dialog = root;
+        UiKit.Text(scene, "Title", card.Obj, "YOUR BEST RUNS", UiKit.Top, UiKit.Top, new Vector2(0, 24), new Vector2(860, 56), 44f, UiArt.Gold);
+        const int rows = 10;
+        board.Rows = new UiText[rows];
+        board.Watch = new UiButton[rows];
+        for (var i = 0; i < rows; i++)
+        {
+            var y = 92 + i * 44;
+            board.Rows[i] = UiKit.Text(scene, "BestRun" + i, card.Obj, "", UiKit.TopLeft, UiKit.TopLeft, new Vector2(36, y),
+                new Vector2(680, 38), 22f, Color.White, TextAlign.Left);
+            var row = i;
+            board.Watch[i] = UiKit.Button(scene, "WatchButton" + i, card.Obj, "WATCH", () => board.WatchRow(row), UiKit.TopRight,
+                UiKit.TopRight, new Vector2(-36, y), new Vector2(130, 38), UiArt.Blue, null, 20f);
+        }
+        board.Empty = UiKit.Text(scene, "NoRuns", card.Obj, "No runs kept yet: your best ten will be here to watch again.",
+            UiKit.Top, UiKit.Top, new Vector2(0, 200), new Vector2(820, 40), 24f, UiArt.Soft);
+        board.Problem = UiKit.Text(scene, "WatchProblem", card.Obj, "", UiKit.Bottom, UiKit.Bottom, new Vector2(0, -96),
+            new Vector2(840, 30), 20f, UiArt.Red);
+        board.Problem.Obj.SetActive(false);
+        UiKit.Button(scene, "CloseBestRuns", card.Obj, "CLOSE", board.Close, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -36),
+            new Vector2(200, 56), Slate, null, 24f).IsBackControl = true;
+        UiKit.Text(scene, "Keys", card.Obj, "Arrows and Enter: watch a run  -  Esc: close  -  while watching, hold Enter: 4x, Esc: stop",
+            UiKit.Bottom, UiKit.Bottom, new Vector2(0, -8), new Vector2(860, 22), 16f, UiArt.Soft);
+        board.Click = () => click();
+        root.SetActive(false);
+        return board;
     }
 
     private static SceneObject RateDialog(Scene scene, SceneObject holder, MainMenuScreen menu)
