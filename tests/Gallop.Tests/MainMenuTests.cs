@@ -204,15 +204,18 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_rankings_button_says_why_nothing_opens()
+    public void The_rankings_button_opens_the_players_own_best_runs()
     {
         using var g = new MenuWorld(agreed: true);
         g.Open();
-        Assert.False(g.IsOpen("RankingsNote"));
+        Assert.False(g.IsOpen("BestRunsDialog"));
         g.Click("showLeaderboardClickListener");
-        Assert.True(g.IsOpen("RankingsNote"));
-        g.Steps(200);
-        Assert.False(g.IsOpen("RankingsNote"));
+        Assert.True(g.IsOpen("BestRunsDialog"));
+        // Nothing kept yet: the board says so rather than showing empty rows.
+        Assert.True(g.IsOpen("NoRuns"));
+        Assert.False(g.IsOpen("WatchButton0"));
+        g.PressKey(Key.Escape, 3);
+        Assert.False(g.IsOpen("BestRunsDialog"));
     }
 
     [Theory]

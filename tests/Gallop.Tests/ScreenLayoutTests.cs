@@ -275,7 +275,7 @@ internal static class ScreenStates
 {
     public static readonly string[] Names =
     [
-        "menu", "menu consent", "menu rate", "menu settings", "menu rankings note", "shop", "shop not enough coins", "horses",
+        "menu", "menu consent", "menu rate", "menu settings", "menu rankings", "shop", "shop not enough coins", "horses",
         "horses locked", "horses not enough coins", "run start", "run playing", "run paused", "run failed", "run no charges",
     ];
 
@@ -339,7 +339,7 @@ internal static class ScreenStates
             case "menu settings":
                 m.Click("SettingsButton");
                 break;
-            case "menu rankings note":
+            case "menu rankings":
                 m.Click("showLeaderboardClickListener");
                 break;
             case "shop not enough coins":

@@ -22,7 +22,6 @@ public sealed class BestRunsBoard : Component
 
     public void Open()
     {
-        Click?.Invoke();
         shown.Clear();
         if (World.Shows.BestRuns is { } best)
         {

@@ -126,30 +126,30 @@ public static class MainMenuScene
     /// <summary>The player's own best runs, each with WATCH; built hidden, filled when it opens.</summary>
     private static BestRunsBoard BestRunsDialog(Scene scene, Action click)
     {
-        var card = UiKit.Dialog(scene, "BestRunsDialog", new Vector2(900, 680), RateLayer, 0.97f);
+        var card = UiKit.Dialog(scene, "BestRunsDialog", new Vector2(900, 560), RateLayer, 0.97f);
         var root = card.Obj.Parent!;
         var board = root.AddComponent<BestRunsBoard>();
         board.Dialog = root;
-        UiKit.Text(scene, "Title", card.Obj, "YOUR BEST RUNS", UiKit.Top, UiKit.Top, new Vector2(0, 24), new Vector2(860, 56), 44f, UiArt.Gold);
+        UiKit.Text(scene, "Title", card.Obj, "YOUR BEST RUNS", UiKit.Top, UiKit.Top, new Vector2(0, 18), new Vector2(860, 52), 40f, UiArt.Gold);
         const int rows = 10;
         board.Rows = new UiText[rows];
         board.Watch = new UiButton[rows];
         for (var i = 0; i < rows; i++)
         {
-            var y = 92 + i * 44;
+            var y = 80 + i * 36;
             board.Rows[i] = UiKit.Text(scene, "BestRun" + i, card.Obj, "", UiKit.TopLeft, UiKit.TopLeft, new Vector2(36, y),
-                new Vector2(680, 38), 22f, Color.White, TextAlign.Left);
+                new Vector2(680, 32), 21f, Color.White, TextAlign.Left);
             var row = i;
             board.Watch[i] = UiKit.Button(scene, "WatchButton" + i, card.Obj, "WATCH", () => board.WatchRow(row), UiKit.TopRight,
-                UiKit.TopRight, new Vector2(-36, y), new Vector2(130, 38), UiArt.Blue, null, 20f);
+                UiKit.TopRight, new Vector2(-36, y), new Vector2(130, 32), UiArt.Blue, null, 18f);
         }
         board.Empty = UiKit.Text(scene, "NoRuns", card.Obj, "No runs kept yet: your best ten will be here to watch again.",
             UiKit.Top, UiKit.Top, new Vector2(0, 200), new Vector2(820, 40), 24f, UiArt.Soft);
-        board.Problem = UiKit.Text(scene, "WatchProblem", card.Obj, "", UiKit.Bottom, UiKit.Bottom, new Vector2(0, -96),
-            new Vector2(840, 30), 20f, UiArt.Red);
+        board.Problem = UiKit.Text(scene, "WatchProblem", card.Obj, "", UiKit.Bottom, UiKit.Bottom, new Vector2(0, -92),
+            new Vector2(840, 28), 19f, UiArt.Red);
         board.Problem.Obj.SetActive(false);
-        UiKit.Button(scene, "CloseBestRuns", card.Obj, "CLOSE", board.Close, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -36),
-            new Vector2(200, 56), Slate, null, 24f).IsBackControl = true;
+        UiKit.Button(scene, "CloseBestRuns", card.Obj, "CLOSE", board.Close, UiKit.Bottom, UiKit.Bottom, new Vector2(0, -34),
+            new Vector2(200, 48), Slate, null, 22f).IsBackControl = true;
         UiKit.Text(scene, "Keys", card.Obj, "Arrows and Enter: watch a run  -  Esc: close  -  while watching, hold Enter: 4x, Esc: stop",
             UiKit.Bottom, UiKit.Bottom, new Vector2(0, -8), new Vector2(860, 22), 16f, UiArt.Soft);
         board.Click = () => click();

@@ -180,7 +180,7 @@ public static class GamePlayScene
 
     private static void BuildFailDialog(Scene scene, GamePlayScript run)
     {
-        var card = UiKit.Dialog(scene, "GameFailDialogue", new Vector2(560, 640), DialogLayer);
+        var card = UiKit.Dialog(scene, "GameFailDialogue", new Vector2(560, 560), DialogLayer);
         UiKit.Text(scene, "Title", card.Obj, "WHOA, HORSY!", UiKit.Top, UiKit.Top, new Vector2(0, 26), new Vector2(520, 60), 50f, UiArt.Orange);
         // Each number says what it is: the distance is the run's score (counted in time), the popup's score the
         // metres along the track since this ride began, the coins the run's with the multiplier.
@@ -199,19 +199,19 @@ public static class GamePlayScene
         run.FailcoinTextVorle.ShrinkToFit = true;
         // Resurrecting spends a charge, so no key does it unasked: it takes the arrows and then Enter, or a click.
         var resurrect = UiKit.Button(scene, "ResurrectButton", card.Obj, "RESURRECT", run.ResrectButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(0, 310), new Vector2(440, 80), UiArt.Purple, null, 36f);
+            new Vector2(0, 300), new Vector2(440, 72), UiArt.Purple, null, 34f);
         resurrect.Icon = UiArt.Horseshoe;
         UiKit.Button(scene, "RestartButton", card.Obj, "RESTART", run.RestartButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(-114, 408), new Vector2(212, 72), UiArt.Orange, GameAction.Accept, 30f).IsDefaultFocus = true;
+            new Vector2(-114, 384), new Vector2(212, 64), UiArt.Orange, GameAction.Accept, 30f).IsDefaultFocus = true;
         UiKit.Button(scene, "HomeButton", card.Obj, "HOME", run.HomeButtonClick, UiKit.Top, UiKit.Top,
-            new Vector2(114, 408), new Vector2(212, 72), UiArt.Blue, GameAction.Leave, 30f);
+            new Vector2(114, 384), new Vector2(212, 64), UiArt.Blue, GameAction.Leave, 30f);
         // Watching the fall again is offered where a host can show it (not inside a replay).
         if (scene.World.Shows.Available)
         {
             UiKit.Button(scene, "ReplayButton", card.Obj, "REPLAY", run.ReplayButtonClick, UiKit.Top, UiKit.Top,
-                new Vector2(-114, 490), new Vector2(212, 60), UiArt.Pill, null, 24f);
+                new Vector2(-114, 458), new Vector2(212, 48), UiArt.Pill, null, 22f);
             UiKit.Button(scene, "WayThroughButton", card.Obj, "THE WAY THROUGH", run.WayThroughButtonClick, UiKit.Top, UiKit.Top,
-                new Vector2(114, 490), new Vector2(212, 60), UiArt.Pill, null, 20f);
+                new Vector2(114, 458), new Vector2(212, 48), UiArt.Pill, null, 19f);
         }
         UiKit.Text(scene, "Keys", card.Obj, "Enter restarts   -   arrows pick another   -   Backspace home", UiKit.Bottom, UiKit.Bottom,
             new Vector2(0, -22), new Vector2(520, 24), 17f, UiArt.Soft);
