@@ -5,6 +5,7 @@ using Gallop.Engine;
 
 namespace Gallop.Desktop.Tests;
 
+[Collection(GameWorldCollection.Name)]
 public class CodeWarmupTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using Gallop.Names;
 
 namespace Gallop.Desktop.Tests;
 
+[Collection(GameWorldCollection.Name)]
 public class ContentPrefetchTests
 {
     [Fact]

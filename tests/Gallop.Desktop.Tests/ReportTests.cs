@@ -3,6 +3,7 @@ using Gallop.Desktop.Hosting;
 
 namespace Gallop.Desktop.Tests;
 
+[Collection(GameWorldCollection.Name)]
 public sealed class ReportTests
 {
     [Fact]
