@@ -55,4 +55,19 @@ public sealed class BestRunsTests : IDisposable
         Assert.Null(kept[1].Run);
         Assert.DoesNotContain('\n', kept[1].Problem!);
     }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_keeps_nothing_says_why_and_adds_no_error_line()
+    {
+        // A file where the runs' folder would be: as good as a read-only directory for this.
+        File.WriteAllText(Path.Combine(dir, BestRuns.FolderName), "");
+        var log = new Services.GameLog();
+        var best = new BestRuns(dir, log);
+        Assert.False(best.Offer(Run(40), "a"));
+        Assert.NotNull(best.WriteProblem);
+        Assert.Empty(log.Errors);
+        File.Delete(Path.Combine(dir, BestRuns.FolderName));
+        Assert.True(best.Offer(Run(40), "a"));
+        Assert.Null(best.WriteProblem);
+    }
 }

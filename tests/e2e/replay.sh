@@ -26,7 +26,10 @@ json() { jq -r "$2" "$1" 2>/dev/null; }
 centre() { jq -r "[.ui[] | select(.name==\"$2\")] | first | \"\(.x + .w / 2) \(.y + .h / 2)\"" "$1" 2>/dev/null; }
 # A trace without what depends on the machine's clock.
 same_trace() { cmp -s <(jq -c 'del(.timing)' "$1") <(jq -c 'del(.timing)' "$2"); }
-fresh() { rm -rf "$1"; mkdir -p "$1"; echo "${2:-{\"ints\":{\"ConsentAccepted\":1},\"floats\":{}\}}" >"$1/prefs.json"; }
+fresh() {
+    local prefs='{"ints":{"ConsentAccepted":1},"floats":{}}'
+    rm -rf "$1"; mkdir -p "$1"; printf '%s\n' "${2:-$prefs}" >"$1/prefs.json"
+}
 headless() { "$GAME" --headless "$@"; }
 
 # same_run NAME: the window's report and trace against those of its record played headless.
@@ -40,6 +43,17 @@ same_run() {
     check "$name: the same trace, line for line ($(wc -l <"$OUT/$name.trace") lines)" same_trace "$OUT/$name.trace" "$OUT/$name-replay.trace"
 }
 
+# Where the failure dialog's controls are, and when it opens, from a headless ride that falls.
+printf '10 press 640 300\n12 release 640 300\n' >"$OUT/tap.txt"
+fresh "$OUT/d-probe"
+headless --scene "Game Play" --seed 29 --frames 800 --input "$OUT/tap.txt" \
+    --data-dir "$OUT/d-probe" --report "$OUT/probe.json" >/dev/null 2>&1
+# The dialog opens a moment after the fall; the clicks come well after it.
+died=$(json "$OUT/probe.json" .deathFrame)
+at1=$((died + 240))
+at2=$((died + 420))
+read -r sx sy < <(centre "$OUT/probe.json" ResurrectButton)
+
 echo
 echo "a run with real key presses, recorded and played back"
 fresh "$OUT/d-keys"
@@ -51,15 +65,17 @@ same_run keys
 
 echo
 echo "every power-up, a resurrect, then the top speed stage"
-# The autopilot rides for 40 s and lets go; Space on the failure dialog resurrects (charges in the progress).
+# The autopilot rides for 30 s and lets go (and restarts three seconds after a fall); every third of a second a
+# click where the failure dialog's RESURRECT is, which spends a charge once the dialog is up (charges in the
+# progress) and is no gesture while riding.
 fresh "$OUT/d-powers" '{"ints":{"ConsentAccepted":1,"UpgradeRessurect":3},"floats":{}}'
-awk 'BEGIN { for (f = 2500; f < 4000; f += 45) print f, "key Space" }' >"$OUT/space.txt"
-xplay powers 'true' --mute --scene "Game Play" --seed 4 --frames 4000 --autoplay 40 --input "$OUT/space.txt" \
+awk -v x="$sx" -v y="$sy" 'BEGIN { for (f = 300; f < 4000; f += 20) { print f, "press", x, y; print f + 2, "release", x, y } }' >"$OUT/space.txt"
+xplay powers 'true' --mute --scene "Game Play" --seed 4 --frames 4000 --autoplay 30 --input "$OUT/space.txt" \
     --data-dir "$OUT/d-powers" --record "$OUT/powers.rec" --trace "$OUT/powers.trace"
 check "powers: magnet, jet pack and save power picked up ($(json "$OUT/powers.json" -c .powerUps))" \
     test "$(json "$OUT/powers.json" '[.powerUps[]] | map(select(. > 0)) | length')" = 3
-check "powers: a resurrect spent a charge ($(json "$OUT/powers.json" '.prefs.UpgradeRessurect') of 3 left)" \
-    test "$(json "$OUT/powers.json" '.prefs.UpgradeRessurect')" = 2
+check "powers: a resurrect spent a charge ($(json "$OUT/d-powers/prefs.json" '.ints.UpgradeRessurect') of 3 left)" \
+    test "$(json "$OUT/d-powers/prefs.json" '.ints.UpgradeRessurect // 3')" -lt 3
 same_run powers
 # A run continued at distance 1500 rides at the top stage from its first frame.
 fresh "$OUT/d-top" '{"ints":{"ConsentAccepted":1,"isRestart":1,"Best Score":1500,"CoinsBest":10},"floats":{"TimeScale":1.4}}'
@@ -73,16 +89,12 @@ echo
 echo "shows leave the progress as it was"
 # Two headless rides alike but for the clicks: REPLAY and THE WAY THROUGH on the failure dialog in one, a spot
 # on the card that is no control in the other.
-printf '10 press 640 300\n12 release 640 300\n' >"$OUT/tap.txt"
-fresh "$OUT/d-probe"
-headless --scene "Game Play" --seed 29 --frames 500 --input "$OUT/tap.txt" \
-    --data-dir "$OUT/d-probe" --report "$OUT/probe.json" >/dev/null 2>&1
 read -r rx ry < <(centre "$OUT/probe.json" ReplayButton)
 read -r wx wy < <(centre "$OUT/probe.json" WayThroughButton)
-printf '10 press 640 300\n12 release 640 300\n600 press %s %s\n602 release %s %s\n900 press %s %s\n902 release %s %s\n' \
-    "$rx" "$ry" "$rx" "$ry" "$wx" "$wy" "$wx" "$wy" >"$OUT/shows.txt"
-printf '10 press 640 300\n12 release 640 300\n600 press 640 600\n602 release 640 600\n900 press 640 600\n902 release 640 600\n' \
-    >"$OUT/noshows.txt"
+printf '10 press 640 300\n12 release 640 300\n%s press %s %s\n%s release %s %s\n%s press %s %s\n%s release %s %s\n' \
+    $at1 "$rx" "$ry" $((at1 + 2)) "$rx" "$ry" $at2 "$wx" "$wy" $((at2 + 2)) "$wx" "$wy" >"$OUT/shows.txt"
+printf '10 press 640 300\n12 release 640 300\n%s press 640 600\n%s release 640 600\n%s press 640 600\n%s release 640 600\n' \
+    $at1 $((at1 + 2)) $at2 $((at2 + 2)) >"$OUT/noshows.txt"
 fresh "$OUT/d-shows"
 fresh "$OUT/d-noshows"
 headless --scene "Game Play" --seed 29 --frames 1400 --input "$OUT/shows.txt" --data-dir "$OUT/d-shows" --report "$OUT/shows.json" >/dev/null 2>&1
@@ -94,8 +106,9 @@ check "and the analytics" cmp -s "$OUT/d-shows/analytics.jsonl" "$OUT/d-noshows/
 check "and no advertising request came from them" test "$(json "$OUT/shows.json" -c .adRequests)" = "$(json "$OUT/noshows.json" -c .adRequests)"
 check "and the coins booked" test "$(json "$OUT/shows.json" .coinsBooked)" = "$(json "$OUT/noshows.json" .coinsBooked)"
 
-# WATCH and the demo, from the menu, over progress that already holds best runs.
-fresh "$OUT/d-menu"
+# WATCH and the demo, from the menu, over progress that already holds best runs (the rate dialog answered, so that
+# it never covers the menu).
+fresh "$OUT/d-menu" '{"ints":{"ConsentAccepted":1,"rateus":1},"floats":{}}'
 for s in 29 7 1; do
     headless --scene "Game Play" --seed $s --frames 700 --input "$OUT/tap.txt" \
         --data-dir "$OUT/d-menu" >/dev/null 2>&1
@@ -107,13 +120,23 @@ printf '30 press %s %s\n32 release %s %s\n' "$ranks_x" "$ranks_y" "$ranks_x" "$r
 headless --frames 80 --input "$OUT/open-ranks.txt" --data-dir "$OUT/d-menu" --report "$OUT/ranks.json" >/dev/null 2>&1
 read -r watch_x watch_y < <(centre "$OUT/ranks.json" WatchButton0)
 check "RANKINGS opens the table of best runs with WATCH" test -n "$watch_x"
+rm -rf "$OUT/d-menu-before" "$OUT/d-menu-still"
 cp -r "$OUT/d-menu" "$OUT/d-menu-before"
-{ cat "$OUT/open-ranks.txt"; printf '90 press %s %s\n92 release %s %s\n' "$watch_x" "$watch_y" "$watch_x" "$watch_y"; } >"$OUT/watch.txt"
-# The demo: half a minute of no input after the watched run.
+# WATCH, then Escape closes the board and half a minute without input brings the demo. The control launch is the
+# same but for WATCH, and leaves the settings panel open so that no demo starts: the menu's own writes (its
+# openings counted) are the same in both.
+{ cat "$OUT/open-ranks.txt"; printf '90 press %s %s\n92 release %s %s\n200 key Escape\n' "$watch_x" "$watch_y" "$watch_x" "$watch_y"; } >"$OUT/watch.txt"
+read -r set_x set_y < <(centre "$OUT/menu-probe.json" SettingsButton)
+{ cat "$OUT/open-ranks.txt"; printf '200 key Escape\n250 press %s %s\n252 release %s %s\n' "$set_x" "$set_y" "$set_x" "$set_y"; } >"$OUT/still.txt"
+cp -r "$OUT/d-menu-before" "$OUT/d-menu-still"
 headless --frames 4000 --input "$OUT/watch.txt" --data-dir "$OUT/d-menu" --report "$OUT/watch.json" >/dev/null 2>&1
+headless --frames 4000 --input "$OUT/still.txt" --data-dir "$OUT/d-menu-still" --report "$OUT/still.json" >/dev/null 2>&1
 check "WATCH played a run and the demo came after half a minute ($(json "$OUT/watch.json" -c .shows))" \
     test "$(json "$OUT/watch.json" '(.shows.Watch // 0) + (.shows.Demo // 0)')" -ge 2
-check "WATCH and the demo left the progress byte for byte the same" cmp -s "$OUT/d-menu/prefs.json" "$OUT/d-menu-before/prefs.json"
+check "the control launch showed nothing ($(json "$OUT/still.json" -c .shows))" test "$(json "$OUT/still.json" -c .shows)" = "{}"
+check "WATCH and the demo left the progress byte for byte as the control did" cmp -s "$OUT/d-menu/prefs.json" "$OUT/d-menu-still/prefs.json"
+check "and the analytics" cmp -s "$OUT/d-menu/analytics.jsonl" "$OUT/d-menu-still/analytics.jsonl"
+check "and no advertising request came from them" test "$(json "$OUT/watch.json" -c .adRequests)" = "$(json "$OUT/still.json" -c .adRequests)"
 check "and kept the same best runs" diff -rq "$OUT/d-menu/runs" "$OUT/d-menu-before/runs"
 
 echo
@@ -136,11 +159,14 @@ check "a damaged best run is one line in the log" grep -q "best run run-damaged.
 echo
 echo "screenshots of each show"
 fresh "$OUT/d-shot"
-printf '10 press 640 300\n12 release 640 300\n600 press %s %s\n602 release %s %s\n1100 press %s %s\n1102 release %s %s\n' \
-    "$rx" "$ry" "$rx" "$ry" "$wx" "$wy" "$wx" "$wy" >"$OUT/shot-shows.txt"
-xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --mute --scene "Game Play" --seed 29 --frames 1600 --input "$OUT/shot-shows.txt" \
+# REPLAY takes about 9 s in all (its last second three times slower, then a moment on the fall), THE WAY THROUGH
+# about 5 s; each picture in its last part. A show's frames count as the launch's frames.
+way=$((at1 + 640))
+printf '10 press 640 300\n12 release 640 300\n%s press %s %s\n%s release %s %s\n%s press %s %s\n%s release %s %s\n' \
+    $at1 "$rx" "$ry" $((at1 + 2)) "$rx" "$ry" $way "$wx" "$wy" $((way + 2)) "$wx" "$wy" >"$OUT/shot-shows.txt"
+xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --mute --scene "Game Play" --seed 29 --frames $((way + 500)) --input "$OUT/shot-shows.txt" \
     --data-dir "$OUT/d-shot" --report "$OUT/shot-shows.json" --trace "$OUT/shot-shows.trace" \
-    --screenshot 880:"$OUT/replay-slow.png" --screenshot 1390:"$OUT/way-through.png" >"$OUT/shot-shows.log" 2>&1
+    --screenshot $((at1 + 290)):"$OUT/replay-slow.png" --screenshot $((way + 290)):"$OUT/way-through.png" >"$OUT/shot-shows.log" 2>&1
 check "the window gave both shows ($(json "$OUT/shot-shows.json" -c .shows))" \
     test "$(json "$OUT/shot-shows.json" '.shows.FallReplay + .shows.WayThrough')" = 2
 check "after them the failure dialog is back" test "$(tail -n 1 "$OUT/shot-shows.trace" | jq -r '.dialogs[0]')" = GameFailDialogue
@@ -150,10 +176,12 @@ done
 # The marker on the barricade is red: a patch of strong red in the middle of the track.
 red=$("$IM_CONVERT" "$OUT/way-through.png" -crop 640x360+320+180 +repage -fx 'r > 0.6 && g < 0.45 && b < 0.45' -format '%[fx:mean]' info: 2>/dev/null)
 check "the obstacle that ended the run is marked in red (${red})" ge "$red" 0.01
-{ cat "$OUT/open-ranks.txt"; printf '90 press %s %s\n92 release %s %s\n' "$watch_x" "$watch_y" "$watch_x" "$watch_y"; } >"$OUT/shot-watch.txt"
-xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --mute --frames 2900 --input "$OUT/shot-watch.txt" --data-dir "$OUT/d-menu" \
+# The watched run lasts its record's length (about 800 frames here); Escape then closes the board, and the demo
+# follows half a minute later.
+{ cat "$OUT/open-ranks.txt"; printf '90 press %s %s\n92 release %s %s\n1100 key Escape\n' "$watch_x" "$watch_y" "$watch_x" "$watch_y"; } >"$OUT/shot-watch.txt"
+xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --mute --frames 3400 --input "$OUT/shot-watch.txt" --data-dir "$OUT/d-menu" \
     --report "$OUT/shot-watch.json" --screenshot 80:"$OUT/rankings.png" --screenshot 300:"$OUT/watching.png" \
-    --screenshot 2700:"$OUT/demo.png" >"$OUT/shot-watch.log" 2>&1
+    --screenshot 3200:"$OUT/demo.png" >"$OUT/shot-watch.log" 2>&1
 check "the window watched a run and showed the demo ($(json "$OUT/shot-watch.json" -c .shows))" \
     test "$(json "$OUT/shot-watch.json" '(.shows.Watch // 0) + (.shows.Demo // 0)')" -ge 2
 for shot in rankings watching demo; do

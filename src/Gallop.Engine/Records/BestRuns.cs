@@ -51,6 +51,9 @@ public sealed class BestRuns
             .ThenByDescending(r => r.Run?.Coins ?? 0).ThenByDescending(r => r.Path, StringComparer.Ordinal)];
     }
 
+    /// <summary>Why the last run could not be kept (the folder cannot be written, the disk is full); null when it was.</summary>
+    public string? WriteProblem { get; private set; }
+
     /// <summary>Keeps <paramref name="record"/> (a whole record, its run noted) when it is among the best, under a
     /// name that <paramref name="id"/> makes its own: a run offered again (it rode on after a resurrect) replaces
     /// its earlier self. Returns whether it was kept.</summary>
@@ -73,11 +76,14 @@ public sealed class BestRuns
             {
                 File.Delete(drop.Path);
             }
+            WriteProblem = null;
             return File.Exists(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Error($"could not keep the run's record in {Folder}: {e.Message}");
+            // A read-only or full data directory has had its one line already; the board says it for the runs.
+            WriteProblem = e.Message;
+            log?.Debug($"could not keep the run's record in {Folder}: {e.Message}");
             return false;
         }
     }

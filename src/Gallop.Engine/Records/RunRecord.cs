@@ -37,7 +37,9 @@ public sealed class RunRecord
     private const int DtMicros = 1, DtBits = 2, KeysBit = 4, PadBit = 8, PointerBit = 16, TapBit = 32, StickBit = 64, ExtBit = 128;
     private const int ScreenExt = 1, FocusExt = 2, TouchExt = 4;
 
-    private readonly MemoryStream body = new();
+    // A window frame writes two or three bytes: room for a few minutes up front, so a run's frames do not regrow
+    // the buffer (each regrowth copies the whole record).
+    private readonly MemoryStream body = new(32 * 1024);
     private readonly RawInput last = new();
     private float lastDt = float.NaN;
     private bool sealedBody;

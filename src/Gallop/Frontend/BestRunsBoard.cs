@@ -42,7 +42,8 @@ public sealed class BestRunsBoard : Component
             }
         }
         Empty?.Obj.SetActive(shown.Count == 0);
-        World.Shows.LastProblem = null;
+        // Said on the board rather than as one more line: the data directory's own fault has had its line.
+        World.Shows.LastProblem = World.Shows.BestRuns?.WriteProblem is { } cannot ? "Runs cannot be kept here: " + cannot : null;
         Dialog?.SetActive(true);
     }
 
