@@ -128,8 +128,8 @@ for line in "${bad_lines[@]}"; do
     fi
 done
 # A long drag is no longer made up front: twenty million steps start at once (Escape on the main menu brings the
-# exit card, and Enter leaves from it).
-printf '0 drag 0 0 1280 720 20000000\n60 key Escape\n63 key Enter\n' >"$OUT/long-drag.txt"
+# exit card, its focus on Stay; Right takes it to Leave and Enter leaves).
+printf '0 drag 0 0 1280 720 20000000\n60 key Escape\n63 key Right\n66 key Enter\n' >"$OUT/long-drag.txt"
 /usr/bin/time -f "%M" -o "$OUT/long-drag.mem" timeout 60 "$GAME" --headless --scene MainMenu --input "$OUT/long-drag.txt" --data-dir "$OUT/bad-data" >/dev/null 2>&1
 code=$?
 check "a drag of 20,000,000 steps runs (exit $code) in little memory ($(cat "$OUT/long-drag.mem" 2>/dev/null) kB)" \

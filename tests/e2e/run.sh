@@ -24,7 +24,7 @@ source "$HERE/lib/ride.sh"
 RIDE_SECONDS=60
 if [ "${E2E_QUICK:-0}" = "1" ]; then RIDE_SECONDS=15; fi
 RIDE_FRAMES=$((RIDE_SECONDS * 60))
-TIMING_FIELDS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond, .machineJitterMicros)'
+TIMING_FIELDS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .cpuCoresUsed, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond, .machineJitterMicros, .prefsFlushes)'
 
 echo "e2e: output in $OUT"
 ensure_game run
