@@ -22,6 +22,7 @@ echo "e2e replay: output in $OUT"
 ensure_game replay
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
+jsonc() { jq -c "$2" "$1" 2>/dev/null; }
 # A control's centre in the report's own pixels (y up), as the input script takes them.
 centre() { jq -r "[.ui[] | select(.name==\"$2\")] | first | \"\(.x + .w / 2) \(.y + .h / 2)\"" "$1" 2>/dev/null; }
 # A trace without what depends on the machine's clock.
@@ -72,7 +73,7 @@ fresh "$OUT/d-powers" '{"ints":{"ConsentAccepted":1,"UpgradeRessurect":3},"float
 awk -v x="$sx" -v y="$sy" 'BEGIN { for (f = 300; f < 4000; f += 20) { print f, "press", x, y; print f + 2, "release", x, y } }' >"$OUT/space.txt"
 xplay powers 'true' --mute --scene "Game Play" --seed 4 --frames 4000 --autoplay 30 --input "$OUT/space.txt" \
     --data-dir "$OUT/d-powers" --record "$OUT/powers.rec" --trace "$OUT/powers.trace"
-check "powers: magnet, jet pack and save power picked up ($(json "$OUT/powers.json" -c .powerUps))" \
+check "powers: magnet, jet pack and save power picked up ($(jsonc "$OUT/powers.json" .powerUps))" \
     test "$(json "$OUT/powers.json" '[.powerUps[]] | map(select(. > 0)) | length')" = 3
 check "powers: a resurrect spent a charge ($(json "$OUT/d-powers/prefs.json" '.ints.UpgradeRessurect') of 3 left)" \
     test "$(json "$OUT/d-powers/prefs.json" '.ints.UpgradeRessurect // 3')" -lt 3
@@ -99,11 +100,11 @@ fresh "$OUT/d-shows"
 fresh "$OUT/d-noshows"
 headless --scene "Game Play" --seed 29 --frames 1400 --input "$OUT/shows.txt" --data-dir "$OUT/d-shows" --report "$OUT/shows.json" >/dev/null 2>&1
 headless --scene "Game Play" --seed 29 --frames 1400 --input "$OUT/noshows.txt" --data-dir "$OUT/d-noshows" --report "$OUT/noshows.json" >/dev/null 2>&1
-check "REPLAY and THE WAY THROUGH were shown ($(json "$OUT/shows.json" -c .shows))" \
+check "REPLAY and THE WAY THROUGH were shown ($(jsonc "$OUT/shows.json" .shows))" \
     test "$(json "$OUT/shows.json" '.shows.FallReplay + .shows.WayThrough')" = 2
 check "after them the progress file is byte for byte the same" cmp -s "$OUT/d-shows/prefs.json" "$OUT/d-noshows/prefs.json"
 check "and the analytics" cmp -s "$OUT/d-shows/analytics.jsonl" "$OUT/d-noshows/analytics.jsonl"
-check "and no advertising request came from them" test "$(json "$OUT/shows.json" -c .adRequests)" = "$(json "$OUT/noshows.json" -c .adRequests)"
+check "and no advertising request came from them" test "$(jsonc "$OUT/shows.json" .adRequests)" = "$(jsonc "$OUT/noshows.json" .adRequests)"
 check "and the coins booked" test "$(json "$OUT/shows.json" .coinsBooked)" = "$(json "$OUT/noshows.json" .coinsBooked)"
 
 # WATCH and the demo, from the menu, over progress that already holds best runs (the rate dialog answered, so that
@@ -131,12 +132,12 @@ read -r set_x set_y < <(centre "$OUT/menu-probe.json" SettingsButton)
 cp -r "$OUT/d-menu-before" "$OUT/d-menu-still"
 headless --frames 4000 --input "$OUT/watch.txt" --data-dir "$OUT/d-menu" --report "$OUT/watch.json" >/dev/null 2>&1
 headless --frames 4000 --input "$OUT/still.txt" --data-dir "$OUT/d-menu-still" --report "$OUT/still.json" >/dev/null 2>&1
-check "WATCH played a run and the demo came after half a minute ($(json "$OUT/watch.json" -c .shows))" \
+check "WATCH played a run and the demo came after half a minute ($(jsonc "$OUT/watch.json" .shows))" \
     test "$(json "$OUT/watch.json" '(.shows.Watch // 0) + (.shows.Demo // 0)')" -ge 2
-check "the control launch showed nothing ($(json "$OUT/still.json" -c .shows))" test "$(json "$OUT/still.json" -c .shows)" = "{}"
+check "the control launch showed nothing ($(jsonc "$OUT/still.json" .shows))" test "$(jsonc "$OUT/still.json" .shows)" = "{}"
 check "WATCH and the demo left the progress byte for byte as the control did" cmp -s "$OUT/d-menu/prefs.json" "$OUT/d-menu-still/prefs.json"
 check "and the analytics" cmp -s "$OUT/d-menu/analytics.jsonl" "$OUT/d-menu-still/analytics.jsonl"
-check "and no advertising request came from them" test "$(json "$OUT/watch.json" -c .adRequests)" = "$(json "$OUT/still.json" -c .adRequests)"
+check "and no advertising request came from them" test "$(jsonc "$OUT/watch.json" .adRequests)" = "$(jsonc "$OUT/still.json" .adRequests)"
 check "and kept the same best runs" diff -rq "$OUT/d-menu/runs" "$OUT/d-menu-before/runs"
 
 echo
@@ -167,7 +168,7 @@ printf '10 press 640 300\n12 release 640 300\n%s press %s %s\n%s release %s %s\n
 xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --mute --scene "Game Play" --seed 29 --frames $((way + 500)) --input "$OUT/shot-shows.txt" \
     --data-dir "$OUT/d-shot" --report "$OUT/shot-shows.json" --trace "$OUT/shot-shows.trace" \
     --screenshot $((at1 + 290)):"$OUT/replay-slow.png" --screenshot $((way + 290)):"$OUT/way-through.png" >"$OUT/shot-shows.log" 2>&1
-check "the window gave both shows ($(json "$OUT/shot-shows.json" -c .shows))" \
+check "the window gave both shows ($(jsonc "$OUT/shot-shows.json" .shows))" \
     test "$(json "$OUT/shot-shows.json" '.shows.FallReplay + .shows.WayThrough')" = 2
 check "after them the failure dialog is back" test "$(tail -n 1 "$OUT/shot-shows.trace" | jq -r '.dialogs[0]')" = GameFailDialogue
 for shot in replay-slow way-through; do
@@ -182,7 +183,7 @@ check "the obstacle that ended the run is marked in red (${red})" ge "$red" 0.01
 xvfb-run -a -s "-screen 0 1280x720x24" "$GAME" --mute --frames 3400 --input "$OUT/shot-watch.txt" --data-dir "$OUT/d-menu" \
     --report "$OUT/shot-watch.json" --screenshot 80:"$OUT/rankings.png" --screenshot 300:"$OUT/watching.png" \
     --screenshot 3200:"$OUT/demo.png" >"$OUT/shot-watch.log" 2>&1
-check "the window watched a run and showed the demo ($(json "$OUT/shot-watch.json" -c .shows))" \
+check "the window watched a run and showed the demo ($(jsonc "$OUT/shot-watch.json" .shows))" \
     test "$(json "$OUT/shot-watch.json" '(.shows.Watch // 0) + (.shows.Demo // 0)')" -ge 2
 for shot in rankings watching demo; do
     check "$shot.png shows a screen ($(png_stddev "$OUT/$shot.png"))" ge "$(png_stddev "$OUT/$shot.png")" 0.08

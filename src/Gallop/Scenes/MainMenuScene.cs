@@ -139,6 +139,8 @@ public static class MainMenuScene
             var y = 80 + i * 36;
             board.Rows[i] = UiKit.Text(scene, "BestRun" + i, card.Obj, "", UiKit.TopLeft, UiKit.TopLeft, new Vector2(36, y),
                 new Vector2(680, 32), 21f, Color.White, TextAlign.Left);
+            // A damaged record's row says why in words that may not fit: it shrinks rather than leave the card.
+            board.Rows[i].ShrinkToFit = true;
             var row = i;
             board.Watch[i] = UiKit.Button(scene, "WatchButton" + i, card.Obj, "WATCH", () => board.WatchRow(row), UiKit.TopRight,
                 UiKit.TopRight, new Vector2(-36, y), new Vector2(130, 32), UiArt.Blue, null, 18f);
