@@ -66,11 +66,11 @@ same_run keys
 
 echo
 echo "every power-up, a resurrect, then the top speed stage"
-# The autopilot rides for 30 s and lets go (and restarts three seconds after a fall); every third of a second a
-# click where the failure dialog's RESURRECT is, which spends a charge once the dialog is up (charges in the
-# progress) and is no gesture while riding.
+# The autopilot rides for 30 s and lets go (and restarts three seconds after a fall); from 25 s on, a click every
+# third of a second where the failure dialog's RESURRECT is, which spends a charge once the dialog is up (charges
+# in the progress).
 fresh "$OUT/d-powers" '{"ints":{"ConsentAccepted":1,"UpgradeRessurect":3},"floats":{}}'
-awk -v x="$sx" -v y="$sy" 'BEGIN { for (f = 300; f < 4000; f += 20) { print f, "press", x, y; print f + 2, "release", x, y } }' >"$OUT/space.txt"
+awk -v x="$sx" -v y="$sy" 'BEGIN { for (f = 1500; f < 4000; f += 20) { print f, "press", x, y; print f + 2, "release", x, y } }' >"$OUT/space.txt"
 xplay powers 'true' --mute --scene "Game Play" --seed 4 --frames 4000 --autoplay 30 --input "$OUT/space.txt" \
     --data-dir "$OUT/d-powers" --record "$OUT/powers.rec" --trace "$OUT/powers.trace"
 check "powers: magnet, jet pack and save power picked up ($(jsonc "$OUT/powers.json" .powerUps))" \
