@@ -35,6 +35,7 @@ files.sh                          # only the game's own files: links, modes, arg
 fuzz.sh                           # random scripted input over all four scenes, malformed scripts
 startup.sh   E2E_PERF_ADVISORY=1  # the README's play command (dotnet run -c Release): the first frame
 menu.sh                           # the front door with real keys and clicks, two launches
+replay.sh                         # records and shows: a real-key window ride replayed headless, progress untouched
 package.sh                        # the release packages built and run: without .NET, installed, the .deb, Wine, a crash
 LIST
 )
