@@ -97,11 +97,12 @@ public class AdvertisingMomentTests
         Assert.Equal(AdCardKind.None, w.Ads.Card);
     }
 
-    /// <summary>Clicks or Escape made before the card may be closed are kept: the card closes the moment it may.</summary>
+    /// <summary>Clicks, Escape or P made before the card may be closed are kept: the card closes the moment it may.</summary>
     [Theory]
     [InlineData("click", 10)]
     [InlineData("click", 50)]
     [InlineData("Escape", 30)]
+    [InlineData("P", 30)]
     public void A_press_during_the_cards_first_second_closes_it_as_soon_as_it_may(string press, int atFrame)
     {
         using var w = Ready();
@@ -116,7 +117,7 @@ public class AdvertisingMomentTests
         }
         else
         {
-            UiFocusTests.Tap(w, Key.Escape);
+            UiFocusTests.Tap(w, Enum.Parse<Key>(press));
         }
         Assert.True(w.Ads.CloseQueued);
         Assert.Equal(AdCardKind.Interstitial, w.Ads.Card);

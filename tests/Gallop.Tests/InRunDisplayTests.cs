@@ -282,20 +282,27 @@ public sealed class InRunDisplayTests
         Assert.Empty(Dialogs(g));
     }
 
-    [Fact]
-    public void The_escape_that_closes_the_pauses_advertisement_leaves_the_run_paused()
+    /// <summary>The pause's advertisement: the key pressed over it closes it and nothing else, the back key as well
+    /// as the pause key (which used to do nothing while the card was up), and the next press resumes.</summary>
+    [Theory]
+    [InlineData(Engine.Input.Key.Escape, 61)]
+    [InlineData(Engine.Input.Key.P, 61)]
+    [InlineData(Engine.Input.Key.P, 20)]
+    public void The_key_that_closes_the_pauses_advertisement_leaves_the_run_paused(Engine.Input.Key key, int framesAfterPause)
     {
         using var g = new RunWorld().OpenRun();
         // Past the advertising's launch window, so that the pause puts its card up.
         g.World.Ads.PassTime(Engine.Services.Advertising.InterstitialQuietSeconds);
         g.StartRun();
         g.PressKey(Engine.Input.Key.P);
-        g.Steps(61);
+        g.Steps(framesAfterPause);
         Assert.Equal(Engine.Services.AdCardKind.Interstitial, g.World.Ads.Card);
-        g.PressKey(Engine.Input.Key.Escape);
+        g.PressKey(key);
+        // A press in the card's first second closes it once it may.
+        g.Steps(Math.Max(0, 62 - framesAfterPause));
         Assert.Equal(Engine.Services.AdCardKind.None, g.World.Ads.Card);
         Assert.Equal(GameState.Pause, Game.gameState);
-        g.PressKey(Engine.Input.Key.Escape);
+        g.PressKey(key);
         Assert.Equal(GameState.Playing, Game.gameState);
     }
 

@@ -76,7 +76,9 @@ geometry() {
 shot() { import -window root "$OUT/$1.png" 2>/dev/null; }
 
 rm -rf "$OUT/$name.d" "$OUT/$name.json"
-"$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
+# A check started in the background of a script inherits SIGINT ignored, and no shell can undo that; the game keeps
+# an ignored SIGINT as a background program should. Restored here, so the game meets SIGINT as from a terminal.
+perl -e '$SIG{INT} = "DEFAULT"; exec @ARGV or die "exec: $!"' "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
 pid=$!
 wid=""
 for _ in $(seq 1 100); do

@@ -91,7 +91,8 @@ public static class InputMap
         new(GameAction.Back | GameAction.BackControl | GameAction.Stay, Pad: PadButton.Back),
         new(GameAction.BackControl | GameAction.Stay, Pad: PadButton.B),
         new(GameAction.Stay | GameAction.Leave, Key: Key.Backspace),
-        new(GameAction.Pause, Key: Key.P),
+        // The pause asks for an interstitial; the key that paused must not go dead while its card is up.
+        new(GameAction.Pause | GameAction.CloseAd, Key: Key.P),
         new(GameAction.Tuning, Key: Key.Tab),
         new(GameAction.FailRun, Key: Key.F9),
         new(GameAction.FullScreen, Key: Key.F11),
