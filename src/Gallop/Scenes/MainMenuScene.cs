@@ -34,7 +34,8 @@ public static class MainMenuScene
         Clouds(scene);
         var sounds = scene.Create("Sounds");
         var click = Source(scene, "ButtonClick", sounds, Sounds.Click, 0.8f);
-        var music = Source(scene, "MenuMusic", sounds, Sounds.Music, 0.45f);
+        // Louder than the run's music source, which has the hooves under it: the menu is as loud as a run.
+        var music = Source(scene, "MenuMusic", sounds, Sounds.Music, 0.68f);
         music.Loop = true;
         music.PlayOnEnable = true;
 
