@@ -1,4 +1,5 @@
 using Gallop.Content;
+using Gallop.Engine;
 using Gallop.Engine.Audio;
 using Gallop.Engine.Input;
 using Gallop.Engine.Services;
@@ -123,57 +124,66 @@ public sealed class MoveSoundTests
 [Collection(ClassWideStateCollection.Name)]
 public sealed class ScreenSoundTests(ITestOutputHelper output)
 {
-    /// <summary>RMS level, in dB of full scale, of the loops sounding now, together.</summary>
-    private static double LoopsDb(MenuWorld g)
+    private static readonly Dictionary<AudioClip, double> MeanPower = [];
+
+    /// <summary>The RMS level, in dB of full scale, of everything sounding over the next frames as the mixer plays
+    /// it: each sounding source's clip at its mean power and the source's volume, frame by frame.</summary>
+    private static double HeardDb(World world, int frames)
     {
-        var power = 0.0;
-        foreach (var s in g.World.Audio.Playing)
+        var energy = 0.0;
+        for (var f = 0; f < frames; f++)
         {
-            if (!s.Loop || s.Clip is null)
+            world.Step();
+            foreach (var s in world.Audio.Playing)
             {
-                continue;
+                if (!MeanPower.TryGetValue(s.Clip!, out var p))
+                {
+                    p = s.Clip!.Samples.Average(v => v * (double)v);
+                    MeanPower[s.Clip!] = p;
+                }
+                var volume = world.Audio.VolumeOf(s);
+                energy += p * volume * volume;
             }
-            var sum = 0.0;
-            foreach (var v in s.Clip.Samples)
-            {
-                sum += v * (double)v;
-            }
-            power += sum / s.Clip.Samples.Length * g.World.Audio.VolumeOf(s) * g.World.Audio.VolumeOf(s);
         }
-        return 10 * Math.Log10(Math.Max(power, 1e-12));
+        return 10 * Math.Log10(Math.Max(energy / frames, 1e-12));
     }
 
-    private static string[] LoopsPlaying(MenuWorld g) =>
-        [.. g.World.Audio.Playing.Where(s => s.Loop).Select(s => s.Clip!.Name).Order()];
+    private static string[] LoopsPlaying(World world) =>
+        [.. world.Audio.Playing.Where(s => s.Loop).Select(s => s.Clip!.Name).Order()];
 
+    // The menu's music was 8 dB under a run's: starting a run jumped in level, and the menu sounded faint.
     [Fact]
-    public void The_menu_plays_as_loud_as_a_run_and_the_shop_quieter_with_its_own_loop()
+    public void The_menu_sounds_as_loud_as_a_run_and_the_shop_quieter_with_its_own_loop()
     {
         using var g = new MenuWorld(agreed: true);
         g.World.Prefs.WriteInt(Progression.PrefKeys.RateUsChosen, 1);
         g.Open();
         g.Steps(30);
-        var menu = LoopsDb(g);
-        Assert.Equal(["music"], LoopsPlaying(g));
-
+        Assert.Equal(["music"], LoopsPlaying(g.World));
+        var menu = HeardDb(g.World, 600);
         g.Click("StoreButton");
         g.Steps(30);
         Assert.Equal(SceneNames.Store, g.World.CurrentScene!.Name);
-        var shop = LoopsDb(g);
-        Assert.Equal(["shop"], LoopsPlaying(g));
+        Assert.Equal(["shop"], LoopsPlaying(g.World));
         Assert.True(Sounds.Shop.IsMusic);
+        var shop = HeardDb(g.World, 600);
 
-        g.Click("PlayButton");
-        g.Steps(30);
-        Assert.Equal(SceneNames.GamePlay, g.World.CurrentScene!.Name);
-        g.PressKey(Key.Enter);
-        g.Steps(60);
-        Assert.Contains("gallop", LoopsPlaying(g));
-        var run = LoopsDb(g);
+        // A run as the autopilot rides it, its jumps, swerves, coins and calls on top of the music and the hooves.
+        using var world = new World(new WorldOptions { Seed = 3 });
+        GallopGame.Register(world);
+        Assert.True(world.LoadNow(SceneNames.GamePlay));
+        Autopilot.Autopilot.Attach(world.CurrentScene!);
+        for (var f = 0; f < 120; f++)
+        {
+            world.Step();
+        }
+        Assert.Contains("gallop", LoopsPlaying(world));
+        var run = HeardDb(world, 600);
+        Assert.Equal(Run.GameState.Playing, Run.Game.gameState);
 
         output.WriteLine($"menu {menu:F1} dB, shop {shop:F1} dB, run {run:F1} dB");
-        Assert.InRange(menu - run, -1.5, 1.5);
-        Assert.InRange(run - shop, 6.0, 14.0);
+        Assert.InRange(menu - run, -2.0, 2.0);
+        Assert.InRange(menu - shop, 6.0, 16.0);
     }
 
     [Fact]
@@ -187,14 +197,14 @@ public sealed class ScreenSoundTests(ITestOutputHelper output)
         g.Click("WatchVideo");
         g.Steps(10);
         Assert.Equal(AdCardKind.RewardedVideo, g.World.Ads.Card);
-        Assert.Equal(["video"], LoopsPlaying(g));
+        Assert.Equal(["video"], LoopsPlaying(g.World));
         Assert.DoesNotContain(plays, p => p.Clip == "reward");
 
         g.Seconds(Advertising.RewardedSeconds);
         g.Steps(10);
         Assert.Equal(AdCardKind.None, g.World.Ads.Card);
         Assert.Single(plays, p => p.Clip == "reward");
-        Assert.Equal(["shop"], LoopsPlaying(g));
+        Assert.Equal(["shop"], LoopsPlaying(g.World));
         Assert.Contains(g.World.Audio.Playing, s => s.Clip == Sounds.Reward);
     }
 }

@@ -72,7 +72,7 @@ public static class StoreScene
     {
         var holder = scene.Create("ShopSounds");
         var sounds = holder.AddComponent<ShopSounds>();
-        sounds.Loop = Source(scene, holder, "ShopMusic", Sounds.Shop, 0.3f, loop: true);
+        sounds.Loop = Source(scene, holder, "ShopMusic", Sounds.Shop, 0.4f, loop: true);
         sounds.Loop.PlayOnEnable = true;
         sounds.Video = Source(scene, holder, "VideoSound", Sounds.Video, 0.6f, loop: true);
         sounds.Reward = Source(scene, holder, "RewardSound", Sounds.Reward, 0.8f);
