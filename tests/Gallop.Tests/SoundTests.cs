@@ -182,6 +182,7 @@ public sealed class ScreenSoundTests(ITestOutputHelper output)
         Assert.Equal(Run.GameState.Playing, Run.Game.gameState);
 
         output.WriteLine($"menu {menu:F1} dB, shop {shop:F1} dB, run {run:F1} dB");
+        output.WriteLine(string.Join(", ", world.Audio.PlaysByClip.Select(kv => $"{kv.Key} {kv.Value}")));
         Assert.InRange(menu - run, -2.0, 2.0);
         Assert.InRange(menu - shop, 6.0, 16.0);
     }

@@ -21,7 +21,7 @@ public static class Sounds
     private static readonly Lazy<AudioClip> HopClip = new(() => Make("hop", SoundSynth.Hop(), Mix.Hop));
     private static readonly Lazy<AudioClip> TumbleClip = new(() => Make("tumble", SoundSynth.Tumble(), Mix.Tumble));
     private static readonly Lazy<AudioClip> SwishClip = new(() => Make("swish", SoundSynth.Swish(), Mix.Swish));
-    private static readonly Lazy<AudioClip> MusicClip = new(() => Make("music", SoundSynth.Music(), Mix.Bed, music: true, channels: 2));
+    private static readonly Lazy<AudioClip> MusicClip = new(() => Make("music", SoundSynth.Music(), Mix.Music, music: true, channels: 2));
     private static readonly Lazy<AudioClip> ShopClip = new(() => Make("shop", ScreenSynth.Shop(), Mix.Shop, music: true, channels: 2));
     private static readonly Lazy<AudioClip> VideoClip = new(() => Make("video", ScreenSynth.Video(), Mix.Video, channels: 2));
     private static readonly Lazy<AudioClip> RewardClip = new(() => Make("reward", ScreenSynth.Reward(), Mix.Reward));
@@ -92,6 +92,9 @@ public static class Sounds
     private static class Mix
     {
         public const float Bed = -5f;
+
+        // Made louder than the hooves: the menu plays it at full volume, the run lower under its hooves.
+        public const float Music = -3.5f;
         public const float Coin = -8f;
         public const float Jump = -3.5f;
         public const float Hop = -9f;

@@ -88,7 +88,7 @@ public static class GamePlayScene
     {
         var holder = scene.Create("SoundFxManager");
         var fx = holder.AddComponent<SoundFxManager>();
-        fx.gameMusic = Source(scene, "GameMusic", holder, Sounds.Music, 0.45f, loop: true);
+        fx.gameMusic = Source(scene, "GameMusic", holder, Sounds.Music, 0.38f, loop: true);
         fx.gameMusic.PlayOnEnable = true;
         fx.buttonTapSound = Source(scene, "ButtonTap", holder, Sounds.Click, 0.8f);
         fx.jumpSound = Source(scene, "JumpSound", holder, Sounds.Jump, 0.7f);
