@@ -27,7 +27,8 @@ ensure_game sound
 # since NAME: seconds from the recording's start to the stamp NAME the steps wrote.
 since() { awk -v a="$T0" -v b="$(cat "$OUT/$1.at" 2>/dev/null || echo "$T0")" 'BEGIN { printf "%.2f", b - a }'; }
 # stamp NAME, for the steps: when a moment began.
-STAMP='stamp() { date +%s.%N >"'"$OUT"'/$1.at"; }; '
+# shot NAME, for the steps: the window as it is, kept as OUT/NAME.png for a person to look at.
+STAMP='stamp() { date +%s.%N >"'"$OUT"'/$1.at"; }; shot() { import -window "$wid" "'"$OUT"'/$1.png" 2>/dev/null; }; '
 diff_db() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.1f", a - b }'; }
 
 if ! pulse_start; then
@@ -45,9 +46,9 @@ echo '{"ints":{"ConsentAccepted":1,"rateus":1},"floats":{}}' >"$OUT/d-screens/pr
 pulse_record "$OUT/screens.wav"
 T0=$(date +%s.%N)
 xplay screens "$STAMP"'stamp menu; sleep 4
-    stamp shop; xdotool mousemove --window "$wid" 540 570 click 1; sleep 4
-    stamp video; xdotool mousemove --window "$wid" 1074 385 click 1; sleep 5.2
-    stamp reward; sleep 2.5
+    stamp shop; xdotool mousemove --window "$wid" 540 570 click 1; sleep 2; shot shop; sleep 2
+    stamp video; xdotool mousemove --window "$wid" 1074 385 click 1; sleep 2; shot video; sleep 3.2
+    stamp reward; sleep 0.5; shot reward; sleep 2
     stamp back; xdotool key Escape; sleep 1.5
     stamp run; xdotool key Return; sleep 7; stamp end' \
     --seed 3 --autoplay --frames 1800 --data-dir "$OUT/d-screens"
@@ -59,6 +60,7 @@ read -r _ reward_bed reward_loud _ <<<"$(mix_levels "$OUT/screens.wav" "$(awk -v
 run=$(mix_rms "$OUT/screens.wav" "$(awk -v a="$(since run)" 'BEGIN { print a + 1.5 }')" "$(since end)")
 echo "  RMS: menu $menu dB, shop $shop dB, reward video $video dB, run $run dB; the payout's loudest 50 ms $reward_loud dB"
 echo "  plays: $(json "$OUT/screens.json" '.audioPlaysByClip | to_entries | map("\(.key) \(.value)") | join(", ")')"
+for f in shop video reward; do [ -f "$OUT/$f.png" ] && echo "  $f: $OUT/$f.png"; done
 check "the ride reached the run" test "$(json "$OUT/screens.json" .scene)" = "Game Play"
 check "the menu is as loud as the run (within 2 dB)" le "$(diff_db "$run" "$menu" | tr -d -)" 2
 check "the shop plays its own loop" test "$(json "$OUT/screens.json" '.audioPlaysByClip.shop // 0')" -gt 0
