@@ -9,10 +9,6 @@ public sealed class AudioClip
 
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
-        if (channels is not (1 or 2))
-        {
-            throw new ArgumentOutOfRangeException(nameof(channels), channels, "a clip is mono or stereo");
-        }
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -55,7 +51,7 @@ public sealed class AudioSource : Component
         get => pan;
         set
         {
-            var p = Math.Clamp(float.IsFinite(value) ? value : 0f, -1f, 1f);
+            var p = Math.Clamp(value, -1f, 1f);
             if (p == pan)
             {
                 return;
