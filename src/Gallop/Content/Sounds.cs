@@ -97,9 +97,9 @@ public static class Sounds
         public const float Music = -3.5f;
         public const float Coin = -8f;
         public const float Jump = -3.5f;
-        public const float Hop = -9f;
-        public const float Tumble = -9f;
-        public const float Swish = -10f;
+        public const float Hop = -10.5f;
+        public const float Tumble = -10.5f;
+        public const float Swish = -11.5f;
         public const float Shop = -5f;
         public const float Video = -8f;
         public const float Reward = -6f;
