@@ -128,6 +128,10 @@ public class AudioVolumeTests
         public void Stop(AudioSource source) => Volumes.Remove(source);
 
         public void SetVolume(AudioSource source, float volume) => Volumes[source] = volume;
+
+        public void SetPan(AudioSource source, float pan)
+        {
+        }
     }
 
     [Fact]
@@ -181,6 +185,10 @@ public class AudioOutputLateTests
         public void SetVolume(AudioSource source, float volume)
         {
         }
+
+        public void SetPan(AudioSource source, float pan)
+        {
+        }
     }
 
     [Fact]
@@ -200,5 +208,69 @@ public class AudioOutputLateTests
         w.Audio.Output = output;
         // The loop goes on; a one-shot that was due long ago is not replayed late.
         Assert.Equal(["tune"], output.Played);
+    }
+}
+
+public class AudioPanPitchTests
+{
+    private sealed class Output : IAudioOutput
+    {
+        public readonly List<(string Clip, float Pan, float Pitch)> Played = [];
+        public readonly Dictionary<AudioSource, float> Pans = [];
+
+        public void Play(AudioSource source, AudioClip clip, bool loop, float volume)
+        {
+            Played.Add((clip.Name, source.Pan, source.Pitch));
+            Pans[source] = source.Pan;
+        }
+
+        public void Stop(AudioSource source) => Pans.Remove(source);
+
+        public void SetVolume(AudioSource source, float volume)
+        {
+        }
+
+        public void SetPan(AudioSource source, float pan) => Pans[source] = pan;
+    }
+
+    // A sound placed in the stereo field, or played higher, must be heard so: the output gets both at the play, and
+    // a move of a sound that is playing reaches it at once (a loop follows the horse across the lanes).
+    [Fact]
+    public void Plays_carry_their_pan_and_pitch_and_a_playing_sound_follows_a_new_pan()
+    {
+        AudioSource loop = null!, blip = null!;
+        using var w = Kit.WorldWith(s =>
+        {
+            loop = s.Create("hooves").AddComponent<AudioSource>();
+            loop.Clip = new AudioClip("gallop", new float[2 * 22050], 22050, channels: 2);
+            loop.Loop = true;
+            blip = s.Create("blip").AddComponent<AudioSource>();
+            blip.Clip = new AudioClip("blip", new float[22050], 22050);
+        });
+        var output = new Output();
+        w.Audio.Output = output;
+        var heard = new List<AudioPlay>();
+        w.Audio.Played += heard.Add;
+
+        Assert.Equal(1f, loop.Clip!.Length);
+        loop.Pan = -0.5f;
+        loop.Play();
+        loop.Pan = 0.25f;
+        Assert.Equal(0.25f, output.Pans[loop]);
+        blip.Pan = 3f;
+        blip.Pitch = 2f;
+        blip.Play();
+
+        Assert.Equal([("gallop", -0.5f, 1f), ("blip", 1f, 2f)], output.Played);
+        Assert.Equal(["hooves", "blip"], heard.Select(p => p.Source));
+        // Twice the pitch, half the length: the blip is over after half a second.
+        w.Steps(27);
+        Assert.True(blip.IsPlaying);
+        w.Steps(6);
+        Assert.False(blip.IsPlaying);
+        // A source not playing keeps its new pan for its next play and tells the output nothing.
+        loop.Stop();
+        loop.Pan = 0f;
+        Assert.False(output.Pans.ContainsKey(loop));
     }
 }

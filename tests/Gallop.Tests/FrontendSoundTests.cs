@@ -13,7 +13,8 @@ public sealed class FrontendSoundTests
         ["magnet"] = Sounds.Magnet, ["jetpack"] = Sounds.JetPack, ["savepower"] = Sounds.SavePower,
         ["failure"] = Sounds.Failure, ["music"] = Sounds.Music, ["click"] = Sounds.Click, ["whop"] = Sounds.Whop,
         ["chime"] = Sounds.Chime, ["HeeYa"] = Sounds.HeeYa, ["WooHorsy"] = Sounds.WooHorsy, ["GetHorsy"] = Sounds.GetHorsy,
-        ["WooHuu"] = Sounds.WooHuu,
+        ["WooHuu"] = Sounds.WooHuu, ["hop"] = Sounds.Hop, ["tumble"] = Sounds.Tumble, ["swish"] = Sounds.Swish,
+        ["shop"] = Sounds.Shop, ["video"] = Sounds.Video, ["reward"] = Sounds.Reward,
     };
 
     [Theory]
@@ -32,16 +33,42 @@ public sealed class FrontendSoundTests
     [Theory]
     [InlineData("gallop")]
     [InlineData("music")]
+    [InlineData("shop")]
+    [InlineData("video")]
     public void Loops_join_without_a_click(string name)
     {
-        var s = All()[name].Samples;
-        // The step across the seam is no larger than the clip's ordinary steps.
-        var maxStep = 0f;
-        for (var i = 1; i < s.Length; i++)
+        var clip = All()[name];
+        var s = clip.Samples;
+        var c = clip.Channels;
+        // In each channel the step across the seam is no larger than the clip's ordinary steps.
+        for (var ch = 0; ch < c; ch++)
         {
-            maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - 1]));
+            var maxStep = 0f;
+            for (var i = c + ch; i < s.Length; i += c)
+            {
+                maxStep = MathF.Max(maxStep, MathF.Abs(s[i] - s[i - c]));
+            }
+            Assert.True(MathF.Abs(s[ch] - s[s.Length - c + ch]) <= maxStep, $"channel {ch}");
         }
-        Assert.True(MathF.Abs(s[0] - s[^1]) <= maxStep);
+    }
+
+    [Theory]
+    [InlineData("music")]
+    [InlineData("shop")]
+    [InlineData("video")]
+    public void The_screens_loops_are_stereo_with_their_parts_spread_across(string name)
+    {
+        var clip = All()[name];
+        Assert.Equal(2, clip.Channels);
+        // The two sides differ: parts stand left and right, not one mono signal twice.
+        double diff = 0, sum = 0;
+        for (var i = 0; i + 1 < clip.Samples.Length; i += 2)
+        {
+            var (l, r) = (clip.Samples[i], clip.Samples[i + 1]);
+            diff += (l - r) * (double)(l - r);
+            sum += (l + r) * (double)(l + r);
+        }
+        Assert.True(diff > 0.02 * sum, $"{name}: side {diff:F1} against middle {sum:F1}");
     }
 
     [Theory]

@@ -38,6 +38,10 @@ internal sealed class FakeAudioOutput : IAudioOutput
     public void Stop(AudioSource source) => Volumes.Remove(source);
 
     public void SetVolume(AudioSource source, float volume) => Volumes[source] = volume;
+
+    public void SetPan(AudioSource source, float pan)
+    {
+    }
 }
 
 /// <summary>A headless game for the front screens: a data directory of its own (so a relaunch can be made on

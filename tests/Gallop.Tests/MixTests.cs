@@ -14,7 +14,7 @@ public class MixTests(ITestOutputHelper output)
     /// <summary>The loudest 50 ms of a clip, RMS, in dB of full scale at the given volume.</summary>
     private static double LoudestDb(AudioClip clip, float volume)
     {
-        var n = Math.Max(1, clip.SampleRate / 20);
+        var n = Math.Max(1, clip.SampleRate / 20) * clip.Channels;
         var best = 0.0;
         for (var start = 0; start < clip.Samples.Length; start += n / 2)
         {

@@ -28,13 +28,13 @@ public sealed class SettingsTests
         using var g = WithSettingsOpen(output);
         var music = g.Find("MenuMusic").GetComponent<AudioSource>()!;
         var click = g.Find("ButtonClick").GetComponent<AudioSource>()!;
-        Assert.Equal(0.45f, output.Volumes[music], 3);
+        Assert.Equal(music.Volume, output.Volumes[music], 3);
         for (var i = 0; i < 7; i++)
         {
             g.Click("MusicVolumeDown");
         }
         Assert.Equal(30, g.World.Prefs.ReadInt(GameSettings.MusicVolumeKey));
-        Assert.Equal(0.45f * 0.3f, output.Volumes[music], 3);
+        Assert.Equal(music.Volume * 0.3f, output.Volumes[music], 3);
         // The effects keep their own volume.
         Assert.Equal(0.8f, g.World.Audio.VolumeOf(click), 3);
 
@@ -43,7 +43,8 @@ public sealed class SettingsTests
         next.World.Audio.Output = output2;
         next.Open();
         Assert.Equal(0.3f, next.World.Audio.MusicVolume, 3);
-        Assert.Equal(0.45f * 0.3f, output2.Volumes[next.Find("MenuMusic").GetComponent<AudioSource>()!], 3);
+        var nextMusic = next.Find("MenuMusic").GetComponent<AudioSource>()!;
+        Assert.Equal(nextMusic.Volume * 0.3f, output2.Volumes[nextMusic], 3);
     }
 
     /// <summary>Each control of the panel, pressed a number of times from the defaults: the stored value.</summary>
@@ -79,7 +80,7 @@ public sealed class SettingsTests
         Assert.Equal(0f, output.Volumes[music]);
         Assert.Equal("ON", g.Button("MuteToggle").Label);
         g.Click("MuteToggle");
-        Assert.Equal(0.45f, output.Volumes[music], 3);
+        Assert.Equal(music.Volume, output.Volumes[music], 3);
     }
 
     [Fact]

@@ -250,13 +250,15 @@ public sealed class ShopTests
                 w.Prefs.WriteInt(key, l);
             }
         });
+        // The shop's own loop is playing; the press adds no sound of its own.
+        var plays = g.World.Audio.TotalPlays;
         typeof(InAppHandlerScript).GetMethod(op)!.Invoke(g.Shop, null);
         Assert.Equal(levelAfter, g.World.Prefs.ReadInt(key, -1));
         Assert.Equal(balanceAfter, g.Coins);
         Assert.Equal(balanceAfter.ToString(System.Globalization.CultureInfo.InvariantCulture), g.Shop.TotalCoinsInShop!.Text);
         Assert.Equal(analytics is null ? [] : [analytics], g.World.Analytics.Events);
         Assert.False(g.Shop.NotEnoghCoinDialog!.ActiveSelf);
-        Assert.Equal(0, g.World.Audio.TotalPlays);
+        Assert.Equal(plays, g.World.Audio.TotalPlays);
         // The multiplier's own level is not the one the run reads.
         Assert.False(g.World.Prefs.HasKey(PrefKeys.CoinMultiplyer) && key != PrefKeys.CoinMultiplyer);
     }

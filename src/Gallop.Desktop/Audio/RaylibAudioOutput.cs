@@ -101,18 +101,42 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             voices[source] = v;
         }
         PlayCount++;
+        var pitch = Math.Clamp(source.Pitch, 0.25f, 4f);
         if (v.Loop)
         {
             Raylib.SetMusicVolume(v.Music, Math.Clamp(volume, 0f, 1f));
+            Raylib.SetMusicPitch(v.Music, pitch);
+            Raylib.SetMusicPan(v.Music, DevicePan(source.Pan));
             Raylib.StopMusicStream(v.Music);
             Raylib.PlayMusicStream(v.Music);
         }
         else
         {
             Raylib.SetSoundVolume(v.Sound, Math.Clamp(volume, 0f, 1f));
+            Raylib.SetSoundPitch(v.Sound, pitch);
+            Raylib.SetSoundPan(v.Sound, DevicePan(source.Pan));
             Raylib.PlaySound(v.Sound);
         }
     }
+
+    public void SetPan(AudioSource source, float pan)
+    {
+        if (!Ready || !voices.TryGetValue(source, out var v))
+        {
+            return;
+        }
+        if (v.Loop)
+        {
+            Raylib.SetMusicPan(v.Music, DevicePan(pan));
+        }
+        else
+        {
+            Raylib.SetSoundPan(v.Sound, DevicePan(pan));
+        }
+    }
+
+    /// <summary>The device's pan runs from 1 (left) through 0.5 (centre) to 0 (right); the game's from -1 left to 1 right.</summary>
+    internal static float DevicePan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
 
     public void Stop(AudioSource source)
     {
@@ -237,10 +261,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             {
                 var wave = new Wave
                 {
-                    SampleCount = (uint)clip.Samples.Length,
+                    SampleCount = (uint)clip.Frames,
                     SampleRate = (uint)clip.SampleRate,
                     SampleSize = 32,
-                    Channels = 1,
+                    Channels = (uint)clip.Channels,
                     Data = p,
                 };
                 baseSound = Raylib.LoadSoundFromWave(wave);
@@ -252,7 +276,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private static Voice LoadLoop(AudioClip clip)
     {
-        var wav = WavFile.Encode(clip.Samples, clip.SampleRate);
+        var wav = WavFile.Encode(clip.Samples, clip.SampleRate, clip.Channels);
         // The stream reads from this memory for as long as it plays.
         var mem = (byte*)NativeMemory.Alloc((nuint)wav.Length);
         wav.CopyTo(new Span<byte>(mem, wav.Length));
@@ -290,10 +314,10 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 }
 
-/// <summary>16-bit mono PCM in a RIFF container, the form raylib streams from memory.</summary>
+/// <summary>16-bit PCM in a RIFF container, the form raylib streams from memory; stereo samples come interleaved.</summary>
 internal static class WavFile
 {
-    public static byte[] Encode(ReadOnlySpan<float> samples, int rate)
+    public static byte[] Encode(ReadOnlySpan<float> samples, int rate, int channels = 1)
     {
         var data = samples.Length * 2;
         var b = new byte[44 + data];
@@ -303,10 +327,10 @@ internal static class WavFile
         "WAVEfmt "u8.CopyTo(s[8..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(s[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(s[24..], rate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
+        BinaryPrimitives.WriteInt32LittleEndian(s[28..], rate * 2 * channels);
+        BinaryPrimitives.WriteInt16LittleEndian(s[32..], (short)(2 * channels));
         BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], data);

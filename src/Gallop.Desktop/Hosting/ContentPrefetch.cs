@@ -32,6 +32,7 @@ internal static class ContentPrefetch
         .. Gallop.Track.PowerUps.All.Select(static p => (Func<Engine.Audio.AudioClip>)(() => p.Sound)),
         () => Sounds.Failure, () => Sounds.Whop, () => Sounds.Chime,
         () => Sounds.HeeYa, () => Sounds.WooHorsy, () => Sounds.GetHorsy, () => Sounds.WooHuu,
+        () => Sounds.Hop, () => Sounds.Tumble, () => Sounds.Swish, () => Sounds.Shop, () => Sounds.Video, () => Sounds.Reward,
     ];
 
     private static Thread Start(string name, ThreadPriority priority, ThreadStart work)

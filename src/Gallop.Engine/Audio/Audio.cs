@@ -2,16 +2,17 @@ using Gallop.Engine.Scenes;
 
 namespace Gallop.Engine.Audio;
 
-/// <summary>Mono PCM samples made in code.</summary>
+/// <summary>PCM samples made in code: mono, or stereo with the left and right samples interleaved.</summary>
 public sealed class AudioClip
 {
     private static int nextId;
 
-    public AudioClip(string name, float[] samples, int sampleRate)
+    public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
     {
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
+        Channels = channels;
         Id = Interlocked.Increment(ref nextId);
     }
 
@@ -19,7 +20,15 @@ public sealed class AudioClip
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>1 (mono) or 2 (stereo, interleaved left then right).</summary>
+    public int Channels { get; }
+
+    /// <summary>Sample frames: one sample per channel each.</summary>
+    public int Frames => Samples.Length / Channels;
+
+    /// <summary>Seconds at the clip's own pitch.</summary>
+    public float Length => Frames / (float)SampleRate;
 
     /// <summary>Music follows the music volume; every other clip follows the effects volume.</summary>
     public bool IsMusic { get; init; }
@@ -28,10 +37,35 @@ public sealed class AudioClip
 /// <summary>Plays one clip at a time on its object.</summary>
 public sealed class AudioSource : Component
 {
+    private float pan;
+
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public float Volume { get; set; } = 1f;
     public bool PlayOnEnable { get; set; }
+
+    /// <summary>Where the sound stands between the speakers: -1 left, 0 centre, 1 right. A change reaches a sound
+    /// already playing.</summary>
+    public float Pan
+    {
+        get => pan;
+        set
+        {
+            var p = Math.Clamp(value, -1f, 1f);
+            if (p == pan)
+            {
+                return;
+            }
+            pan = p;
+            if (StartedAt >= 0 && !IsDestroyed)
+            {
+                Audio.PanChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Playback speed and pitch together (1 as made, 2 an octave up and half as long), taken at each play.</summary>
+    public float Pitch { get; set; } = 1f;
 
     internal double StartedAt { get; set; } = -1;
     internal int Voice { get; set; } = -1;
@@ -62,13 +96,18 @@ public sealed class AudioSource : Component
     protected internal override void OnDisabled() => Audio.Stop(this);
 }
 
-/// <summary>What the desktop implements to make sound; headless runs have none.</summary>
+/// <summary>What the desktop implements to make sound; headless runs have none. A play takes the source's
+/// <see cref="AudioSource.Pan"/> and <see cref="AudioSource.Pitch"/> as they are then.</summary>
 public interface IAudioOutput
 {
     void Play(AudioSource source, AudioClip clip, bool loop, float volume);
     void Stop(AudioSource source);
     void SetVolume(AudioSource source, float volume);
+    void SetPan(AudioSource source, float pan);
 }
+
+/// <summary>One play as the mixer started it: what, where between the speakers, how high, how loud.</summary>
+public readonly record struct AudioPlay(string Clip, string Source, float Pan, float Pitch, float Volume, double At);
 
 /// <summary>
 /// Knows which sources play (by the unscaled clock, so pause does not stretch a sound) and passes plays to the
@@ -152,6 +191,24 @@ public sealed class AudioMixer
 
     public int PlaysOf(string clipName) => playsByClip.TryGetValue(clipName, out var n) ? n : 0;
 
+    /// <summary>Raised at each play with its pan, pitch and volume (reports and tests hear the mix through it).</summary>
+    public event Action<AudioPlay>? Played;
+
+    /// <summary>Every source that is sounding now.</summary>
+    public IEnumerable<AudioSource> Playing
+    {
+        get
+        {
+            for (var i = 0; i < playing.Count; i++)
+            {
+                if (IsPlaying(playing[i]))
+                {
+                    yield return playing[i];
+                }
+            }
+        }
+    }
+
     internal void Play(AudioSource s)
     {
         var clip = s.Clip!;
@@ -163,8 +220,18 @@ public sealed class AudioMixer
         }
         TotalPlays++;
         playsByClip[clip.Name] = PlaysOf(clip.Name) + 1;
+        var volume = VolumeOf(s);
+        Played?.Invoke(new AudioPlay(clip.Name, s.Obj.Name, s.Pan, s.Pitch, volume, s.StartedAt));
         // Played even when muted, at no volume: a loop then sounds as soon as the sound comes back.
-        Output?.Play(s, clip, s.Loop, VolumeOf(s));
+        Output?.Play(s, clip, s.Loop, volume);
+    }
+
+    internal void PanChanged(AudioSource s)
+    {
+        if (IsPlaying(s))
+        {
+            Output?.SetPan(s, s.Pan);
+        }
     }
 
     /// <summary>What a source sounds at now: its own volume, its kind's volume, the mute.</summary>
@@ -220,6 +287,6 @@ public sealed class AudioMixer
         {
             return true;
         }
-        return world.Clock.UnscaledTime - s.StartedAt < s.Clip.Length;
+        return world.Clock.UnscaledTime - s.StartedAt < s.Clip.Length / Math.Max(0.01f, s.Pitch);
     }
 }

@@ -18,7 +18,13 @@ public static class Sounds
     private static readonly Lazy<AudioClip> JetPackClip = new(() => Make("jetpack", SoundSynth.JetPack(), Mix.Jetpack));
     private static readonly Lazy<AudioClip> SavePowerClip = new(() => Make("savepower", SoundSynth.SavePower(), Mix.Savepower));
     private static readonly Lazy<AudioClip> FailureClip = new(() => Make("failure", SoundSynth.Failure(), Mix.Failure));
-    private static readonly Lazy<AudioClip> MusicClip = new(() => Make("music", SoundSynth.Music(), Mix.Bed, music: true));
+    private static readonly Lazy<AudioClip> HopClip = new(() => Make("hop", SoundSynth.Hop(), Mix.Hop));
+    private static readonly Lazy<AudioClip> TumbleClip = new(() => Make("tumble", SoundSynth.Tumble(), Mix.Tumble));
+    private static readonly Lazy<AudioClip> SwishClip = new(() => Make("swish", SoundSynth.Swish(), Mix.Swish));
+    private static readonly Lazy<AudioClip> MusicClip = new(() => Make("music", SoundSynth.Music(), Mix.Music, music: true, channels: 2));
+    private static readonly Lazy<AudioClip> ShopClip = new(() => Make("shop", ScreenSynth.Shop(), Mix.Shop, music: true, channels: 2));
+    private static readonly Lazy<AudioClip> VideoClip = new(() => Make("video", ScreenSynth.Video(), Mix.Video, channels: 2));
+    private static readonly Lazy<AudioClip> RewardClip = new(() => Make("reward", ScreenSynth.Reward(), Mix.Reward));
     private static readonly Lazy<AudioClip> ClickClip = new(() => Make("click", SoundSynth.Click(), Mix.Click));
     private static readonly Lazy<AudioClip> WhopClip = new(() => Make("whop", SoundSynth.Whop(), Mix.Whop));
     private static readonly Lazy<AudioClip> ChimeClip = new(() => Make("chime", SoundSynth.Chime(), Mix.Chime));
@@ -32,6 +38,15 @@ public static class Sounds
     public static AudioClip Coin => CoinClip.Value;
     public static AudioClip Jump => JumpClip.Value;
 
+    /// <summary>Laid over the jump sound on a jump: an upward "hup".</summary>
+    public static AudioClip Hop => HopClip.Value;
+
+    /// <summary>Laid over the jump sound on a roll: a low tumble.</summary>
+    public static AudioClip Tumble => TumbleClip.Value;
+
+    /// <summary>Laid over the jump sound on a lane change: a short swish.</summary>
+    public static AudioClip Swish => SwishClip.Value;
+
     /// <summary>A power-up picked up.</summary>
     public static AudioClip PowerUp => PowerUpClip.Value;
     public static AudioClip Magnet => MagnetClip.Value;
@@ -39,8 +54,17 @@ public static class Sounds
     public static AudioClip SavePower => SavePowerClip.Value;
     public static AudioClip Failure => FailureClip.Value;
 
-    /// <summary>A cheerful loop of eight bars.</summary>
+    /// <summary>A cheerful loop of eight bars, in stereo.</summary>
     public static AudioClip Music => MusicClip.Value;
+
+    /// <summary>The shop's quiet loop of four slow bars, in stereo.</summary>
+    public static AudioClip Shop => ShopClip.Value;
+
+    /// <summary>The reward video's tune, looped while it plays (an effect: it is the video's sound, not the game's music).</summary>
+    public static AudioClip Video => VideoClip.Value;
+
+    /// <summary>The video's coins paid out.</summary>
+    public static AudioClip Reward => RewardClip.Value;
     public static AudioClip Click => ClickClip.Value;
     public static AudioClip Whop => WhopClip.Value;
     public static AudioClip Chime => ChimeClip.Value;
@@ -49,7 +73,7 @@ public static class Sounds
     public static AudioClip GetHorsy => GetHorsyClip.Value;
     public static AudioClip WooHuu => WooHuuClip.Value;
 
-    private static AudioClip Make(string name, float[] samples, float gainDb, bool music = false)
+    private static AudioClip Make(string name, float[] samples, float gainDb, bool music = false, int channels = 1)
     {
         var k = MathF.Pow(10f, gainDb / 20f);
         for (var i = 0; i < samples.Length; i++)
@@ -57,7 +81,7 @@ public static class Sounds
             samples[i] *= k;
         }
         // Music follows the music volume of the settings, everything else the sound volume.
-        return new(name, samples, SampleRate) { IsMusic = music };
+        return new(name, samples, SampleRate, channels) { IsMusic = music };
     }
 
     /// <summary>
@@ -68,8 +92,17 @@ public static class Sounds
     private static class Mix
     {
         public const float Bed = -5f;
+
+        // Made louder than the hooves: the menu plays it at full volume, the run lower under its hooves.
+        public const float Music = -3.5f;
         public const float Coin = -8f;
         public const float Jump = -3.5f;
+        public const float Hop = -10.5f;
+        public const float Tumble = -10.5f;
+        public const float Swish = -11.5f;
+        public const float Shop = -5f;
+        public const float Video = -8f;
+        public const float Reward = -6f;
         public const float Powerup = -7f;
         public const float Magnet = -8f;
         public const float Jetpack = -1.5f;

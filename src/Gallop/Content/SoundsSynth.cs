@@ -42,6 +42,25 @@ internal static class Dsp
         return s;
     }
 
+    /// <summary>Mono parts placed between the speakers (-1 left .. 1 right, equal power), interleaved left, right.</summary>
+    public static float[] Stereo(params (float[] Part, float Pan)[] parts)
+    {
+        var frames = parts.Max(p => p.Part.Length);
+        var s = new float[frames * 2];
+        foreach (var (part, pan) in parts)
+        {
+            var angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+            var l = MathF.Cos(angle) * MathF.Sqrt(2f);
+            var r = MathF.Sin(angle) * MathF.Sqrt(2f);
+            for (var i = 0; i < part.Length; i++)
+            {
+                s[2 * i] += part[i] * l;
+                s[2 * i + 1] += part[i] * r;
+            }
+        }
+        return s;
+    }
+
     /// <summary>Short fades at both ends so a one-shot never clicks.</summary>
     public static float[] Fade(float[] s, float seconds = 0.004f)
     {
@@ -169,7 +188,7 @@ internal static class SoundSynth
     }
 
     /// <summary>A bright bell-ish tone: sine plus a little third harmonic, decaying.</summary>
-    private static void Note(float[] s, float at, float length, float freq, float amp, float decay)
+    internal static void Note(float[] s, float at, float length, float freq, float amp, float decay)
     {
         var start = (int)(at * Dsp.Sr);
         var n = (int)(length * Dsp.Sr);
@@ -199,6 +218,63 @@ internal static class SoundSynth
             }
             phase += (260f + 420f * k) / Dsp.Sr;
             s[i] = env * (bp.Run(noise.Next()) * 1.2f + 0.35f * MathF.Sin(Dsp.TwoPi * phase));
+        }
+        return Dsp.Fade(Dsp.Normalize(s, 0.6f));
+    }
+
+    /// <summary>The jump's own layer: a quick upward "hup" with the push-off of the hind legs.</summary>
+    public static float[] Hop()
+    {
+        var s = Dsp.Buffer(0.16f);
+        var noise = new Noise(13);
+        var lp = Biquad.LowPass(700f, 0.8f);
+        var phase = 0f;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / Dsp.Sr;
+            phase += (380f + 900f * t / 0.16f) / Dsp.Sr;
+            var tone = MathF.Sin(Dsp.TwoPi * phase) * MathF.Min(1f, t * 300f) * MathF.Exp(-t * 22f);
+            var push = (MathF.Sin(Dsp.TwoPi * 110f * t) + lp.Run(noise.Next()) * 0.8f) * MathF.Exp(-t * 45f);
+            s[i] = 0.8f * tone + push;
+        }
+        return Dsp.Fade(Dsp.Normalize(s, 0.6f));
+    }
+
+    /// <summary>The roll's own layer: a low tumble through the dirt, a falling rustle over two soft bumps.</summary>
+    public static float[] Tumble()
+    {
+        var s = Dsp.Buffer(0.36f);
+        var noise = new Noise(17);
+        var lp = new Biquad();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / Dsp.Sr;
+            if (i % 16 == 0)
+            {
+                lp.SetLowPass(1600f - 3600f * t, 0.9f);
+            }
+            var rustle = lp.Run(noise.Next()) * MathF.Sin(MathF.PI * t / 0.36f);
+            var bump = MathF.Sin(Dsp.TwoPi * 75f * t) * MathF.Exp(-t * 30f)
+                + (t > 0.14f ? MathF.Sin(Dsp.TwoPi * 62f * (t - 0.14f)) * MathF.Exp(-(t - 0.14f) * 30f) * 0.7f : 0f);
+            s[i] = rustle * 1.1f + bump;
+        }
+        return Dsp.Fade(Dsp.Normalize(s, 0.6f));
+    }
+
+    /// <summary>A lane change's own layer: a short airy swish, high to low, as the horse swerves.</summary>
+    public static float[] Swish()
+    {
+        var s = Dsp.Buffer(0.2f);
+        var noise = new Noise(19);
+        var bp = new Biquad();
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / Dsp.Sr;
+            if (i % 16 == 0)
+            {
+                bp.SetBandPass(4200f - 12000f * t, 1.2f);
+            }
+            s[i] = bp.Run(noise.Next()) * MathF.Sin(MathF.PI * MathF.Min(1f, t / 0.2f));
         }
         return Dsp.Fade(Dsp.Normalize(s, 0.6f));
     }
@@ -321,35 +397,43 @@ internal static class SoundSynth
 
     /// <summary>
     /// Eight bars in G major at 132 beats a minute (I-V-vi-IV twice): a galloping bass, off-beat chord stabs,
-    /// a whistle-like tune and light drums. Notes that ring past the end wrap to the start, so the loop is seamless.
+    /// a whistle-like tune and light drums, in stereo. Notes that ring past the end wrap to the start, so the loop
+    /// is seamless.
     /// </summary>
     public static float[] Music()
     {
         const float bpm = 132f;
         const float beat = 60f / bpm;
         const int bars = 8;
-        var s = new float[(int)(bars * 4 * beat * Dsp.Sr)];
+        var frames = (int)(bars * 4 * beat * Dsp.Sr);
+        // Each part on its own track, placed in the stereo field at the end: bass and drums in the middle, the
+        // chords a little left, the tune a little right, the hats further right.
+        var bass = new float[frames];
+        var chords = new float[frames];
+        var tunes = new float[frames];
+        var drums = new float[frames];
+        var hats = new float[frames];
         var noise = new Noise(99);
         int[] roots = [43, 38, 40, 36, 43, 38, 40, 36]; // G2 D2 E2 C2
-        int[][] chords = [[67, 71, 74], [66, 69, 74], [64, 67, 71], [64, 67, 72]];
+        int[][] harmony = [[67, 71, 74], [66, 69, 74], [64, 67, 71], [64, 67, 72]];
         for (var bar = 0; bar < bars; bar++)
         {
             var root = roots[bar];
-            var chord = chords[bar % 4];
+            var chord = harmony[bar % 4];
             for (var b = 0; b < 4; b++)
             {
                 var t0 = (bar * 4 + b) * beat;
                 // Bass: root on 1 and 3, fifth on 2 and 4, with a pickup eighth: the gallop.
                 var bassNote = b % 2 == 0 ? root : root + 7;
-                Pluck(s, t0, beat * 0.45f, Dsp.Midi(bassNote), 0.55f);
-                Pluck(s, t0 + beat * 0.75f, beat * 0.22f, Dsp.Midi(bassNote), 0.3f);
+                Pluck(bass, t0, beat * 0.45f, Dsp.Midi(bassNote), 0.55f);
+                Pluck(bass, t0 + beat * 0.75f, beat * 0.22f, Dsp.Midi(bassNote), 0.3f);
                 foreach (var c in chord)
                 {
-                    Stab(s, t0 + beat * 0.5f, beat * 0.3f, Dsp.Midi(c), 0.11f);
+                    Stab(chords, t0 + beat * 0.5f, beat * 0.3f, Dsp.Midi(c), 0.11f);
                 }
-                Drum(s, t0, b % 2 == 0, noise);
-                Hat(s, t0 + beat * 0.5f, noise, 0.12f);
-                Hat(s, t0, noise, 0.06f);
+                Drum(drums, t0, b % 2 == 0, noise);
+                Hat(hats, t0 + beat * 0.5f, noise, 0.12f);
+                Hat(hats, t0, noise, 0.06f);
             }
         }
         // The tune: (beat offset, length in beats, midi note) over the eight bars.
@@ -366,14 +450,14 @@ internal static class SoundSynth
         ];
         foreach (var (at, len, note) in tune)
         {
-            Whistle(s, at * beat, len * beat * 0.92f, Dsp.Midi(note), 0.22f);
+            Whistle(tunes, at * beat, len * beat * 0.92f, Dsp.Midi(note), 0.22f);
         }
-        return Dsp.Normalize(s, 0.75f);
+        return Dsp.Normalize(Dsp.Stereo((bass, 0f), (drums, 0f), (chords, -0.55f), (tunes, 0.4f), (hats, 0.7f)), 0.75f);
     }
 
-    private static int Wrap(float[] s, int i) => ((i % s.Length) + s.Length) % s.Length;
+    internal static int Wrap(float[] s, int i) => ((i % s.Length) + s.Length) % s.Length;
 
-    private static void Pluck(float[] s, float at, float length, float freq, float amp)
+    internal static void Pluck(float[] s, float at, float length, float freq, float amp)
     {
         var start = (int)(at * Dsp.Sr);
         var n = (int)((length + 0.05f) * Dsp.Sr);
@@ -433,7 +517,7 @@ internal static class SoundSynth
         }
     }
 
-    private static void Hat(float[] s, float at, Noise noise, float amp)
+    internal static void Hat(float[] s, float at, Noise noise, float amp)
     {
         var start = (int)(at * Dsp.Sr);
         var n = (int)(0.05f * Dsp.Sr);

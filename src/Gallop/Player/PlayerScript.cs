@@ -172,7 +172,7 @@ public sealed class PlayerScript : Component
         {
             return;
         }
-        PlayJumpSound();
+        PlayJumpSound(PlayerMove.Jump, currentLane);
         jumpJustPressed = true;
         DustParticle?.SetActive(false);
         moveDirection.Y = GameManager.instance!.jumpHeight;
@@ -191,7 +191,7 @@ public sealed class PlayerScript : Component
         {
             return;
         }
-        PlayJumpSound();
+        PlayJumpSound(PlayerMove.Roll, currentLane);
         isRolling = true;
         if (!controller.IsGrounded)
         {
@@ -230,7 +230,7 @@ public sealed class PlayerScript : Component
 
     private void ChangeLane(int by)
     {
-        PlayJumpSound();
+        PlayJumpSound(PlayerMove.LaneChange, currentLane + by);
         previousLane = currentLane;
         currentLane += by;
         if (isGrounded)
@@ -239,7 +239,7 @@ public sealed class PlayerScript : Component
         }
     }
 
-    private static void PlayJumpSound() => SoundFxManager.instance?.jumpSound?.Play();
+    private static void PlayJumpSound(PlayerMove move, int lane) => SoundFxManager.instance?.PlayMove(move, lane);
 
     protected override void OnDestroyed()
     {

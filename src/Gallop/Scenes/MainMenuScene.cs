@@ -34,7 +34,9 @@ public static class MainMenuScene
         Clouds(scene);
         var sounds = scene.Create("Sounds");
         var click = Source(scene, "ButtonClick", sounds, Sounds.Click, 0.8f);
-        var music = Source(scene, "MenuMusic", sounds, Sounds.Music, 0.45f);
+        // Louder than the run's music source: a run has the hooves, the moves and the coins on top of its music,
+        // and the menu's music alone is as loud as all that together.
+        var music = Source(scene, "MenuMusic", sounds, Sounds.Music, 1f);
         music.Loop = true;
         music.PlayOnEnable = true;
 

@@ -5,6 +5,7 @@ using Gallop.Engine.Input;
 using Gallop.Engine.Rendering;
 using Gallop.Engine.Scenes;
 using Gallop.Engine.UI;
+using Gallop.Frontend;
 using Gallop.Progression;
 using Gallop.Track;
 
@@ -31,6 +32,7 @@ public static class StoreScene
         click.Clip = Sounds.Click;
         click.Volume = 0.8f;
         shop.ButtonClick = click;
+        AddSounds(scene);
 
         MenuKit.Title(scene, "UPGRADES", new Vector2(-228, 16), 76f, UiArt.Orange);
         shop.TotalCoinsInShop = BalancePill(scene, "Balance", new Vector2(-36, 26));
@@ -63,6 +65,26 @@ public static class StoreScene
 
         NotEnoughCoinsDialog(scene, shop);
         scene.Create("Focus").AddComponent<UiNavigation>();
+    }
+
+    /// <summary>The shop's quiet loop, the reward video's tune and its payout.</summary>
+    private static void AddSounds(Scene scene)
+    {
+        var holder = scene.Create("ShopSounds");
+        var sounds = holder.AddComponent<ShopSounds>();
+        sounds.Loop = Source(scene, holder, "ShopMusic", Sounds.Shop, 0.4f, loop: true);
+        sounds.Loop.PlayOnEnable = true;
+        sounds.Video = Source(scene, holder, "VideoSound", Sounds.Video, 0.6f, loop: true);
+        sounds.Reward = Source(scene, holder, "RewardSound", Sounds.Reward, 0.8f);
+    }
+
+    private static AudioSource Source(Scene scene, SceneObject holder, string name, AudioClip clip, float volume, bool loop = false)
+    {
+        var s = scene.Create(name, holder).AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Loop = loop;
+        return s;
     }
 
     /// <summary>A pill with a coin and the balance, top right; returns the balance text.</summary>

@@ -34,7 +34,7 @@ public static class GamePlayScene
         var rig = PlayerSetup.AddTo(scene, manager);
         TrackSetup.AddTo(scene, manager);
 
-        AddSounds(scene);
+        var fx = AddSounds(scene);
         AddRiderCalls(scene, manager);
 
         var controllerObj = scene.Create("GamePlayScript");
@@ -63,6 +63,16 @@ public static class GamePlayScene
         ScenerySetup.AddSky(scene);
         // Roll dust, coin sparkle and pulse, the crash's stop and shake, and the failure dialog's new best.
         FeelSetup.AddFeel(scene, rig, run);
+        AddLanePanner(scene, run, fx);
+    }
+
+    /// <summary>The sounds made where the horse is follow it across the lanes: its hooves, what it picks up, its crash.</summary>
+    private static void AddLanePanner(Scene scene, GamePlayScript run, SoundFxManager fx)
+    {
+        var panner = scene.Create("LanePanner").AddComponent<LanePanner>();
+        panner.Sources.Add(run.HorseRun!);
+        panner.Sources.Add(fx.coinCollectSound!);
+        scene.Find("PowerSounds")?.GetComponentsInChildren(panner.Sources);
     }
 
     private static AudioSource Source(Scene scene, string name, SceneObject? parent, AudioClip clip, float volume, bool loop = false)
@@ -74,17 +84,21 @@ public static class GamePlayScene
         return s;
     }
 
-    private static void AddSounds(Scene scene)
+    private static SoundFxManager AddSounds(Scene scene)
     {
         var holder = scene.Create("SoundFxManager");
         var fx = holder.AddComponent<SoundFxManager>();
-        fx.gameMusic = Source(scene, "GameMusic", holder, Sounds.Music, 0.45f, loop: true);
+        fx.gameMusic = Source(scene, "GameMusic", holder, Sounds.Music, 0.38f, loop: true);
         fx.gameMusic.PlayOnEnable = true;
         fx.buttonTapSound = Source(scene, "ButtonTap", holder, Sounds.Click, 0.8f);
         fx.jumpSound = Source(scene, "JumpSound", holder, Sounds.Jump, 0.7f);
+        fx.jumpLayer = Source(scene, "JumpLayer", holder, Sounds.Hop, 0.7f);
+        fx.rollLayer = Source(scene, "RollLayer", holder, Sounds.Tumble, 0.7f);
+        fx.laneLayer = Source(scene, "LaneLayer", holder, Sounds.Swish, 0.7f);
         fx.coinCollectSound = Source(scene, "CoinSound", holder, Sounds.Coin, 0.6f);
         fx.gameOverSound = Source(scene, "GameOverSound", holder, Sounds.Failure, 0.9f);
         fx.whopSound = Source(scene, "WhopSound", holder, Sounds.Whop, 0.8f);
+        return fx;
     }
 
     private static void AddRiderCalls(Scene scene, GameManager manager)
