@@ -36,6 +36,9 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public Vector4 QOffset { get; private set; }
     public bool Unlit { get; private set; }
     public bool Transparent { get; private set; }
+
+    /// <summary>Drawn after everything else without the depth test.</summary>
+    public bool Over { get; set; }
     public int Count { get; private set; }
 
     /// <summary>View depth of the nearest instance this frame (for drawing order).</summary>

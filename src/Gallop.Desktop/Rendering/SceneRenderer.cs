@@ -156,14 +156,27 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
+        DrawNearFade();
+        SetPass(NearFadePass.Blended);
         foreach (var batch in used)
         {
-            if (batch.Transparent)
+            if (batch.Transparent && !batch.Over)
             {
                 DrawBatch(batch);
                 DrawCalls++;
             }
         }
+        // Drawn-over surfaces last, so nothing hides them.
+        Rlgl.DisableDepthTest();
+        foreach (var batch in used)
+        {
+            if (batch.Over)
+            {
+                DrawBatch(batch);
+                DrawCalls++;
+            }
+        }
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -211,6 +224,36 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The near part of opaque groups that reach within the shader's near fade: the opaque pass left it out,
+    /// and here it is blended over what lies behind, fading towards the camera (depth test on, depth not written).</summary>
+    private void DrawNearFade()
+    {
+        var begun = false;
+        foreach (var batch in used)
+        {
+            if (batch.Transparent || batch.NearestDepth >= WorldShader.NearFadeEnd)
+            {
+                continue;
+            }
+            if (!begun)
+            {
+                SetPass(NearFadePass.NearOnly);
+                begun = true;
+            }
+            DrawBatch(batch);
+            DrawCalls++;
+        }
+    }
+
+    private void SetPass(NearFadePass pass)
+    {
+        flat.Use();
+        flat.SetPass(pass);
+        textured.Use();
+        textured.SetPass(pass);
+        current = textured;
     }
 
     /// <summary>Draws a group with the program its surface needs, switching only when that changes.</summary>
@@ -305,7 +348,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             DrawnRenderers++;
             var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
-            var transparent = mat.Transparent || mat.Color.A < 0.999f;
+            var transparent = mat.Transparent || mat.Color.A < 0.999f || mat.DrawnOver;
             if (gm.Chunks is not null)
             {
                 var farGm = mesh.Far is { } coarse ? gpu.Mesh(coarse, frame) : null;
@@ -318,8 +361,19 @@ internal sealed class SceneRenderer : IDisposable
             {
                 gm = gpu.Mesh(shown, frame);
             }
-            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1));
-            batch.Add(model, ToVector(mat.Color));
+            var tint = ToVector(mat.Color);
+            if (mat.DrawnOver)
+            {
+                tint.W *= mat.OverShown(sphereNearest + gm.Radius * scale);
+                if (tint.W <= 0.004f)
+                {
+                    CulledRenderers++;
+                    DrawnRenderers--;
+                    continue;
+                }
+            }
+            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1, mat.DrawnOver));
+            batch.Add(model, tint);
             batch.NearestDepth = MathF.Min(batch.NearestDepth, sphereNearest);
         }
     }
@@ -523,6 +577,7 @@ internal sealed class SceneRenderer : IDisposable
             used.Add(b);
             b.NearestDepth = float.MaxValue;
         }
+        b.Over = key.Over;
         b.LastUsed = frame;
         return b;
     }
@@ -570,5 +625,6 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
-    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk);
+    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk,
+        bool Over = false);
 }
