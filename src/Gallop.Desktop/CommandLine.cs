@@ -39,6 +39,9 @@ internal sealed class Options
 
     /// <summary>Seconds of the frame benchmark (0: none).</summary>
     public float BenchSeconds { get; set; }
+
+    /// <summary>Seeds 1 to this many ridden by the person-limited pilot (0: none).</summary>
+    public int FairnessSeeds { get; set; }
 }
 
 /// <summary>Parses the command line; any unknown or malformed argument is one error line for the caller to print.</summary>
@@ -69,6 +72,10 @@ internal static class CommandLine
                                   go after S seconds of play in each run
           --bench [S]             S seconds (default 60) of autopilot rides in the window, interleaved with
                                   raylib alone drawing the same meshes; prints both frames' p50/p99
+          --fairness [N]          headless: a pilot limited as a person is (a quarter-second reaction, only what
+                                  is on screen and not hidden) rides seeds 1 to N (default 100), once reading
+                                  the warning signs over barricades and once not; prints the median survival
+                                  and the blocks it fell in, and exits
           --version               print the game's version and exit
           --help                  show this text
         """;
@@ -206,6 +213,14 @@ internal static class CommandLine
                     if (i + 1 < args.Count && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var ride) && ride > 0f)
                     {
                         o.AutoplaySeconds = ride;
+                        i++;
+                    }
+                    break;
+                case "--fairness":
+                    o.FairnessSeeds = 100;
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var seeds) && seeds > 0)
+                    {
+                        o.FairnessSeeds = seeds;
                         i++;
                     }
                     break;
