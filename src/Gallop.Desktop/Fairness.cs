@@ -11,15 +11,15 @@ internal static class Fairness
 
     public static int Run(Options options)
     {
-        var results = new Dictionary<string, object?>();
+        var results = new Dictionary<string, object?> { ["reactionSeconds"] = options.Reaction, ["rideSecondsAtMost"] = RideSeconds };
         foreach (var (name, signs) in new[] { ("without signs", false), ("with signs", true) })
         {
             var rides = new List<PersonRides.Ride>();
             for (var seed = 1; seed <= options.FairnessSeeds; seed++)
             {
-                rides.Add(PersonRides.RideSeed(seed, RideSeconds, signs));
+                rides.Add(PersonRides.RideSeed(seed, RideSeconds, signs, options.Reaction));
             }
-            Console.WriteLine(PersonRides.Summary(rides, name));
+            Console.WriteLine(PersonRides.Summary(rides, $"{name}, reaction {options.Reaction.ToString(System.Globalization.CultureInfo.InvariantCulture)} s"));
             results[signs ? "withSigns" : "withoutSigns"] = rides.Select(static r => new Dictionary<string, object?>
             {
                 ["seed"] = r.Seed,

@@ -24,12 +24,13 @@ public static class PersonRides
     }
 
     /// <summary>Rides seed <paramref name="seed"/> for at most <paramref name="seconds"/> of play.</summary>
-    public static Ride RideSeed(int seed, float seconds, bool readsWarningSigns)
+    public static Ride RideSeed(int seed, float seconds, bool readsWarningSigns, float reactionSeconds = 0.25f)
     {
         using var world = new World(new WorldOptions { Seed = seed });
         GallopGame.Register(world);
         world.LoadNow(SceneNames.GamePlay);
         var pilot = PersonPilot.Attach(world.CurrentScene!, readsWarningSigns);
+        pilot.reactionSeconds = reactionSeconds;
         // Spent block holders go once they are behind the camera: their order is noted while they are there.
         var laid = new SortedList<float, string>();
         double played = 0;
