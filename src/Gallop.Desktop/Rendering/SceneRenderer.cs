@@ -55,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     private Vector4 crestBend;
     private bool crestReady;
     private float fogStart;
+    private ScreenView nearSlice;
     private float fogEnd;
 
     public SceneRenderer(GpuResources gpu)
@@ -141,7 +142,7 @@ internal sealed class SceneRenderer : IDisposable
         long sinceFlush = 0;
         foreach (var batch in used)
         {
-            if (!batch.Transparent)
+            if (!batch.Transparent && !batch.NearPart)
             {
                 DrawBatch(batch);
                 DrawCalls++;
@@ -226,14 +227,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>The near part of opaque groups that reach within the shader's near fade: the opaque pass left it out,
-    /// and here it is blended over what lies behind, fading towards the camera (depth test on, depth not written).</summary>
+    /// <summary>The near part of the opaque objects (and chunks) that reach on screen within the shader's near fade: the
+    /// opaque pass left it out, and here it is blended over what lies behind, fading towards the camera (depth test on,
+    /// depth not written). Only those objects are drawn again, in groups of their own.</summary>
     private void DrawNearFade()
     {
         var begun = false;
         foreach (var batch in used)
         {
-            if (batch.Transparent || batch.NearestDepth >= WorldShader.NearFadeEnd)
+            if (!batch.NearPart)
             {
                 continue;
             }
@@ -312,6 +314,9 @@ internal sealed class SceneRenderer : IDisposable
         // The same view test the game reads through MeshRenderer.IsVisibleOnScreen, so both see one answer; the draw
         // distance and the crest then leave out what the fog or the ground hides.
         var sight = new ScreenView(View, Projection, cam.Near, cam.Far);
+        // The slice of the view where surfaces fade: only what lies inside it on screen is drawn a second time (the
+        // ground under the camera is nearer than the fade's end too, but below the view).
+        nearSlice = new ScreenView(View, Projection, cam.Near, WorldShader.NearFadeEnd);
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -375,6 +380,10 @@ internal sealed class SceneRenderer : IDisposable
             var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1, mat.DrawnOver));
             batch.Add(model, tint);
             batch.NearestDepth = MathF.Min(batch.NearestDepth, sphereNearest);
+            if (!transparent && nearest < WorldShader.NearFadeEnd && nearSlice.BoxInView(gm.Min, gm.Max, modelView, q))
+            {
+                Batch(new BatchKey(gm, texture, q, mat.Unlit, false, -1, -1, NearPart: true)).Add(model, tint);
+            }
         }
     }
 
@@ -417,6 +426,11 @@ internal sealed class SceneRenderer : IDisposable
                         || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
                     {
                         use = null;
+                    }
+                    else if (!key.Transparent && depth < WorldShader.NearFadeEnd
+                        && nearSlice.BoxInView(shown.Min, shown.Max, modelView, key.Bend))
+                    {
+                        Batch(key with { Mesh = use, FirstChunk = index, LastChunk = index, NearPart = true }).Add(model, tint);
                     }
                 }
             }
@@ -578,6 +592,7 @@ internal sealed class SceneRenderer : IDisposable
             b.NearestDepth = float.MaxValue;
         }
         b.Over = key.Over;
+        b.NearPart = key.NearPart;
         b.LastUsed = frame;
         return b;
     }
@@ -626,5 +641,5 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
     private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk,
-        bool Over = false);
+        bool Over = false, bool NearPart = false);
 }
