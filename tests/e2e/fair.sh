@@ -73,9 +73,10 @@ for f in 705 2190 1290; do cp "$OUT/ride-$f.png" "$OUT/look-$f.png" 2>/dev/null;
 
 echo
 echo "real keys"
-# Space starts the run, Left moves the horse off the middle lane into the first block's left lane.
+# Space starts the run, Left moves the horse off the middle lane into the first block's left lane, where it
+# meets the block's barricade.
 xplay keys 'xdotool key --window "$wid" space; sleep 0.7; xdotool key --window "$wid" Left; sleep 1' \
-    --mute --scene "Game Play" --seed 5 --frames 240 --data-dir "$OUT/d-keys" --screenshot 230:"$OUT/keys.png"
+    --mute --scene "Game Play" --seed 5 --frames 240 --data-dir "$OUT/d-keys" --screenshot 150:"$OUT/keys.png"
 check "the keyed ride exits cleanly" test -s "$OUT/keys.json"
 check "the keyed ride logs no errors" test "$(json "$OUT/keys.json" '.errors | length')" = 0
 check "a real Space started the run" ge "$(json "$OUT/keys.json" .dist)" 1
