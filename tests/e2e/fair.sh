@@ -80,6 +80,7 @@ xplay keys 'xdotool key --window "$wid" space; sleep 0.7; xdotool key --window "
 check "the keyed ride exits cleanly" test -s "$OUT/keys.json"
 check "the keyed ride logs no errors" test "$(json "$OUT/keys.json" '.errors | length')" = 0
 check "a real Space started the run" ge "$(json "$OUT/keys.json" .dist)" 1
+check "a real Left moved the horse into the left lane" test "$(json "$OUT/keys.json" .horse.lane)" = 0
 check "the keyed ride's picture has no dot pattern" le "$(speckle "$OUT/keys.png")" 0.02
 
 echo

@@ -220,6 +220,10 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
             DrawBatch(blended);
+            // Drawn-over signs: blended without the depth test.
+            Rlgl.DisableDepthTest();
+            DrawBatch(blended);
+            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
