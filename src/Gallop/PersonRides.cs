@@ -101,8 +101,8 @@ public static class PersonRides
         var underHalf = rides.Sum(static r => r.BarricadeWarnings.Count(static w => w < 0.5f));
         var lines = new List<string>
         {
-            string.Format(inv, "{0}: {1} rides, median survival {2:0.0} s, {3} falls, {4} obstacles first seen by their warning sign",
-                title, rides.Count, median, falls.Count, rides.Sum(static r => r.SeenBySign)),
+            string.Format(inv, "{0}: {1} rides, median survival {2:0.0} s (mean {3:0.0} s), {4} falls, {5} obstacles first seen by their warning sign",
+                title, rides.Count, median, times.Length == 0 ? 0 : times.Average(), falls.Count, rides.Sum(static r => r.SeenBySign)),
             string.Format(inv, "  barricades seen: {0}; first seen under 1 s before the horse reached them: {1} ({2:0.0}%), under 0.5 s: {3} ({4:0.0}%)",
                 warned, under1, Percent(under1, warned), underHalf, Percent(underHalf, warned)),
         };
