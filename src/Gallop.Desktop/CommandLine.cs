@@ -39,6 +39,12 @@ internal sealed class Options
 
     /// <summary>Seconds of the frame benchmark (0: none).</summary>
     public float BenchSeconds { get; set; }
+
+    /// <summary>Seeds 1 to this many ridden by the person-limited pilot (0: none).</summary>
+    public int FairnessSeeds { get; set; }
+
+    /// <summary>The person-limited pilot's reaction time in seconds.</summary>
+    public float Reaction { get; set; } = 0.25f;
 }
 
 /// <summary>Parses the command line; any unknown or malformed argument is one error line for the caller to print.</summary>
@@ -69,6 +75,11 @@ internal static class CommandLine
                                   go after S seconds of play in each run
           --bench [S]             S seconds (default 60) of autopilot rides in the window, interleaved with
                                   raylib alone drawing the same meshes; prints both frames' p50/p99
+          --fairness [N]          headless: a pilot limited as a person is (a quarter-second reaction, only what
+                                  is on screen and not hidden) rides seeds 1 to N (default 100), once reading
+                                  the warning signs over barricades and once not; prints the median survival
+                                  and the blocks it fell in, and exits
+          --reaction S            with --fairness: the pilot's reaction time (default 0.25 s)
           --version               print the game's version and exit
           --help                  show this text
         """;
@@ -208,6 +219,26 @@ internal static class CommandLine
                         o.AutoplaySeconds = ride;
                         i++;
                     }
+                    break;
+                case "--fairness":
+                    o.FairnessSeeds = 100;
+                    if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var seeds) && seeds > 0)
+                    {
+                        o.FairnessSeeds = seeds;
+                        i++;
+                    }
+                    break;
+                case "--reaction":
+                    if (!TakeValue(args, ref i, a, out var reaction, ref error))
+                    {
+                        return o;
+                    }
+                    if (!float.TryParse(reaction, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) || !(r >= 0f && r <= 10f))
+                    {
+                        error = $"--reaction wants seconds from 0 to 10, not '{reaction}'";
+                        return o;
+                    }
+                    o.Reaction = r;
                     break;
                 case "--bench":
                     o.BenchSeconds = 60f;

@@ -28,6 +28,10 @@ internal static class Program
             Console.WriteLine("gallop " + BuildInfo.Version);
             return 0;
         }
+        if (options.FairnessSeeds > 0)
+        {
+            return Fairness.Run(options);
+        }
         if (!options.Headless)
         {
             NativeTuning.KeepHeapWarm();

@@ -56,6 +56,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData(new[] { "--fairness" }, 100, 0.25f)]
+    [InlineData(new[] { "--fairness", "7", "--reaction", "0.5" }, 7, 0.5f)]
+    [InlineData(new[] { "--reaction", "1", "--fairness", "--seed", "3" }, 100, 1f)]
+    public void Fairness_rides_seeds_one_to_n_with_the_reaction_given(string[] args, int seeds, float reaction)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.Null(error);
+        Assert.Equal(seeds, o.FairnessSeeds);
+        Assert.Equal(reaction, o.Reaction);
+    }
+
+    [Theory]
+    [InlineData("--reaction")]
+    [InlineData("--reaction", "-1")]
+    [InlineData("--reaction", "x")]
+    [InlineData("--reaction", "NaN")]
     [InlineData("--nope")]
     [InlineData("--headless", "--bench")]
     [InlineData("--frames")]

@@ -27,6 +27,7 @@ shop.sh                           # spending coins: shop and horse selection hea
 feel.sh      E2E_PERF_ADVISORY=1  # what a new player sees and hears: coach, roll, jump, sparkle, crash, mix
 sound.sh                          # what the game sounds like: menu as loud as a run, the shop's loop, the video, lanes in stereo
 displays.sh                       # the run's displays and scenery, the pause on focus loss
+fair.sh                           # reading the track at speed: lane lines and markers, signs over trains, no dot pattern, --fairness
 wm.sh                             # under openbox: placement, the pause when minimised or away, every way out books coins
 bench.sh     BENCH_SECONDS=20     # frames against raylib alone (a report: fails only without figures)
 cpu.sh       CPU_BENCH_SECONDS=20 # cores used per screen under openbox, and beside the bare replay (a report)

@@ -36,6 +36,13 @@ internal sealed unsafe class InstanceBatch : IDisposable
     public Vector4 QOffset { get; private set; }
     public bool Unlit { get; private set; }
     public bool Transparent { get; private set; }
+
+    /// <summary>Drawn after everything else without the depth test.</summary>
+    public bool Over { get; set; }
+
+    /// <summary>Objects that reach on screen into the near fade, drawn a second time (their near part only) in a
+    /// blended pass after the opaque one.</summary>
+    public bool NearPart { get; set; }
     public int Count { get; private set; }
 
     /// <summary>View depth of the nearest instance this frame (for drawing order).</summary>

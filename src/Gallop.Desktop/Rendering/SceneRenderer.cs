@@ -55,6 +55,7 @@ internal sealed class SceneRenderer : IDisposable
     private Vector4 crestBend;
     private bool crestReady;
     private float fogStart;
+    private ScreenView nearSlice;
     private float fogEnd;
 
     public SceneRenderer(GpuResources gpu)
@@ -141,7 +142,7 @@ internal sealed class SceneRenderer : IDisposable
         long sinceFlush = 0;
         foreach (var batch in used)
         {
-            if (!batch.Transparent)
+            if (!batch.Transparent && !batch.NearPart)
             {
                 DrawBatch(batch);
                 DrawCalls++;
@@ -156,14 +157,27 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableDepthMask();
+        DrawNearFade();
+        SetPass(NearFadePass.Blended);
         foreach (var batch in used)
         {
-            if (batch.Transparent)
+            if (batch.Transparent && !batch.Over)
             {
                 DrawBatch(batch);
                 DrawCalls++;
             }
         }
+        // Drawn-over surfaces last, so nothing hides them.
+        Rlgl.DisableDepthTest();
+        foreach (var batch in used)
+        {
+            if (batch.Over)
+            {
+                DrawBatch(batch);
+                DrawCalls++;
+            }
+        }
+        Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -206,11 +220,46 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableColorBlend();
             Rlgl.DisableDepthMask();
             DrawBatch(blended);
+            // Drawn-over signs: blended without the depth test.
+            Rlgl.DisableDepthTest();
+            DrawBatch(blended);
+            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>The near part of the opaque objects (and chunks) that reach on screen within the shader's near fade: the
+    /// opaque pass left it out, and here it is blended over what lies behind, fading towards the camera (depth test on,
+    /// depth not written). Only those objects are drawn again, in groups of their own.</summary>
+    private void DrawNearFade()
+    {
+        var begun = false;
+        foreach (var batch in used)
+        {
+            if (!batch.NearPart)
+            {
+                continue;
+            }
+            if (!begun)
+            {
+                SetPass(NearFadePass.NearOnly);
+                begun = true;
+            }
+            DrawBatch(batch);
+            DrawCalls++;
+        }
+    }
+
+    private void SetPass(NearFadePass pass)
+    {
+        flat.Use();
+        flat.SetPass(pass);
+        textured.Use();
+        textured.SetPass(pass);
+        current = textured;
     }
 
     /// <summary>Draws a group with the program its surface needs, switching only when that changes.</summary>
@@ -269,6 +318,9 @@ internal sealed class SceneRenderer : IDisposable
         // The same view test the game reads through MeshRenderer.IsVisibleOnScreen, so both see one answer; the draw
         // distance and the crest then leave out what the fog or the ground hides.
         var sight = new ScreenView(View, Projection, cam.Near, cam.Far);
+        // The slice of the view where surfaces fade: only what lies inside it on screen is drawn a second time (the
+        // ground under the camera is nearer than the fade's end too, but below the view).
+        nearSlice = new ScreenView(View, Projection, cam.Near, WorldShader.NearFadeEnd);
         var list = scene.Renderers;
         for (var i = 0; i < list.Count; i++)
         {
@@ -305,7 +357,7 @@ internal sealed class SceneRenderer : IDisposable
             }
             DrawnRenderers++;
             var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
-            var transparent = mat.Transparent || mat.Color.A < 0.999f;
+            var transparent = mat.Transparent || mat.Color.A < 0.999f || mat.DrawnOver;
             if (gm.Chunks is not null)
             {
                 var farGm = mesh.Far is { } coarse ? gpu.Mesh(coarse, frame) : null;
@@ -318,9 +370,24 @@ internal sealed class SceneRenderer : IDisposable
             {
                 gm = gpu.Mesh(shown, frame);
             }
-            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1));
-            batch.Add(model, ToVector(mat.Color));
+            var tint = ToVector(mat.Color);
+            if (mat.DrawnOver)
+            {
+                tint.W *= mat.OverShown(sphereNearest + gm.Radius * scale);
+                if (tint.W <= 0.004f)
+                {
+                    CulledRenderers++;
+                    DrawnRenderers--;
+                    continue;
+                }
+            }
+            var batch = Batch(new BatchKey(gm, texture, q, mat.Unlit, transparent, -1, -1, mat.DrawnOver));
+            batch.Add(model, tint);
             batch.NearestDepth = MathF.Min(batch.NearestDepth, sphereNearest);
+            if (!transparent && nearest < WorldShader.NearFadeEnd && nearSlice.BoxInView(gm.Min, gm.Max, modelView, q))
+            {
+                Batch(new BatchKey(gm, texture, q, mat.Unlit, false, -1, -1, NearPart: true)).Add(model, tint);
+            }
         }
     }
 
@@ -363,6 +430,11 @@ internal sealed class SceneRenderer : IDisposable
                         || (crestReady && key.Bend == crestBend && crest.Hides(shown.Min, shown.Max, model, modelView)))
                     {
                         use = null;
+                    }
+                    else if (!key.Transparent && depth < WorldShader.NearFadeEnd
+                        && nearSlice.BoxInView(shown.Min, shown.Max, modelView, key.Bend))
+                    {
+                        Batch(key with { Mesh = use, FirstChunk = index, LastChunk = index, NearPart = true }).Add(model, tint);
                     }
                 }
             }
@@ -523,6 +595,8 @@ internal sealed class SceneRenderer : IDisposable
             used.Add(b);
             b.NearestDepth = float.MaxValue;
         }
+        b.Over = key.Over;
+        b.NearPart = key.NearPart;
         b.LastUsed = frame;
         return b;
     }
@@ -570,5 +644,6 @@ internal sealed class SceneRenderer : IDisposable
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.G * 255f + 0.5f, 0f, 255f),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.A * 255f + 0.5f, 0f, 255f));
 
-    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk);
+    private readonly record struct BatchKey(GpuMesh Mesh, uint Texture, Vector4 Bend, bool Unlit, bool Transparent, int FirstChunk, int LastChunk,
+        bool Over = false, bool NearPart = false);
 }

@@ -24,6 +24,10 @@ internal sealed unsafe class WorldShader : IDisposable
     /// </summary>
     public const float BendDistance = Gallop.Engine.Rendering.ScreenView.BendDistance;
 
+    /// <summary>View depth from which a surface is drawn whole; nearer, it fades out (from 0.6, the fragment sources'
+    /// fragNear).</summary>
+    public const float NearFadeEnd = 3f;
+
     // Lighting and fog are worked out per vertex: the scenery is flat-shaded boxes cut short along the track, so
     // it looks the same, and the software rasteriser interpolates one colour per pixel and no more. Only surfaces
     // with a real texture sample it per pixel; the others (vertex-coloured) draw with the untextured program.
@@ -47,7 +51,7 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec2 fogRange;
 
         out vec4 fragColor;
-        out float fragNear;
+        out float fragDepth;
 
         """;
 
@@ -62,16 +66,22 @@ internal sealed unsafe class WorldShader : IDisposable
             vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
             vec4 c = vertexColor * instanceColor;
             float fog = clamp((view.z - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            fragNear = clamp((view.z - 0.6) / 2.4, 0.0, 1.0);
+            fragDepth = view.z;
         """;
 
-    // What passes within a few units of the camera dissolves in a dither instead of being cut open by the near
-    // plane (a train in the next lane going by).
+    // What passes within a few units of the camera fades out instead of being cut open by the near plane (a train in
+    // the next lane going by). Opaque surfaces leave their near part out of the opaque pass; a second, blended pass
+    // draws only that part, its alpha falling smoothly with depth over what lies behind. Blended surfaces fade in
+    // their own pass.
     private const string NearFade = """
-            if (fragNear < 1.0 && fragNear <= fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))))
+            // The depth, not a fade worked out per vertex: a long triangle reaching past the camera would carry a
+            // vertex's fade far along it.
+            float fragNear = clamp((fragDepth - 0.6) / 2.4, 0.0, 1.0);
+            if (nearFade == 0 ? fragNear < 1.0 : nearFade == 1 && fragNear >= 1.0)
             {
                 discard;
             }
+            float nearAlpha = nearFade == 0 ? 1.0 : fragNear * fragNear * (3.0 - 2.0 * fragNear);
         """;
 
     private const string FlatVertexSource = VertexHead + """
@@ -87,13 +97,14 @@ internal sealed unsafe class WorldShader : IDisposable
     private const string FlatFragmentSource = """
         #version 330
         in vec4 fragColor;
-        in float fragNear;
+        in float fragDepth;
+        uniform int nearFade;
         out vec4 finalColor;
 
         void main()
         {
         """ + NearFade + """
-            finalColor = fragColor;
+            finalColor = vec4(fragColor.rgb, fragColor.a * nearAlpha);
         }
         """;
 
@@ -115,10 +126,11 @@ internal sealed unsafe class WorldShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
-        in float fragNear;
+        in float fragDepth;
 
         uniform sampler2D texture0;
         uniform vec3 fogColor;
+        uniform int nearFade;
 
         out vec4 finalColor;
 
@@ -126,7 +138,7 @@ internal sealed unsafe class WorldShader : IDisposable
         {
         """ + NearFade + """
             vec4 c = texture(texture0, fragTexCoord) * fragColor;
-            finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a);
+            finalColor = vec4(mix(c.rgb, fogColor, fragFog), c.a * nearAlpha);
         }
         """;
 
@@ -142,6 +154,8 @@ internal sealed unsafe class WorldShader : IDisposable
     private readonly int fogRangeLoc;
     private readonly int unlitLoc;
     private readonly int textureLoc;
+    private readonly int nearFadeLoc;
+    private NearFadePass lastPass = (NearFadePass)(-1);
     private Vector4 lastOffset = new(float.NaN);
     private float lastUnlit = float.NaN;
 
@@ -167,6 +181,7 @@ internal sealed unsafe class WorldShader : IDisposable
         fogRangeLoc = Location("fogRange");
         unlitLoc = Location("unlit");
         textureLoc = textured ? Location("texture0") : -1;
+        nearFadeLoc = Location("nearFade");
     }
 
     public uint Id => shader.Id;
@@ -195,6 +210,19 @@ internal sealed unsafe class WorldShader : IDisposable
         }
         lastOffset = new Vector4(float.NaN);
         lastUnlit = float.NaN;
+        lastPass = (NearFadePass)(-1);
+        SetPass(NearFadePass.Opaque);
+    }
+
+    /// <summary>Which part of a surface near the camera this program draws, and how (the program must be current).</summary>
+    public void SetPass(NearFadePass pass)
+    {
+        if (pass != lastPass)
+        {
+            lastPass = pass;
+            var v = (int)pass;
+            Rlgl.SetUniform(nearFadeLoc, &v, (int)ShaderUniformDataType.Int, 1);
+        }
     }
 
     public void Use() => Rlgl.EnableShader(shader.Id);
@@ -230,6 +258,19 @@ internal sealed unsafe class WorldShader : IDisposable
     private static void SetFloat(int loc, float v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
 
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+}
+
+/// <summary>How the world shader treats what lies within a few units of the camera.</summary>
+internal enum NearFadePass
+{
+    /// <summary>Opaque surfaces without their near part.</summary>
+    Opaque = 0,
+
+    /// <summary>Only the near part of opaque surfaces, blended, fading towards the camera.</summary>
+    NearOnly = 1,
+
+    /// <summary>Blended surfaces, all of them, their near part fading.</summary>
+    Blended = 2,
 }
 
 /// <summary>What the world shader needs once per frame. Matrices are System.Numerics (row vectors, left-handed).</summary>

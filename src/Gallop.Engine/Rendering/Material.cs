@@ -26,6 +26,27 @@ public sealed class Material
     /// <summary>Skips lighting (glowing pick-ups, sky).</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>Drawn last, blended and without the depth test, so nothing nearer hides it (a warning sign that must
+    /// show over a train). It fades out between <see cref="OverFadeFrom"/> and <see cref="OverFadeTo"/> units of
+    /// view depth, so it never sits over what the camera passes.</summary>
+    public bool DrawnOver { get; set; }
+
+    /// <summary>View depth at which a drawn-over surface is gone.</summary>
+    public float OverFadeFrom { get; set; }
+
+    /// <summary>View depth from which a drawn-over surface shows fully.</summary>
+    public float OverFadeTo { get; set; }
+
+    /// <summary>How much of a drawn-over surface shows at this view depth (1 for any other surface).</summary>
+    public float OverShown(float depth)
+    {
+        if (!DrawnOver || OverFadeTo <= OverFadeFrom)
+        {
+            return 1f;
+        }
+        return Math.Clamp((depth - OverFadeFrom) / (OverFadeTo - OverFadeFrom), 0f, 1f);
+    }
+
     public void SetVector(string name, Vector4 value) => vectors[name] = value;
 
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
@@ -35,7 +56,10 @@ public sealed class Material
     /// <summary>A separate copy with the same values; changes to it leave this material alone.</summary>
     public Material Copy(string? name = null)
     {
-        var m = new Material(name ?? Name + " (copy)", Color) { MainTexture = MainTexture, Transparent = Transparent, Unlit = Unlit };
+        var m = new Material(name ?? Name + " (copy)", Color) {
+            MainTexture = MainTexture, Transparent = Transparent, Unlit = Unlit, DrawnOver = DrawnOver,
+            OverFadeFrom = OverFadeFrom, OverFadeTo = OverFadeTo,
+        };
         foreach (var (k, v) in vectors)
         {
             m.vectors[k] = v;

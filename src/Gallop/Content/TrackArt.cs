@@ -109,6 +109,18 @@ public static class TrackArt
         s.LongBox(new(-9f, -0.3f, 0), new(-7.1f, -0.02f, len), piece, between, BoxFaces.PosY);
         s.LongBox(new(7.1f, -0.3f, 0), new(9f, -0.02f, len), piece, between, BoxFaces.PosY);
 
+        // Lane lines: pale stripes between the lanes and along the outer edges, level with the beds so nothing low
+        // cuts them. Far off, where the rails run together, they still split the track into its three lanes.
+        var line = Hex(0xF1ECD8);
+        foreach (var x in new[] { -2.5f, 2.5f })
+        {
+            s.LongBox(new(x - 0.28f, -0.3f, 0), new(x + 0.28f, 0.01f, len), piece, line, BoxFaces.PosY);
+        }
+        foreach (var x in new[] { -7.45f, 7.45f })
+        {
+            s.LongBox(new(x - 0.2f, -0.3f, 0), new(x + 0.2f, 0.01f, len), piece, line, BoxFaces.PosY);
+        }
+
         // Sleepers and two rails per lane.
         foreach (var lane in Lanes)
         {

@@ -28,16 +28,18 @@ public enum SlotPick
 /// <summary>
 /// Everything about one kind of pooled obstacle that is data: the block character it stands for, its template,
 /// mesh and fatal trigger's tag, its pool, what protects the horse from it, the horse's death clip, the coach's
-/// move, how the autopilot plans around it and whether a block's coin rows lie over its slots. The template's
+/// move, how the autopilot plans around it, whether a block's coin rows lie over its slots, and the cues that tell a
+/// rider its lane and what it asks for (its lane marker's colour, the warning sign over it). The template's
 /// builder (its boxes) is in <see cref="TrackTemplates"/>, its mesh in <see cref="TrackArt"/>.
 /// </summary>
 public sealed class ObstacleKind
 {
     private readonly Func<Mesh> mesh;
+    private readonly Func<Mesh>? warning;
 
     public ObstacleKind(int index, string name, char slot, ItemType item, SlotPick pick, Template template,
         Func<Mesh> mesh, string? tag, string pool, string reportName, ObstacleGuard guard, string deathClip,
-        CoachMove? coach, bool closesLane, bool coinsOver)
+        CoachMove? coach, bool closesLane, bool coinsOver, Color cue, Func<Mesh>? warning = null)
     {
         Index = index;
         Name = name;
@@ -54,6 +56,8 @@ public sealed class ObstacleKind
         Coach = coach;
         ClosesLane = closesLane;
         CoinsOver = coinsOver;
+        Cue = cue;
+        this.warning = warning;
     }
 
     /// <summary>Its place in <see cref="ObstacleKinds.All"/> and in the pool manager's pools.</summary>
@@ -97,6 +101,13 @@ public sealed class ObstacleKind
     /// <summary>A block's coin rows may lie over its slots.</summary>
     public bool CoinsOver { get; }
 
+    /// <summary>Colour of the lane marker ahead of it (one of <see cref="CueArt.Palette"/>).</summary>
+    public Color Cue { get; }
+
+    /// <summary>The sign hung above it and drawn over everything, for a kind low enough that a train beside it hides
+    /// it; null for a kind that needs none.</summary>
+    public Mesh? Warning => warning?.Invoke();
+
     /// <summary>Objects of its pool one slot takes.</summary>
     public int PerSlot => 1;
 
@@ -120,24 +131,26 @@ public static class ObstacleKinds
 
     public static ObstacleKind RedTrain { get; } = new(0, "Red", 'T', ItemType.Train, SlotPick.AlongRun,
         TrackTemplates.RedTrain, static () => TrackArt.RedTrain, Tags.Train, "Red Train Pool", "redTrain",
-        ObstacleGuard.Powers, DeathByTrain, CoachMove.ChangeLane, closesLane: true, coinsOver: false);
+        ObstacleGuard.Powers, DeathByTrain, CoachMove.ChangeLane, closesLane: true, coinsOver: false, CueArt.TrainCue);
 
     public static ObstacleKind GreenTrain { get; } = new(1, "Green", 'T', ItemType.Train, SlotPick.AlongRun,
         TrackTemplates.GreenTrain, static () => TrackArt.GreenTrain, Tags.Train, "Green Train Pool", "greenTrain",
-        ObstacleGuard.Powers, DeathByTrain, CoachMove.ChangeLane, closesLane: true, coinsOver: false);
+        ObstacleGuard.Powers, DeathByTrain, CoachMove.ChangeLane, closesLane: true, coinsOver: false, CueArt.TrainCue);
 
     // No fatal trigger: the horse rides up its slope onto the roofs; its sides still send a horse back.
     public static ObstacleKind SlantTrain { get; } = new(2, "Slant", 'S', ItemType.SlantTrain, SlotPick.EachSlot,
         TrackTemplates.SlantTrain, static () => TrackArt.SlantTrain, null, "Slant Train Pool", "slantTrain",
-        ObstacleGuard.Powers, DeathByTrain, null, closesLane: false, coinsOver: false);
+        ObstacleGuard.Powers, DeathByTrain, null, closesLane: false, coinsOver: false, CueArt.RampCue);
 
     public static ObstacleKind SmallBarigade { get; } = new(3, "Small", 'B', ItemType.Barigade, SlotPick.EachSlot,
         TrackTemplates.SmallBarigade, static () => TrackArt.SmallBarigade, Tags.SmallBarigade, "Small Barigade Pool",
-        "smallBarigade", ObstacleGuard.Powers, DeathByBarigade, CoachMove.Jump, closesLane: false, coinsOver: true);
+        "smallBarigade", ObstacleGuard.Powers, DeathByBarigade, CoachMove.Jump, closesLane: false, coinsOver: true, CueArt.JumpCue,
+        static () => CueArt.JumpSign);
 
     public static ObstacleKind LargeBarigade { get; } = new(4, "Large", 'B', ItemType.Barigade, SlotPick.EachSlot,
         TrackTemplates.LargeBarigade, static () => TrackArt.LargeBarigade, Tags.LargeBarigade, "Large Barigade Pool",
-        "largeBarigade", ObstacleGuard.PowersOrRoll, DeathByBarigade, CoachMove.Roll, closesLane: false, coinsOver: true);
+        "largeBarigade", ObstacleGuard.PowersOrRoll, DeathByBarigade, CoachMove.Roll, closesLane: false, coinsOver: true, CueArt.RollCue,
+        static () => CueArt.RollSign);
 
     private static readonly ObstacleKind[] Rows = [RedTrain, GreenTrain, SlantTrain, SmallBarigade, LargeBarigade];
 

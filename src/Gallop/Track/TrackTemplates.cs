@@ -23,8 +23,8 @@ public static class TrackTemplates
 
     public static Template Platform { get; } = new("Platform", BuildPlatform);
     // The obstacles draw the mesh of their row in the obstacle table.
-    public static Template RedTrain { get; } = new("Red Train", s => BuildTrain(s, "Red Train", ObstacleKinds.RedTrain.Mesh));
-    public static Template GreenTrain { get; } = new("Green Train", s => BuildTrain(s, "Green Train", ObstacleKinds.GreenTrain.Mesh));
+    public static Template RedTrain { get; } = new("Red Train", s => BuildTrain(s, "Red Train", ObstacleKinds.RedTrain));
+    public static Template GreenTrain { get; } = new("Green Train", s => BuildTrain(s, "Green Train", ObstacleKinds.GreenTrain));
     public static Template SlantTrain { get; } = new("Slant Train", BuildSlantTrain);
     public static Template SmallBarigade { get; } = new("Small Barigade", BuildSmallBarigade);
     public static Template LargeBarigade { get; } = new("Large Barigade", BuildLargeBarigade);
@@ -55,10 +55,11 @@ public static class TrackTemplates
         return root;
     }
 
-    private static SceneObject BuildTrain(Scene scene, string name, Mesh mesh)
+    private static SceneObject BuildTrain(Scene scene, string name, ObstacleKind kind)
     {
         var root = scene.Create(name);
-        AddLook(root, mesh, Lit);
+        AddLook(root, kind.Mesh, Lit);
+        AddCues(root, kind);
         var body = root.AddComponent<BoxCollider>();
         body.Center = new Vector3(0f, TrackArt.TrainHeight / 2f, TrackArt.TrainLength / 2f);
         body.Size = new Vector3(TrackArt.TrainWidth, TrackArt.TrainHeight, TrackArt.TrainLength);
@@ -72,6 +73,7 @@ public static class TrackTemplates
     {
         var root = scene.Create("Slant Train");
         AddLook(root, ObstacleKinds.SlantTrain.Mesh, Lit);
+        AddCues(root, ObstacleKinds.SlantTrain);
         // The slope tops out a few units before the far end: the horse's middle is on the flat deck by the time its
         // front meets the next car, so it reaches that car's roof clear of its front trigger.
         var ramp = root.AddComponent<BoxCollider>();
@@ -93,6 +95,7 @@ public static class TrackTemplates
         var root = scene.Create("Small Barigade");
         root.Tag = Tags.SmallBarigade;
         AddLook(root, ObstacleKinds.SmallBarigade.Mesh, Lit);
+        AddCues(root, ObstacleKinds.SmallBarigade);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Center = new Vector3(0f, 1f, 0.3f);
@@ -106,6 +109,7 @@ public static class TrackTemplates
         var root = scene.Create("Large Barigade");
         root.Tag = Tags.LargeBarigade;
         AddLook(root, ObstacleKinds.LargeBarigade.Mesh, Lit);
+        AddCues(root, ObstacleKinds.LargeBarigade);
         var box = root.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         const float top = 6f;
@@ -153,6 +157,23 @@ public static class TrackTemplates
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material(TrackMaterials.Of(obj.Scene));
+    }
+
+    /// <summary>The kind's lane marker ahead of its near end and, for a kind that has one, its warning sign.</summary>
+    private static void AddCues(SceneObject root, ObstacleKind kind)
+    {
+        var materials = TrackMaterials.Of(root.Scene);
+        var marker = root.Scene.Create(CueArt.LaneMarkerName, root);
+        var look = marker.AddComponent<MeshRenderer>();
+        look.Mesh = CueArt.LaneMarker;
+        look.SharedMaterial = materials.Cue(kind.Cue);
+        if (kind.Warning is { } sign)
+        {
+            var warning = root.Scene.Create(CueArt.WarningName, root);
+            var r = warning.AddComponent<MeshRenderer>();
+            r.Mesh = sign;
+            r.SharedMaterial = materials.Warning;
+        }
     }
 
     private static Material Lit(TrackMaterials m) => m.Lit;
