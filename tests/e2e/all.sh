@@ -25,6 +25,7 @@ autoplay.sh                       # a played run in the window: magnet, jet pack
 input.sh                          # real X events: quick clicks, focus keys, the back key
 shop.sh                           # spending coins: shop and horse selection headless and with real clicks
 feel.sh      E2E_PERF_ADVISORY=1  # what a new player sees and hears: coach, roll, jump, sparkle, crash, mix
+roll.sh                           # the roll prompt's NOW pressed a reaction time late, the save power inside a train
 displays.sh                       # the run's displays and scenery, the pause on focus loss
 wm.sh                             # under openbox: placement, the pause when minimised or away, every way out books coins
 bench.sh     BENCH_SECONDS=20     # frames against raylib alone (a report: fails only without figures)

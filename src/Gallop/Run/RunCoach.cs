@@ -193,13 +193,14 @@ public sealed class RunCoach : Component
     /// <summary>Whether a press made a reaction time from now meets the barricade in the middle of the roll.</summary>
     private bool RollIsDue(PlayerScript player, BoxCollider bar)
     {
-        var scale = Time.TimeScale;
-        // Units a real second: the horse's own speed is constant, the speed stages run the clock faster.
-        var speed = player.speed * player.speedBoostDueToJetPack * scale;
+        // Once said, NOW stays until the barricade is passed.
         if (shown == bar && saysNow)
         {
             return true;
         }
+        var scale = Time.TimeScale;
+        // Units a real second: the horse's own speed is constant, the speed stages run the clock faster.
+        var speed = player.speed * player.speedBoostDueToJetPack * scale;
         if (speed <= 0f || player.controller is null)
         {
             return false;
@@ -274,6 +275,10 @@ public sealed class RunCoach : Component
             var stats = Player.FeelStats.For(World);
             stats.CoachPrompts++;
             Player.FeelStats.Mark(ref stats.FirstCoachFrame, Time.FrameCount);
+        }
+        if (now)
+        {
+            Player.FeelStats.Mark(ref Player.FeelStats.For(World).FirstCoachNowFrame, Time.FrameCount);
         }
         var text = now ? NowPromptFor(Device) : PromptFor(move, Device);
         if (PromptText is not null && PromptText.Text != text)
