@@ -63,7 +63,10 @@ public sealed class SeeThroughTrain : Component
             faded[i] = faded[i] with { Seen = false };
         }
         var player = PlayerScript.instance;
-        if (player?.controller is { } controller && controller.Obj == Obj)
+        // Only the save power lets the horse into a car (from above it lands on the roof), and a horse in one stays
+        // there until it leaves it: other frames have no cars to look for.
+        var looking = faded.Count > 0 || (PlayerPowerManager.instance?.isSavePower ?? false);
+        if (looking && player?.controller is { } controller && controller.Obj == Obj)
         {
             var box = controller.WorldBounds;
             World.Physics.Overlapping(box, near);
