@@ -74,14 +74,15 @@ public class CoachTests
     }
 
     [Theory]
-    [InlineData(CoachMove.Roll, CoachDevice.Keyboard, "Press DOWN or S to ROLL under")]
-    [InlineData(CoachMove.Roll, CoachDevice.Mouse, "Drag DOWN to ROLL under")]
-    [InlineData(CoachMove.Jump, CoachDevice.Keyboard, "Press UP or W to JUMP over")]
-    [InlineData(CoachMove.Jump, CoachDevice.Pad, "Push UP to JUMP over")]
-    [InlineData(CoachMove.ChangeLane, CoachDevice.Mouse, "Drag LEFT or RIGHT to CHANGE LANE")]
-    [InlineData(CoachMove.ChangeLane, CoachDevice.Keyboard, "Press LEFT or RIGHT to CHANGE LANE")]
+    [InlineData(CoachMove.Roll, CoachDevice.Keyboard, "ROLL under: DOWN or S at NOW", "NOW!  Press DOWN or S")]
+    [InlineData(CoachMove.Roll, CoachDevice.Mouse, "ROLL under: drag DOWN at NOW", "NOW!  Drag DOWN")]
+    [InlineData(CoachMove.Roll, CoachDevice.Pad, "ROLL under: push DOWN at NOW", "NOW!  Push DOWN")]
+    [InlineData(CoachMove.Jump, CoachDevice.Keyboard, "Press UP or W to JUMP over", null)]
+    [InlineData(CoachMove.Jump, CoachDevice.Pad, "Push UP to JUMP over", null)]
+    [InlineData(CoachMove.ChangeLane, CoachDevice.Mouse, "Drag LEFT or RIGHT to CHANGE LANE", null)]
+    [InlineData(CoachMove.ChangeLane, CoachDevice.Keyboard, "Press LEFT or RIGHT to CHANGE LANE", null)]
     public void The_prompt_names_the_gesture_as_the_obstacle_comes_into_view_and_a_pass_counts(CoachMove move, CoachDevice device,
-        string prompt)
+        string prompt, string? nowPrompt)
     {
         var (g, coach) = Ride();
         using var _ = g;
@@ -95,6 +96,12 @@ public class CoachTests
         g.StepUntil(() => coach.Prompt is not null);
         Assert.InRange(nearZ - g.HorsePosition.Z, RunCoach.ViewAhead - 3f, RunCoach.ViewAhead + 1f);
         Assert.Equal(prompt, coach.Prompt);
+        Assert.False(coach.SaysNow);
+        if (nowPrompt is not null)
+        {
+            g.StepUntil(() => coach.SaysNow);
+            Assert.Equal(nowPrompt, coach.Prompt);
+        }
         PassIt(g, move, nearZ);
         Assert.Equal(GameState.Playing, Game.gameState);
         Assert.Null(coach.Prompt);
@@ -103,6 +110,68 @@ public class CoachTests
         {
             Assert.Equal(0, coach.Passes(other));
         }
+    }
+
+    /// <summary>Each speed stage by a distance inside it and its time scale, with reaction times around a
+    /// person's quarter of a second.</summary>
+    public static TheoryData<int, float, float> StagesAndReactions()
+    {
+        var data = new TheoryData<int, float, float>();
+        foreach (var (dist, scale) in new[] { (0, 1f), (150, 1.1f), (300, 1.2f), (700, 1.3f), (1500, 1.4f) })
+        {
+            foreach (var reaction in new[] { 0.2f, 0.25f, 0.3f })
+            {
+                data.Add(dist, scale, reaction);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StagesAndReactions))]
+    public void The_roll_prompt_says_NOW_where_a_press_after_a_persons_reaction_rolls_under_the_barricade(int dist, float scale,
+        float reaction)
+    {
+        // The barricade at a few points within one frame's travel, so that the frame NOW falls on varies.
+        for (var phase = 0f; phase < 1f; phase += 0.25f)
+        {
+            var (g, coach) = Ride();
+            using var _ = g;
+            g.Run.Dist = dist;
+            g.Steps(2);
+            // The run controller sets the stage's own time scale.
+            Assert.Equal(scale, g.World.Clock.TimeScale);
+            var barZ = g.HorsePosition.Z + 160f + phase * 50f * scale / 60f;
+            g.Scene.Clone(TrackTemplates.LargeBarigade, new Vector3(0f, 0f, barZ), Quaternion.Identity);
+            g.StepUntil(() => coach.Prompt is not null);
+            Assert.False(coach.SaysNow);
+            g.StepUntil(() => coach.SaysNow);
+            // The next frame puts it on the screen; the key goes down a reaction time later (frames of 1/60 s of real time).
+            g.Steps(1 + (int)MathF.Round(reaction * 60f));
+            Assert.True(coach.SaysNow);
+            g.Press(Key.Down);
+            g.StepUntil(() => g.HorsePosition.Z > barZ + 4f || Game.gameState != GameState.Playing);
+            Assert.True(GameState.Playing == Game.gameState, $"crashed at phase {phase}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.4f)]
+    public void A_press_made_as_the_roll_prompt_first_shows_is_over_before_the_barricade(float scale)
+    {
+        // Why the prompt has its NOW: a roll protects for a fifth of a second, and the barricade is further off than that.
+        var (g, coach) = Ride();
+        using var _ = g;
+        g.Run.Dist = scale > 1f ? 1500 : 0;
+        g.Steps(2);
+        var barZ = g.HorsePosition.Z + 160f;
+        g.Scene.Clone(TrackTemplates.LargeBarigade, new Vector3(0f, 0f, barZ), Quaternion.Identity);
+        g.StepUntil(() => coach.Prompt is not null);
+        g.Steps((int)MathF.Round(RunCoach.ReactionSeconds * 60f));
+        g.Press(Key.Down);
+        g.StepUntil(() => Game.gameState == GameState.GameOver);
+        Assert.Equal(Tags.LargeBarigade, PlayStats.For(g.World).DeathCause);
     }
 
     [Theory]

@@ -194,6 +194,59 @@ public sealed class ContactTests
         Assert.Equal(0f, g.HorsePosition.X, 3);
     }
 
+    public static TheoryData<int, SwipeDirection?, int, bool> InsideCases => new()
+    {
+        // lane the horse starts in (the car is in the middle lane), gesture made inside it, lane it ends in, whether
+        // the save power still protects when it steers
+        { 1, SwipeDirection.Left, 0, true },
+        { 1, SwipeDirection.Right, 2, true },
+        { 1, SwipeDirection.Left, 0, false },
+        { 1, null, 1, true },
+        // From beside the car the save power is no way in: its side turns the horse back as ever.
+        { 0, SwipeDirection.Right, 0, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(InsideCases))]
+    public void With_the_save_power_the_horse_runs_inside_a_train_drawn_see_through_and_steers_out_through_its_side(int startLane,
+        SwipeDirection? gesture, int endLane, bool powered)
+    {
+        using var g = new PlayWorld().StartPlaying();
+        if (startLane != 1)
+        {
+            g.Gesture(SwipeDirection.Left);
+            g.Seconds(0.4f);
+        }
+        g.Power.EnableSavePower();
+        var trainZ = g.HorsePosition.Z + 10f;
+        var train = g.Scene.Clone(TrackTemplates.RedTrain, new Vector3(0f, 0f, trainZ), Quaternion.Identity);
+        var look = train.GetComponent<MeshRenderer>()!;
+        var solid = look.DrawnMaterial!;
+        Assert.False(solid.Transparent);
+        g.StepUntil(() => g.HorsePosition.Z > trainZ + 5f);
+        Assert.Equal(GameState.Playing, Game.gameState);
+        var inside = startLane == 1;
+        // The car around the horse is drawn see-through, and only while the horse is in it.
+        Assert.Equal(inside, look.DrawnMaterial!.Transparent);
+        Assert.Equal(inside, look.DrawnMaterial.Color.A < 0.5f);
+        if (!powered)
+        {
+            g.Power.DisableSavePower();
+        }
+        if (gesture is { } g1)
+        {
+            g.Gesture(g1);
+        }
+        // Still alongside the car, which is 20 long.
+        g.Seconds(0.25f);
+        Assert.Equal(GameState.Playing, Game.gameState);
+        Assert.Equal(endLane, g.Player.currentLane);
+        Assert.Equal(g.Manager.lanePositions[endLane], g.HorsePosition.X, 3);
+        Assert.Equal(endLane == 1, look.DrawnMaterial!.Transparent);
+        g.StepUntil(() => g.HorsePosition.Z > trainZ + 24f);
+        Assert.Same(solid, look.DrawnMaterial);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(3)]

@@ -44,19 +44,44 @@ public class FeelTests
         Assert.True(Part(g, "RiderHead").Position.Y < riderRest - 1.2f);
         Assert.Equal(1, feel.RollBursts);
         Assert.True(feel.RollDust!.Count > 10);
-        Assert.True(feel.RollTrail!.Emitting);
-        // The protection ends on time, though the pose holds a little longer so the eye catches it; the dust
-        // streams out behind for as long as the pose holds.
+        Assert.True(feel.Trailing);
+        Assert.True(feel.RollTrail!.Count > 10);
+        // The protection ends on time, and the pose and its trail with it.
         g.Steps(6);
         Assert.False(g.Player.isRolling);
-        Assert.Equal("Roll", g.Clips.CurrentClip);
-        Assert.True(feel.RollTrail.Emitting);
-        Assert.True(feel.RollTrail.Count > 20);
-        g.Seconds(HorseClips.RollSeconds);
         Assert.Equal("Run", g.Clips.CurrentClip);
-        Assert.False(feel.RollTrail.Emitting);
+        Assert.False(feel.Trailing);
         g.Seconds(1f);
         Assert.Equal(0, feel.RollTrail.Count);
+    }
+
+    public static TheoryData<int, float> Stages => new() { { 0, 1f }, { 150, 1.1f }, { 300, 1.2f }, { 700, 1.3f }, { 1500, 1.4f } };
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void The_roll_looks_rolled_and_trails_dust_exactly_while_it_protects_for_its_fifth_of_a_second(int dist, float scale)
+    {
+        var (g, feel) = Ride();
+        using var _ = g;
+        g.Run.Dist = dist;
+        g.Steps(10);
+        Assert.Equal(scale, g.World.Clock.TimeScale);
+        g.World.Input.SetKey(Engine.Input.Key.Down, true);
+        var protectedFrames = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            g.Steps(1);
+            g.World.Input.SetKey(Engine.Input.Key.Down, false);
+            // What the frame draws against what its contacts will decide.
+            var rolling = g.Player.isRolling;
+            protectedFrames += rolling ? 1 : 0;
+            Assert.Equal(rolling, g.Clips.CurrentClip == "Roll");
+            Assert.Equal(rolling, feel.Trailing);
+            Assert.Equal(rolling, g.Rig.AnimationController.RollPosed);
+            Assert.Equal(rolling, Part(g, "Horse").LocalPosition.Y < -0.3f);
+        }
+        // 0.2 s of play, to within the frames of this stage it is counted in (the frame of the press counts).
+        Assert.InRange(protectedFrames * scale / 60f, 0.2f - 2f * scale / 60f, 0.2f + scale / 60f);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gallop.Content;
 using Gallop.Engine.Rendering;
 using Gallop.Progression;
@@ -31,9 +32,8 @@ public sealed class PlayerModelTests
         var clips = HorseClips.Create().ToDictionary(c => c.Name);
         Assert.True(clips["Run"].Loop && clips["RunMagnet"].Loop && clips["Flying"].Loop);
         Assert.False(clips["Jump"].Loop || clips["DeathOne"].Loop || clips["DeathTwo"].Loop || clips["Roll"].Loop);
-        // A looping clip whose last key differs from its first would jump at every cycle; the roll springs back to
-        // the rest pose, so the gallop takes over from it without a jump.
-        foreach (var clip in new[] { clips["Run"], clips["RunMagnet"], clips["Flying"], clips["Roll"] })
+        // A looping clip whose last key differs from its first would jump at every cycle.
+        foreach (var clip in new[] { clips["Run"], clips["RunMagnet"], clips["Flying"] })
         {
             foreach (var track in clip.Tracks)
             {
@@ -41,6 +41,17 @@ public sealed class PlayerModelTests
                 Assert.Equal(track.Keys[0].Offset, track.Keys[^1].Offset);
                 Assert.Equal(clip.Length, track.Keys[^1].Time, 4);
             }
+        }
+        // The roll is down from its first frame, which already protects, and springs back to the pose the gallop
+        // starts from (the rest pose, the tail at the gallop's own rest) by its end, so the gallop takes over without a jump.
+        var roll = clips["Roll"];
+        Assert.True(roll.Tracks.Single(k => k.Part == "Horse").Keys[0].Offset.Y < -1f);
+        foreach (var track in roll.Tracks)
+        {
+            Assert.Equal(roll.Length, track.Keys[^1].Time, 4);
+            Assert.Equal(Vector3.Zero, track.Keys[^1].Offset);
+            var restAngle = track.Part == "Tail" ? new Vector3(-10f, 0f, 0f) : Vector3.Zero;
+            Assert.Equal(restAngle, track.Keys[^1].EulerDegrees);
         }
     }
 

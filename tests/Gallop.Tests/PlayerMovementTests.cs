@@ -141,8 +141,10 @@ public sealed class PlayerMovementTests
         Assert.Equal(-80f, w.Player.moveDirection.Y, 3);
         Assert.Equal(120f, w.Player.gravity);
         Assert.True(w.Rig.Dust.ActiveSelf);
-        // After a fast drop the landing leaves the jump clip alone; the roll's delayed call ends it.
-        Assert.Equal("Jump", clips.CurrentClip);
+        // After a fast drop the landing does not start the running clip; the roll still protecting the horse, now on
+        // the ground, shows as the roll's pose until the roll's delayed call ends it.
+        Assert.True(w.Player.isRolling);
+        Assert.Equal("Roll", clips.CurrentClip);
         w.Steps(15);
         Assert.Equal("Run", clips.CurrentClip);
         Assert.False(w.Player.isRolling);

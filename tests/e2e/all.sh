@@ -26,6 +26,7 @@ input.sh                          # real X events: quick clicks, focus keys, the
 shop.sh                           # spending coins: shop and horse selection headless and with real clicks
 feel.sh      E2E_PERF_ADVISORY=1  # what a new player sees and hears: coach, roll, jump, sparkle, crash, mix
 sound.sh                          # what the game sounds like: menu as loud as a run, the shop's loop, the video, lanes in stereo
+roll.sh                           # the roll prompt's NOW pressed a reaction time late, the save power inside a train
 displays.sh                       # the run's displays and scenery, the pause on focus loss
 fair.sh                           # reading the track at speed: lane lines and markers, signs over trains, no dot pattern, --fairness
 wm.sh                             # under openbox: placement, the pause when minimised or away, every way out books coins

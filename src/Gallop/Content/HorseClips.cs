@@ -13,7 +13,8 @@ public static class HorseClips
 {
     public const float GallopSeconds = 0.42f;
     public const float JumpSeconds = 0.58f;
-    public const float RollSeconds = 0.5f;
+    /// <summary>As long as a roll protects the horse: the pose is down for all of it and back up at its end.</summary>
+    public const float RollSeconds = 0.2f;
 
     // Rotary gallop: hind legs land just before the front pair.
     private static readonly (string Leg, string Joint, float Phase, bool Front)[] Legs =
@@ -83,23 +84,24 @@ public static class HorseClips
     {
         // Seen from behind at speed only a big change of silhouette reads: the body pressed down to the ground with
         // the legs folded under it, head and neck stretched out forward and low, the tail streaming back, the rider
-        // flat along the neck; a snap down, a hold, and a spring back up.
-        float[] t = [0f, 0.06f, 0.36f, RollSeconds];
+        // flat along the neck. Down from the very first frame, since that frame already protects, held, and sprung
+        // back up in the last frames of the protection.
+        float[] t = [0f, 0.15f, RollSeconds];
         var tracks = new List<PartTrack>
         {
-            Keys("Horse", t, [(Vector3.Zero, 0f), (new(0f, -1.32f, 0.1f), 3f), (new(0f, -1.32f, 0.1f), 3f), (Vector3.Zero, 0f)]),
-            Angles("Neck", t, [0f, 68f, 68f, 0f]),
-            Angles("Head", t, [0f, -32f, -32f, 0f]),
-            Angles("Tail", t, [-10f, 38f, 38f, -10f]),
-            Keys("Jockey", t, [(Vector3.Zero, 0f), (new(0f, 0.04f, 0.25f), 56f), (new(0f, 0.04f, 0.25f), 56f), (Vector3.Zero, 0f)]),
-            Angles("RiderHead", t, [0f, -45f, -45f, 0f]),
-            Angles("ArmL", t, [0f, -88f, -88f, 0f]),
-            Angles("ArmR", t, [0f, -88f, -88f, 0f]),
+            Keys("Horse", t, [(new(0f, -1.32f, 0.1f), 3f), (new(0f, -1.32f, 0.1f), 3f), (Vector3.Zero, 0f)]),
+            Angles("Neck", t, [68f, 68f, 0f]),
+            Angles("Head", t, [-32f, -32f, 0f]),
+            Angles("Tail", t, [38f, 38f, -10f]),
+            Keys("Jockey", t, [(new(0f, 0.04f, 0.25f), 56f), (new(0f, 0.04f, 0.25f), 56f), (Vector3.Zero, 0f)]),
+            Angles("RiderHead", t, [-45f, -45f, 0f]),
+            Angles("ArmL", t, [-88f, -88f, 0f]),
+            Angles("ArmR", t, [-88f, -88f, 0f]),
         };
         foreach (var (leg, joint, _, front) in Legs)
         {
-            tracks.Add(Angles(leg, t, front ? [0f, -80f, -80f, 0f] : [0f, 70f, 70f, 0f]));
-            tracks.Add(Angles(joint, t, front ? [0f, 140f, 140f, 0f] : [0f, -120f, -120f, 0f]));
+            tracks.Add(Angles(leg, t, front ? [-80f, -80f, 0f] : [70f, 70f, 0f]));
+            tracks.Add(Angles(joint, t, front ? [140f, 140f, 0f] : [-120f, -120f, 0f]));
         }
         return new AnimationClip("Roll", RollSeconds, false, [.. tracks]);
     }

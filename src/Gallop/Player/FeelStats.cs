@@ -10,12 +10,17 @@ public sealed class FeelStats
     private static readonly ConditionalWeakTable<World, FeelStats> ByWorld = [];
 
     public long FirstCoachFrame = -1;
+    public long FirstCoachNowFrame = -1;
     public long FirstRollFrame = -1;
     public long FirstJumpFrame = -1;
     public long FirstSparkleFrame = -1;
     public long CrashStopFrame = -1;
     public string? CrashStopTag;
     public long NewBestFrame = -1;
+    public long FirstInsideTrainFrame = -1;
+
+    /// <summary>Frames the horse spent inside a train's car (the save power lets it in).</summary>
+    public int InsideTrainFrames;
     public int CoachPrompts;
     public int Rolls;
     public int Sparkles;

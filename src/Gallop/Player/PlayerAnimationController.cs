@@ -26,8 +26,19 @@ public sealed class PlayerAnimationController : Component
 
     private ClipPlayer? clips;
 
-    /// <summary>The roll's pose is on: longer than the roll's protection, and what the camera and dust follow.</summary>
-    public bool RollPosed => clips is not null && clips.IsPlaying(RollClip);
+    /// <summary>
+    /// The roll's pose is on: exactly while a roll protects the horse on the ground, so that a rolled horse is a safe
+    /// one and a galloping one is not. The clip, the camera's duck and the roll's dust trail all follow this.
+    /// </summary>
+    public bool RollPosed
+    {
+        get
+        {
+            var player = PlayerScript.instance;
+            return Game.gameState == GameState.Playing && player is not null && player.isRolling && !player.hasJumpedFromGround
+                && player.controller is { IsGrounded: true } && !(PlayerPowerManager.instance?.isJetpackEnabled ?? false);
+        }
+    }
 
     protected override void OnCreate()
     {
@@ -51,21 +62,33 @@ public sealed class PlayerAnimationController : Component
         {
             return;
         }
-        // The roll's pose outlasts its protection so that it reads; the running clip follows when it ends.
-        if (clips is not null && clips.IsPlaying(RollClip))
-        {
-            return;
-        }
+        PlayRunningClip();
+    }
+
+    private void PlayRunningClip()
+    {
         var magnet = PlayerPowerManager.instance?.isMagnetEnabled ?? false;
         clips?.Play(magnet ? RunMagnetClip : RunClip);
     }
 
-    protected override void OnFrame()
+    // After the frame's moves and delayed calls, just before the contacts that the roll decides: the pose is put on
+    // where a roll protects a grounded horse without it (the landing of a fast drop, a pick-up's clip) and taken off
+    // where the protection ended some other way.
+    protected override void OnLateFrame()
     {
-        if (clips is not null && clips.CurrentClip == RollClip && !clips.IsPlaying(RollClip) && Game.gameState == GameState.Playing)
+        if (clips is null || Game.gameState != GameState.Playing)
         {
-            var magnet = PlayerPowerManager.instance?.isMagnetEnabled ?? false;
-            clips.Play(magnet ? RunMagnetClip : RunClip);
+            return;
+        }
+        var posed = RollPosed;
+        var showing = clips.CurrentClip == RollClip;
+        if (posed && !showing)
+        {
+            clips.Play(RollClip);
+        }
+        else if (!posed && showing)
+        {
+            PlayRunningClip();
         }
     }
 

@@ -62,6 +62,10 @@ public sealed class PlayerCollisionDetector : Component
 
     private PickUpParts PartsOf(PowerUpKind kind) => pickUps[PowerUps.Index(kind)];
 
+    private SeeThroughTrain? seeThrough;
+
+    private SeeThroughTrain? SeeThrough => seeThrough ??= GetComponent<SeeThroughTrain>();
+
     // The run controller, when the scene left the reference unset.
     private GamePlayScript? Handler => GamePlayScriptHandler ??= GameManager.instance?.GamePlayScript;
 
@@ -83,8 +87,9 @@ public sealed class PlayerCollisionDetector : Component
                 CollectCoin(obj);
                 break;
             case Tags.SideCollider:
+                // A side turns back a horse coming in; one already inside the car (let in by the save power) steers out.
                 var player = PlayerScript.instance;
-                if (player is not null)
+                if (player is not null && !(SeeThrough?.IsInside(obj.Parent) ?? false))
                 {
                     player.currentLane = player.previousLane;
                 }

@@ -30,7 +30,8 @@ public sealed class RunFeel : Component
     public UiText? CoinText;
     public ParticleEffect? RollDust;
 
-    /// <summary>Dust streaming out behind the horse for as long as the roll's pose holds.</summary>
+    /// <summary>Dust streaming out behind the horse for as long as the roll's pose holds, at its own rate; it is
+    /// emitted from here, not by itself.</summary>
     public ParticleEffect? RollTrail;
     public ParticleEffect? Sparkle;
     public CameraShake? Shake;
@@ -46,6 +47,11 @@ public sealed class RunFeel : Component
 
     /// <summary>Rolls whose dust was thrown up.</summary>
     public int RollBursts { get; private set; }
+
+    /// <summary>The roll's trail streamed out this frame.</summary>
+    public bool Trailing { get; private set; }
+
+    private float trailOwed;
 
     protected override void OnFirstFrame()
     {
@@ -66,11 +72,6 @@ public sealed class RunFeel : Component
             FeelStats.Mark(ref stats.FirstRollFrame, Time.FrameCount);
         }
         wasRolling = rolling;
-        if (RollTrail is not null)
-        {
-            RollTrail.Emitting = Game.gameState == GameState.Playing && player is not null && player.controller.IsGrounded
-                && PlayerAnimationController.instance is { RollPosed: true };
-        }
         if (player is not null && player.hasJumpedFromGround && !player.controller.IsGrounded)
         {
             FeelStats.Mark(ref FeelStats.For(World).FirstJumpFrame, Time.FrameCount);
@@ -97,6 +98,22 @@ public sealed class RunFeel : Component
             }
             CoinText.FontSize = coinFontSize * (1f + CoinPulseGrowth * k);
         }
+    }
+
+    // After the frame's delayed calls, where a roll's protection ends: the trail streams in exactly the frames that
+    // are drawn with the roll's pose, neither one before nor one after.
+    protected override void OnLateFrame()
+    {
+        Trailing = RollTrail is not null && PlayerAnimationController.instance is { RollPosed: true };
+        if (!Trailing)
+        {
+            trailOwed = 0f;
+            return;
+        }
+        trailOwed += RollTrail!.Rate * Time.DeltaTime;
+        var n = (int)trailOwed;
+        trailOwed -= n;
+        RollTrail.Burst(n);
     }
 
     protected override void OnTriggerContact(BoxCollider other)

@@ -13,6 +13,7 @@ public static class FeelReport
         {
             ["coachFrame"] = Frame(s.FirstCoachFrame),
             ["coachPrompts"] = s.CoachPrompts,
+            ["coachNowFrame"] = Frame(s.FirstCoachNowFrame),
             ["rollFrame"] = Frame(s.FirstRollFrame),
             ["rolls"] = s.Rolls,
             ["jumpFrame"] = Frame(s.FirstJumpFrame),
@@ -21,6 +22,8 @@ public static class FeelReport
             ["crashStopFrame"] = Frame(s.CrashStopFrame),
             ["crashStopTag"] = s.CrashStopTag,
             ["newBestFrame"] = Frame(s.NewBestFrame),
+            ["insideTrainFrame"] = Frame(s.FirstInsideTrainFrame),
+            ["insideTrainFrames"] = s.InsideTrainFrames,
         };
     }
 

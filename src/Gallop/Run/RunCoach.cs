@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gallop.Content;
+using Gallop.Engine.Rendering;
 using Gallop.Track;
 using Gallop.Engine.Input;
 using Gallop.Engine.Physics;
@@ -28,7 +29,9 @@ public enum CoachDevice
 
 /// <summary>
 /// Coaches a new player: as a barricade or train in the horse's lane comes into view, a prompt says which gesture
-/// gets past it. Each kind passed counts, under the game's own key "coachPasses", and a kind passed
+/// gets past it. A roll protects for a moment only, so its prompt also says when: it turns to "NOW" at the moment
+/// from which a press made after a person's reaction time puts the middle of the roll's protection on the contact,
+/// at the speed the run goes at. Each kind passed counts, under the game's own key "coachPasses", and a kind passed
 /// <see cref="PassesToRetire"/> times is no longer prompted. It only reads the track; the run is untouched.
 /// </summary>
 public sealed class RunCoach : Component
@@ -42,11 +45,22 @@ public sealed class RunCoach : Component
     /// <summary>How far ahead an obstacle is announced: about 1.6 s of riding at the starting speed.</summary>
     public const float ViewAhead = 80f;
 
+    /// <summary>Real seconds from seeing the roll's "NOW" to the key going down, for a person who waits for it.</summary>
+    public const float ReactionSeconds = 0.25f;
+
     // The boxes of one train or barricade row pass within a second; they count as one.
     private const float PassGapSeconds = 1f;
 
     public UiText? PromptText;
     public SceneObject? PromptPanel;
+
+    /// <summary>The prompt's background, lit up for the roll's "NOW".</summary>
+    public UiPanel? PromptBack;
+
+    public Color CalmBack = UiArt.Ink.WithAlpha(0.78f);
+    public Color CalmText = UiArt.Gold;
+    public Color NowBack = UiArt.Red.WithAlpha(0.92f);
+    public Color NowText = Color.White;
 
     public CoachDevice Device = CoachDevice.Keyboard;
 
@@ -59,13 +73,36 @@ public sealed class RunCoach : Component
     /// <summary>The prompt on screen now, or null.</summary>
     public string? Prompt => PromptPanel is { ActiveSelf: true } ? PromptText?.Text : null;
 
+    /// <summary>The roll's prompt is saying "NOW".</summary>
+    public bool SaysNow => Prompt is not null && saysNow;
+
+    private bool saysNow;
+
     public static CoachMove? MoveFor(string tag) => ObstacleKinds.ForTag(tag)?.Coach;
+
+    /// <summary>A prompt drawn in a frame reaches the screen with the next one, at the game's 60 frames a second.</summary>
+    public const float ShowLatency = 1f / 60f;
+
+    /// <summary>
+    /// Real seconds before the horse meets a large barricade at which the roll's prompt says "NOW": the prompt reaching
+    /// the screen, a person's reaction, then half the roll's protection, which passes faster in real time at the higher
+    /// speed stages.
+    /// </summary>
+    public static float RollCueLead(float timeScale) => ShowLatency + ReactionSeconds + HorseMotion.RollDelay / timeScale / 2f;
+
+    /// <summary>The roll's prompt at its moment to press.</summary>
+    public static string NowPromptFor(CoachDevice device) => device switch
+    {
+        CoachDevice.Keyboard => "NOW!  Press DOWN or S",
+        CoachDevice.Mouse => "NOW!  Drag DOWN",
+        _ => "NOW!  Push DOWN",
+    };
 
     public static string PromptFor(CoachMove move, CoachDevice device) => (move, device) switch
     {
-        (CoachMove.Roll, CoachDevice.Keyboard) => "Press DOWN or S to ROLL under",
-        (CoachMove.Roll, CoachDevice.Mouse) => "Drag DOWN to ROLL under",
-        (CoachMove.Roll, _) => "Push DOWN to ROLL under",
+        (CoachMove.Roll, CoachDevice.Keyboard) => "ROLL under: DOWN or S at NOW",
+        (CoachMove.Roll, CoachDevice.Mouse) => "ROLL under: drag DOWN at NOW",
+        (CoachMove.Roll, _) => "ROLL under: push DOWN at NOW",
         (CoachMove.Jump, CoachDevice.Keyboard) => "Press UP or W to JUMP over",
         (CoachMove.Jump, CoachDevice.Mouse) => "Drag UP to JUMP over",
         (CoachMove.Jump, _) => "Push UP to JUMP over",
@@ -150,7 +187,26 @@ public sealed class RunCoach : Component
             }
             return;
         }
-        Show(next, move);
+        Show(next, move, move == CoachMove.Roll && RollIsDue(player, next));
+    }
+
+    /// <summary>Whether a press made a reaction time from now meets the barricade in the middle of the roll.</summary>
+    private bool RollIsDue(PlayerScript player, BoxCollider bar)
+    {
+        // Once said, NOW stays until the barricade is passed.
+        if (shown == bar && saysNow)
+        {
+            return true;
+        }
+        var scale = Time.TimeScale;
+        // Units a real second: the horse's own speed is constant, the speed stages run the clock faster.
+        var speed = player.speed * player.speedBoostDueToJetPack * scale;
+        if (speed <= 0f || player.controller is null)
+        {
+            return false;
+        }
+        var gap = bar.WorldBounds.Min.Z - player.controller.WorldBounds.Max.Z;
+        return gap <= RollCueLead(scale) * speed;
     }
 
     /// <summary>The nearest live obstacle ahead that stands in the horse's lane and rises above its feet.</summary>
@@ -201,9 +257,10 @@ public sealed class RunCoach : Component
 
     private static bool Live(BoxCollider c) => c.IsLive && c.Obj.ActiveInHierarchy;
 
-    private void Show(BoxCollider? target, CoachMove move)
+    private void Show(BoxCollider? target, CoachMove move, bool now = false)
     {
         shown = target;
+        saysNow = now;
         if (target is null)
         {
             if (PromptPanel is { ActiveSelf: true })
@@ -219,10 +276,19 @@ public sealed class RunCoach : Component
             stats.CoachPrompts++;
             Player.FeelStats.Mark(ref stats.FirstCoachFrame, Time.FrameCount);
         }
-        var text = PromptFor(move, Device);
+        if (now)
+        {
+            Player.FeelStats.Mark(ref Player.FeelStats.For(World).FirstCoachNowFrame, Time.FrameCount);
+        }
+        var text = now ? NowPromptFor(Device) : PromptFor(move, Device);
         if (PromptText is not null && PromptText.Text != text)
         {
             PromptText.Text = text;
+            PromptText.Color = now ? NowText : CalmText;
+        }
+        if (PromptBack is not null)
+        {
+            PromptBack.Color = now ? NowBack : CalmBack;
         }
         if (PromptPanel is { ActiveSelf: false })
         {

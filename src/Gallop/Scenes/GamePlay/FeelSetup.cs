@@ -20,9 +20,13 @@ public static class FeelSetup
             UiArt.Ink.WithAlpha(0.78f), 38f, 5);
         var text = UiKit.Text(scene, "CoachText", panel.Obj, "", UiKit.Center, UiKit.Center, new Vector2(0, 2),
             new Vector2(620, 60), 38f, UiArt.Gold);
+        text.ShrinkToFit = true;
         var coach = scene.Create("RunCoach").AddComponent<RunCoach>();
         coach.PromptPanel = panel.Obj;
+        coach.PromptBack = panel;
         coach.PromptText = text;
+        coach.CalmBack = panel.Color;
+        coach.CalmText = text.Color;
         return coach;
     }
 

@@ -7,7 +7,7 @@ using Gallop.Track;
 namespace Gallop.Scenes;
 
 /// <summary>What the horse needs for its contacts: the contact handler, a trigger box of its own (so that triggers
-/// it passes through learn its name) and the magnet's catch area.</summary>
+/// it passes through learn its name), the magnet's catch area, and the watch on the car the horse may be inside.</summary>
 public static class PlayerContacts
 {
     public const string CoinCollectorName = "CoinCollector";
@@ -34,6 +34,8 @@ public static class PlayerContacts
         area.IsTrigger = true;
         area.Center = CoinCollectorCenter;
         area.Size = CoinCollectorSize;
+        // Which car the horse is inside decides both how that car is drawn and whether its sides turn the horse back.
+        horse.AddComponent<SeeThroughTrain>();
         return horse.AddComponent<PlayerCollisionDetector>();
     }
 }
