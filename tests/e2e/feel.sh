@@ -82,7 +82,7 @@ check "the horse jumps" have "$JUMP"
 check "a coin sparkles" have "$SPARKLE"
 check "the crash stops the horse at the front of what it hit" have "$CRASH"
 if have "$COACH" && keep "$OUT/ride-shots" $((COACH + 4)) coach; then
-    check "the prompt is on screen in gold" ge "$(share_of "$OUT/coach.png" 640x76+320+118 '#FFC93C')" 0.02
+    check "the prompt is on screen in gold" ge "$(share_of "$OUT/coach.png" 640x66+320+178 '#FFC93C')" 0.02
 fi
 have "$ROLL" && keep "$OUT/ride-shots" $((ROLL + 3)) roll
 have "$JUMP" && keep "$OUT/ride-shots" $((JUMP + 8)) jump

@@ -51,7 +51,7 @@ keep() {
 share_of() { "$IM_CONVERT" "$1" -crop "$2" +repage -fuzz 15% -fill white -opaque "$3" -fill black +opaque white -format '%[fx:mean]' info: 2>/dev/null; }
 
 # The prompt's sign at the top centre (1280x720), its red for NOW and its gold for the words before it.
-PROMPT=640x76+320+118
+PROMPT=640x66+320+178
 NOW_RED='#E5484D'
 CALM_GOLD='#FFC93C'
 # The first large barricade of this seed's track is in the horse's lane, with nothing before it to get past.
@@ -84,7 +84,7 @@ echo "a player who waits for NOW and reacts in a quarter of a second"
 WATCH='
     xdotool key space
     ms() { echo $(( $(date +%s%N) / 1000000 )); }
-    red() { import -window root -crop 300x40+490+140 miff:- 2>/dev/null | '"$IM_CONVERT"' miff:- +repage -fuzz 15% -fill white -opaque "'"$NOW_RED"'" -fill black +opaque white -format "%[fx:mean]" info: 2>/dev/null; }
+    red() { import -window root -crop 300x34+490+194 miff:- 2>/dev/null | '"$IM_CONVERT"' miff:- +repage -fuzz 15% -fill white -opaque "'"$NOW_RED"'" -fill black +opaque white -format "%[fx:mean]" info: 2>/dev/null; }
     last=$(ms); end=$((last + 10000))
     while [ "$(ms)" -lt "$end" ]; do
         look=$(ms)

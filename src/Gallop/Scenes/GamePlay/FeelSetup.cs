@@ -13,13 +13,14 @@ namespace Gallop.Scenes;
 /// sparkle, the roll's dust trail, the camera's shake and the failure dialog's new-best badge.</summary>
 public static class FeelSetup
 {
-    /// <summary>The coach and its prompt sign, under the HUD at the top centre of the run screen.</summary>
+    /// <summary>The coach and its prompt sign, at the top centre of the run screen under the 3D metres and coins
+    /// (which end about 170 px down) and over the sky, clear of the track ahead.</summary>
     public static RunCoach AddCoach(Scene scene)
     {
-        var panel = UiKit.Panel(scene, "CoachPrompt", null, UiKit.Top, UiKit.Top, new Vector2(0, 118), new Vector2(640, 76),
-            UiArt.Ink.WithAlpha(0.78f), 38f, 5);
+        var panel = UiKit.Panel(scene, "CoachPrompt", null, UiKit.Top, UiKit.Top, new Vector2(0, 178), new Vector2(640, 66),
+            UiArt.Ink.WithAlpha(0.78f), 33f, 5);
         var text = UiKit.Text(scene, "CoachText", panel.Obj, "", UiKit.Center, UiKit.Center, new Vector2(0, 2),
-            new Vector2(620, 60), 38f, UiArt.Gold);
+            new Vector2(620, 54), 34f, UiArt.Gold);
         text.ShrinkToFit = true;
         var coach = scene.Create("RunCoach").AddComponent<RunCoach>();
         coach.PromptPanel = panel.Obj;
