@@ -12,6 +12,7 @@ root=$(pwd)
 # shellcheck source=lib/check.sh
 source tests/e2e/lib/check.sh
 
+began=$SECONDS
 OUT=${E2E_OUT:-$(mktemp -d /tmp/gallop-package.XXXXXX)}
 mkdir -p "$OUT"
 echo "package checks in $OUT"
@@ -36,8 +37,9 @@ if [ ${#need[@]} -gt 0 ]; then
     done
 fi
 
-# Every field but the timings (which differ from run to run) and the version's commit (the same build here).
-TIMINGS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond, .machineJitterMicros, .prefsFlushes)'
+# Every field but the timings, which differ from run to run: the report's own list of them.
+timing_fields=$(sed -n '/TimingFields =/,/;/p' src/Gallop.Desktop/Hosting/RunReport.cs | grep -o '"[A-Za-z0-9]*"' | tr -d '"')
+TIMINGS="del($(printf '.%s, ' $timing_fields | sed 's/, $//'))"
 RIDE=(--headless --frames 1800 --seed 42 --scene "Game Play" --autoplay)
 
 # Runs a command with the .NET SDK and runtime out of sight (an empty folder mounted over them), a minimal PATH,
@@ -70,6 +72,14 @@ fi
 wait $pid
 EOF
 chmod +x "$OUT/in-window.sh"
+
+# same_report NAME REPORT: the report equals dotnet run's but for timings; a difference is shown.
+same_report() {
+    local diffs
+    diffs=$(diff <(jq -S "$TIMINGS" "$OUT/run.json") <(jq -S "$TIMINGS" "$2" 2>&1))
+    check "$1" test -z "$diffs" -a -s "$2"
+    [ -z "$diffs" ] || head -20 <<<"$diffs" | sed 's/^/       /'
+}
 
 png_top_dark() { # fraction of dark pixels in the top 12 rows
     "$IM_CONVERT" "$1" -crop "x12+0+0" +repage -colorspace Gray -threshold 8% -negate -format '%[fx:mean]' info: 2>/dev/null
@@ -116,12 +126,10 @@ printed=$(no_dotnet "$home" "$game" --version 2>&1)
 check "gallop --version prints '$printed'" test "${printed%%+*}" = "gallop $version"
 no_dotnet "$home" "$game" "${RIDE[@]}" --report "$OUT/linux.json" >"$OUT/linux.log" 2>&1
 check "a headless autopilot ride without .NET exits with 0" test $? -eq 0
-check "its progress is saved in the XDG folder of that HOME" jq -e '.ints.HighScore > 0' "$home/.local/share/gallop/prefs.json"
+check "its progress is saved in the XDG folder of that HOME" test "$(jq '.ints.HighScore > 0' "$home/.local/share/gallop/prefs.json")" = true
 check "the log starts this run with the version" grep -q "^info  Gallop $version" "$home/.local/share/gallop/gallop.log"
 check "the report carries the version" test "$(jq -r .version "$OUT/linux.json")" = "$(jq -r .version "$OUT/run.json")"
-jq -S "$TIMINGS" "$OUT/run.json" >"$OUT/run.cmp.json"
-jq -S "$TIMINGS" "$OUT/linux.json" >"$OUT/linux.cmp.json"
-check "the Linux package's report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" "$OUT/linux.cmp.json"
+same_report "the Linux package's report equals dotnet run's but for timings" "$OUT/linux.json"
 
 PROPS=$OUT/linux-window.props xvfb-run -a -s "-screen 0 1280x1024x24" "$OUT/in-window.sh" "$OUT/no-dotnet.sh" "$home" \
     "$game" --frames 300 --seed 7 --scene "Game Play" --autoplay --mute --screenshot "240:$OUT/linux-window.png" \
@@ -175,7 +183,7 @@ check "dpkg -i installs it (apt-get install -f for its dependencies)" test $inst
 check "/usr/bin/gallop --version" test "$(no_dotnet "$OUT/deb-home" /usr/bin/gallop --version 2>&1 | cut -d+ -f1)" = "gallop $version"
 no_dotnet "$OUT/deb-home" /usr/bin/gallop "${RIDE[@]}" --report "$OUT/deb.json" >"$OUT/deb.log" 2>&1
 check "a headless ride from /usr/bin/gallop exits with 0" test $? -eq 0
-check "its report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" <(jq -S "$TIMINGS" "$OUT/deb.json")
+same_report "its report equals dotnet run's but for timings" "$OUT/deb.json"
 # That HOME did not exist before the ride: the saves go into it all the same, not under the working directory.
 check "its progress is saved in the XDG folder of a HOME made for it" test -s "$OUT/deb-home/.local/share/gallop/prefs.json" -a ! -e .local
 check "the menu entry and icon are installed" test -f /usr/share/applications/org.gallop.Gallop.desktop -a -f /usr/share/icons/hicolor/48x48/apps/gallop.png
@@ -200,7 +208,8 @@ winpath() { echo "Z:${1//\//\\}"; }
 check "a headless ride under Wine exits with 0" test $? -eq 0
 saves=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/Gallop/prefs.json' | head -1)
 check "its progress is saved under %LOCALAPPDATA%\\Gallop" test -n "$saves"
-check "its report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" <(jq -S "$TIMINGS" "$OUT/wine.json")
+check "and its log beside it, starting with the version" grep -q "^info  Gallop $version" "$(dirname "${saves:-/nonexistent/x}")/gallop.log"
+same_report "its report equals dotnet run's but for timings" "$OUT/wine.json"
 PROPS=$OUT/wine-window.props xvfb-run -a -s "-screen 0 1280x720x24" "$OUT/in-window.sh" "$wine" "$exe" --frames 300 --seed 7 \
     --scene "Game Play" --autoplay --mute --screenshot "240:$(winpath "$OUT/wine-window.png")" --report "$(winpath "$OUT/wine-window.json")" \
     >"$OUT/wine-window.log" 2>&1
@@ -235,13 +244,16 @@ check "it names the version, the system, the error and its stack" sh -c \
     "grep -q '^version: $version' '$crashfile' && grep -q '^system: ' '$crashfile' && grep -q 'DeliberateCrashException' '$crashfile' && grep -q '   at ' '$crashfile'"
 last=$(tail -1 "$crashfile" | sed 's/^  //')
 check "it ends with the log's last lines ('$last')" grep -qxF -- "$last" "$crashdir/gallop.log"
-check "the save made before it is whole and kept (best $before)" jq -e --argjson b "$before" '.ints.HighScore >= $b' "$crashdir/prefs.json"
+check "the save made before it is whole and kept (best $before)" \
+    test "$(jq --argjson b "$before" '.ints.HighScore >= $b' "$crashdir/prefs.json")" = true
 
 echo
 echo "sizes"
 (cd "$OUT/dist" && ls -l --block-size=K gallop* | awk '{ print "  " $5 "  " $9 }')
 
+echo "  (all of it in $((SECONDS - began)) s)"
+
 echo
-echo "package: $E2E_PASSED passed, $E2E_FAILED failed"
 for f in "${E2E_FAILURES[@]}"; do echo "  failed: $f"; done
+echo "e2e package: $E2E_PASSED passed, $E2E_FAILED failed"
 [ "$E2E_FAILED" -eq 0 ]

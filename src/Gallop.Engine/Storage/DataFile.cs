@@ -93,7 +93,7 @@ public static partial class DataFile
     {
         if (!OperatingSystem.IsLinux())
         {
-            if (File.ResolveLinkTarget(path, returnFinalTarget: false) is not null)
+            if (IsLink(path))
             {
                 throw new IOException($"{path} is a symbolic link");
             }
@@ -121,6 +121,19 @@ public static partial class DataFile
             throw new IOException($"{path} is {KindOf(type)}");
         }
         return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+    }
+
+    // Asked of a path with nothing there yet (a first run's log), the runtime throws rather than answering "no".
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: false) is not null;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
