@@ -184,6 +184,13 @@ check "/usr/bin/gallop --version" test "$(no_dotnet "$OUT/deb-home" /usr/bin/gal
 no_dotnet "$OUT/deb-home" /usr/bin/gallop "${RIDE[@]}" --report "$OUT/deb.json" >"$OUT/deb.log" 2>&1
 check "a headless ride from /usr/bin/gallop exits with 0" test $? -eq 0
 same_report "its report equals dotnet run's but for timings" "$OUT/deb.json"
+# Installed by root, played by anyone: every file readable, the executable runnable by all.
+other_home=$(mktemp -d /tmp/gallop-package-other.XXXXXX)
+chmod 777 "$other_home"
+runuser -u nobody -- env -i PATH=/usr/bin:/bin HOME="$other_home" /usr/bin/gallop --headless --frames 300 --seed 3 \
+    --report "$other_home/report.json" >"$OUT/deb-other.log" 2>&1
+check "another user plays it too (a headless ride as nobody)" test $? -eq 0 -a "$(jq -r .frames "$other_home/report.json" 2>/dev/null)" = 300
+rm -rf "$other_home"
 # That HOME did not exist before the ride: the saves go into it all the same, not under the working directory.
 check "its progress is saved in the XDG folder of a HOME made for it" test -s "$OUT/deb-home/.local/share/gallop/prefs.json" -a ! -e .local
 check "the menu entry and icon are installed" test -f /usr/share/applications/org.gallop.Gallop.desktop -a -f /usr/share/icons/hicolor/48x48/apps/gallop.png
