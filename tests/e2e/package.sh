@@ -217,15 +217,25 @@ saves=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/Gallop/prefs.jso
 check "its progress is saved under %LOCALAPPDATA%\\Gallop" test -n "$saves"
 check "and its log beside it, starting with the version" grep -q "^info  Gallop $version" "$(dirname "${saves:-/nonexistent/x}")/gallop.log"
 same_report "its report equals dotnet run's but for timings" "$OUT/wine.json"
-PROPS=$OUT/wine-window.props xvfb-run -a -s "-screen 0 1280x720x24" "$OUT/in-window.sh" "$wine" "$exe" --frames 300 --seed 7 \
-    --scene "Game Play" --autoplay --mute --screenshot "240:$(winpath "$OUT/wine-window.png")" --report "$(winpath "$OUT/wine-window.json")" \
-    >"$OUT/wine-window.log" 2>&1
+# The window ride replays a recorded ride, so the picture can be held against the Linux package's own at the same
+# size and frame.
+"$game" --headless --frames 300 --seed 7 --scene "Game Play" --autoplay --data-dir "$OUT/d-record" --record "$OUT/ride.rec" \
+    >"$OUT/record.log" 2>&1
+PROPS=$OUT/wine-window.props xvfb-run -a -s "-screen 0 1280x720x24" "$OUT/in-window.sh" "$wine" "$exe" \
+    --replay "$(winpath "$OUT/ride.rec")" --frames 300 --mute --screenshot "240:$(winpath "$OUT/wine-window.png")" \
+    --report "$(winpath "$OUT/wine-window.json")" >"$OUT/wine-window.log" 2>&1
 check "a window ride under Wine exits with 0" test $? -eq 0
 check "its screenshot is a drawn scene" ge "$(png_stddev "$OUT/wine-window.png")" 0.08
 # A window taller than the screen's room is shrunk by the system: the game must draw into what it got.
 check "on a 720-row screen its top rows are drawn, not black" le "$(png_top_dark "$OUT/wine-window.png")" 0.2
-check "the screenshot is the size the window got ($(png_size "$OUT/wine-window.png"))" \
-    test "$(png_size "$OUT/wine-window.png")" = "$(jq -r '"\(.window.width)x\(.window.height)"' "$OUT/wine-window.json")"
+got=$(jq -r '"\(.window.width)x\(.window.height)"' "$OUT/wine-window.json" 2>/dev/null)
+check "the screenshot is the size the window got ($(png_size "$OUT/wine-window.png"))" test "$(png_size "$OUT/wine-window.png")" = "$got"
+xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --size "$got" --replay "$OUT/ride.rec" --frames 300 --mute --data-dir "$OUT/d-replay" \
+    --screenshot "240:$OUT/linux-replay.png" >"$OUT/linux-replay.log" 2>&1
+# Drawn with the old viewport, the picture sits the lost rows too high: a quarter of the pixels differ.
+changed=1
+[ "$(png_size "$OUT/linux-replay.png")" = "$got" ] && changed=$(png_changed "$OUT/wine-window.png" "$OUT/linux-replay.png")
+check "its picture is the Linux package's at that size, row for row ($changed of the pixels differ)" le "${changed:-1}" 0.01
 check "the window carries the icon under Wine" grep -q 'Icon (32 x 32)' "$OUT/wine-window.props"
 
 echo
