@@ -238,6 +238,30 @@ changed=1
 check "its picture is the Linux package's at that size, row for row ($changed of the pixels differ)" le "${changed:-1}" 0.01
 check "the window carries the icon under Wine" grep -q 'Icon (32 x 32)' "$OUT/wine-window.props"
 
+# PRIVACY on the main menu under Wine: the game hands the address to the system's opener (url.dll), which Wine
+# passes to the desktop's xdg-open; a stand-in on PATH notes what it got.
+mkdir -p "$OUT/wine-opener" "$OUT/d-wine-menu"
+printf '#!/bin/sh\necho "$@" >>"%s"\n' "$OUT/wine-opener-ran" >"$OUT/wine-opener/xdg-open"
+chmod +x "$OUT/wine-opener/xdg-open"
+echo '{"ints":{"ConsentAccepted":1},"floats":{}}' >"$OUT/d-wine-menu/prefs.json"
+"$game" --headless --frames 3 --data-dir "$OUT/d-menu-ref" --report "$OUT/menu-ref.json" >/dev/null 2>&1
+at=$(jq -r '[.ui[] | select(.name == "PrivacyPolicyButtonClicked")][0] | "\((.x + .w / 2) | floor) \((720 - .y - .h / 2) | floor)"' "$OUT/menu-ref.json")
+rm -f "$OUT/wine-opener-ran"
+PATH="$OUT/wine-opener:$PATH" AT=$at xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    source tests/e2e/lib/xplay.sh
+    "$0" "$1" --mute --frames 400 --data-dir "$2" --report "$3" & pid=$!
+    wid=$(find_window 20)
+    sleep 1.5
+    # Held a moment: on Windows the game reads the button once a frame, and a press released before the next
+    # frame is missed (on Linux the raw X presses are counted).
+    xdotool mousemove --window "$wid" $AT mousedown 1 sleep 0.15 mouseup 1
+    sleep 2
+    wait $pid' "$wine" "$exe" "$(winpath "$OUT/d-wine-menu")" "$(winpath "$OUT/wine-menu.json")" >"$OUT/wine-menu.log" 2>&1
+check "PRIVACY under Wine opens the page ($(json "$OUT/wine-menu.json" '.webPages | join(" ")'))" \
+    test "$(json "$OUT/wine-menu.json" '.webPages | length')" = 1
+check "through the system's opener, which got the address ($(head -1 "$OUT/wine-opener-ran" 2>/dev/null))" \
+    grep -q '^https://' "$OUT/wine-opener-ran"
+
 echo
 echo "the macOS bundle (built, not run here)"
 unzip -l "$maczip" >"$OUT/mac.list"
