@@ -2,9 +2,10 @@
 # The release packages, each proven where a player would use it: build/release.sh builds them once; the Linux
 # archive runs from a fresh folder with .NET hidden from it (a headless ride, a window ride with a screenshot, the
 # icon and X11 class read back from the window), installs into a prefix and uninstalls to nothing; the .deb installs
-# with dpkg and runs from /usr/bin; the Windows zip runs under Wine (headless and in a window, saves under
-# %LOCALAPPDATA%). The same-seed reports of the three and of `dotnet run` agree but for timings, and a crash made on
-# purpose leaves its file and a whole save.
+# with dpkg and runs from /usr/bin, for another user too; the Windows zip runs under Wine (headless, and in a window
+# whose picture of a replayed ride is the Linux package's; saves under %LOCALAPPDATA%; a web page through the
+# system's opener). The same-seed reports of the three and of `dotnet run` agree but for timings, and a crash made
+# on purpose leaves its file and a whole save.
 # Self-contained: needs only the repository, the .NET SDK, and Debian's packages it installs when missing.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
