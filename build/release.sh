@@ -28,6 +28,14 @@ publish() { # rid, folder
     # compressed): a player's crash leaves the game's own crash file.
     rm -f "$2"/*.pdb "$2"/*.xml "$2"/*.dbg "$2"/createdump "$2"/createdump.exe "$2"/*mscordbi.* "$2"/*mscordaccore* \
         "$2"/libcoreclrtraceptprovider.so "$2"/Microsoft.DiaSymReader.Native.*.dll
+    # The modes the runtime packs were unpacked with vary from one machine to another: every player may read all,
+    # and run the executable.
+    find "$2" -type d -exec chmod 755 {} +
+    find "$2" -type f -exec chmod 644 {} +
+    local exe
+    for exe in "$2/Gallop.Desktop" "$2/Gallop.Desktop.exe"; do
+        if [ -f "$exe" ]; then chmod 755 "$exe"; fi
+    done
 }
 
 # The freedesktop files (menu entry, icons, metainfo) under share/ of $1, with the version filled in.

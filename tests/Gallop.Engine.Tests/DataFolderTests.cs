@@ -161,6 +161,43 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Theory]
+    // what is at the log's place before the first write: nothing, the game's own file, a link (to a file or to nothing)
+    [InlineData("nothing")]
+    [InlineData("file")]
+    [InlineData("link to a file")]
+    [InlineData("link to nothing")]
+    public void The_way_other_systems_open_the_log_makes_a_new_file_and_never_writes_through_a_link(string there)
+    {
+        Directory.CreateDirectory(Dir);
+        var path = Path.Combine(Dir, "gallop.log");
+        var outside = Path.Combine(root, "outside.txt");
+        switch (there)
+        {
+            case "file":
+                File.WriteAllText(path, "earlier\n");
+                break;
+            case "link to a file":
+                File.WriteAllText(outside, "the player's own file\n");
+                File.CreateSymbolicLink(path, outside);
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(path, outside);
+                break;
+        }
+        if (there.StartsWith("link", StringComparison.Ordinal))
+        {
+            Assert.Contains("symbolic link", Assert.ThrowsAny<IOException>(() => DataFile.OpenAppendElsewhere(path)).Message);
+            Assert.Equal(there == "link to a file" ? "the player's own file\n" : null, File.Exists(outside) ? File.ReadAllText(outside) : null);
+            return;
+        }
+        using (var stream = DataFile.OpenAppendElsewhere(path))
+        {
+            stream.Write("line\n"u8);
+        }
+        Assert.Equal(there == "file" ? "earlier\nline\n" : "line\n", File.ReadAllText(path));
+    }
+
+    [Theory]
     // the mode prefs.json has before the session (0: none there); its mode after a save
     [InlineData(0, 0b110_000_000)]
     [InlineData(0b110_000_000, 0b110_000_000)]

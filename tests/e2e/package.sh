@@ -2,9 +2,10 @@
 # The release packages, each proven where a player would use it: build/release.sh builds them once; the Linux
 # archive runs from a fresh folder with .NET hidden from it (a headless ride, a window ride with a screenshot, the
 # icon and X11 class read back from the window), installs into a prefix and uninstalls to nothing; the .deb installs
-# with dpkg and runs from /usr/bin; the Windows zip runs under Wine (headless and in a window, saves under
-# %LOCALAPPDATA%). The same-seed reports of the three and of `dotnet run` agree but for timings, and a crash made on
-# purpose leaves its file and a whole save.
+# with dpkg and runs from /usr/bin, for another user too; the Windows zip runs under Wine (headless, and in a window
+# whose picture of a replayed ride is the Linux package's; saves under %LOCALAPPDATA%; a web page through the
+# system's opener). The same-seed reports of the three and of `dotnet run` agree but for timings, and a crash made
+# on purpose leaves its file and a whole save.
 # Self-contained: needs only the repository, the .NET SDK, and Debian's packages it installs when missing.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
@@ -12,6 +13,7 @@ root=$(pwd)
 # shellcheck source=lib/check.sh
 source tests/e2e/lib/check.sh
 
+began=$SECONDS
 OUT=${E2E_OUT:-$(mktemp -d /tmp/gallop-package.XXXXXX)}
 mkdir -p "$OUT"
 echo "package checks in $OUT"
@@ -36,8 +38,9 @@ if [ ${#need[@]} -gt 0 ]; then
     done
 fi
 
-# Every field but the timings (which differ from run to run) and the version's commit (the same build here).
-TIMINGS='del(.frameMs, .updateMicros, .updateMicrosSteady, .simPhasesMicros, .autopilotMicros, .frameMsWithAutopilot, .allocatedBytesPerFrame, .gcGen0, .gcGen2, .peakWorkingSetMB, .firstFrameMs, .startupMs, .drawMs, .presentMs, .hostMs, .framesPerSecond, .machineJitterMicros, .prefsFlushes)'
+# Every field but the timings, which differ from run to run: the report's own list of them.
+timing_fields=$(sed -n '/TimingFields =/,/;/p' src/Gallop.Desktop/Hosting/RunReport.cs | grep -o '"[A-Za-z0-9]*"' | tr -d '"')
+TIMINGS="del($(printf '.%s, ' $timing_fields | sed 's/, $//'))"
 RIDE=(--headless --frames 1800 --seed 42 --scene "Game Play" --autoplay)
 
 # Runs a command with the .NET SDK and runtime out of sight (an empty folder mounted over them), a minimal PATH,
@@ -70,6 +73,14 @@ fi
 wait $pid
 EOF
 chmod +x "$OUT/in-window.sh"
+
+# same_report NAME REPORT: the report equals dotnet run's but for timings; a difference is shown.
+same_report() {
+    local diffs
+    diffs=$(diff <(jq -S "$TIMINGS" "$OUT/run.json") <(jq -S "$TIMINGS" "$2" 2>&1))
+    check "$1" test -z "$diffs" -a -s "$2"
+    [ -z "$diffs" ] || head -20 <<<"$diffs" | sed 's/^/       /'
+}
 
 png_top_dark() { # fraction of dark pixels in the top 12 rows
     "$IM_CONVERT" "$1" -crop "x12+0+0" +repage -colorspace Gray -threshold 8% -negate -format '%[fx:mean]' info: 2>/dev/null
@@ -116,12 +127,10 @@ printed=$(no_dotnet "$home" "$game" --version 2>&1)
 check "gallop --version prints '$printed'" test "${printed%%+*}" = "gallop $version"
 no_dotnet "$home" "$game" "${RIDE[@]}" --report "$OUT/linux.json" >"$OUT/linux.log" 2>&1
 check "a headless autopilot ride without .NET exits with 0" test $? -eq 0
-check "its progress is saved in the XDG folder of that HOME" jq -e '.ints.HighScore > 0' "$home/.local/share/gallop/prefs.json"
+check "its progress is saved in the XDG folder of that HOME" test "$(jq '.ints.HighScore > 0' "$home/.local/share/gallop/prefs.json")" = true
 check "the log starts this run with the version" grep -q "^info  Gallop $version" "$home/.local/share/gallop/gallop.log"
 check "the report carries the version" test "$(jq -r .version "$OUT/linux.json")" = "$(jq -r .version "$OUT/run.json")"
-jq -S "$TIMINGS" "$OUT/run.json" >"$OUT/run.cmp.json"
-jq -S "$TIMINGS" "$OUT/linux.json" >"$OUT/linux.cmp.json"
-check "the Linux package's report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" "$OUT/linux.cmp.json"
+same_report "the Linux package's report equals dotnet run's but for timings" "$OUT/linux.json"
 
 PROPS=$OUT/linux-window.props xvfb-run -a -s "-screen 0 1280x1024x24" "$OUT/in-window.sh" "$OUT/no-dotnet.sh" "$home" \
     "$game" --frames 300 --seed 7 --scene "Game Play" --autoplay --mute --screenshot "240:$OUT/linux-window.png" \
@@ -175,7 +184,14 @@ check "dpkg -i installs it (apt-get install -f for its dependencies)" test $inst
 check "/usr/bin/gallop --version" test "$(no_dotnet "$OUT/deb-home" /usr/bin/gallop --version 2>&1 | cut -d+ -f1)" = "gallop $version"
 no_dotnet "$OUT/deb-home" /usr/bin/gallop "${RIDE[@]}" --report "$OUT/deb.json" >"$OUT/deb.log" 2>&1
 check "a headless ride from /usr/bin/gallop exits with 0" test $? -eq 0
-check "its report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" <(jq -S "$TIMINGS" "$OUT/deb.json")
+same_report "its report equals dotnet run's but for timings" "$OUT/deb.json"
+# Installed by root, played by anyone: every file readable, the executable runnable by all.
+other_home=$(mktemp -d /tmp/gallop-package-other.XXXXXX)
+chmod 777 "$other_home"
+runuser -u nobody -- env -i PATH=/usr/bin:/bin HOME="$other_home" /usr/bin/gallop --headless --frames 300 --seed 3 \
+    --report "$other_home/report.json" >"$OUT/deb-other.log" 2>&1
+check "another user plays it too (a headless ride as nobody)" test $? -eq 0 -a "$(jq -r .frames "$other_home/report.json" 2>/dev/null)" = 300
+rm -rf "$other_home"
 # That HOME did not exist before the ride: the saves go into it all the same, not under the working directory.
 check "its progress is saved in the XDG folder of a HOME made for it" test -s "$OUT/deb-home/.local/share/gallop/prefs.json" -a ! -e .local
 check "the menu entry and icon are installed" test -f /usr/share/applications/org.gallop.Gallop.desktop -a -f /usr/share/icons/hicolor/48x48/apps/gallop.png
@@ -200,17 +216,52 @@ winpath() { echo "Z:${1//\//\\}"; }
 check "a headless ride under Wine exits with 0" test $? -eq 0
 saves=$(find "$WINEPREFIX/drive_c/users" -path '*/AppData/Local/Gallop/prefs.json' | head -1)
 check "its progress is saved under %LOCALAPPDATA%\\Gallop" test -n "$saves"
-check "its report equals dotnet run's but for timings" cmp -s "$OUT/run.cmp.json" <(jq -S "$TIMINGS" "$OUT/wine.json")
-PROPS=$OUT/wine-window.props xvfb-run -a -s "-screen 0 1280x720x24" "$OUT/in-window.sh" "$wine" "$exe" --frames 300 --seed 7 \
-    --scene "Game Play" --autoplay --mute --screenshot "240:$(winpath "$OUT/wine-window.png")" --report "$(winpath "$OUT/wine-window.json")" \
-    >"$OUT/wine-window.log" 2>&1
+check "and its log beside it, starting with the version" grep -q "^info  Gallop $version" "$(dirname "${saves:-/nonexistent/x}")/gallop.log"
+same_report "its report equals dotnet run's but for timings" "$OUT/wine.json"
+# The window ride replays a recorded ride, so the picture can be held against the Linux package's own at the same
+# size and frame.
+"$game" --headless --frames 300 --seed 7 --scene "Game Play" --autoplay --data-dir "$OUT/d-record" --record "$OUT/ride.rec" \
+    >"$OUT/record.log" 2>&1
+PROPS=$OUT/wine-window.props xvfb-run -a -s "-screen 0 1280x720x24" "$OUT/in-window.sh" "$wine" "$exe" \
+    --replay "$(winpath "$OUT/ride.rec")" --frames 300 --mute --screenshot "240:$(winpath "$OUT/wine-window.png")" \
+    --report "$(winpath "$OUT/wine-window.json")" >"$OUT/wine-window.log" 2>&1
 check "a window ride under Wine exits with 0" test $? -eq 0
 check "its screenshot is a drawn scene" ge "$(png_stddev "$OUT/wine-window.png")" 0.08
 # A window taller than the screen's room is shrunk by the system: the game must draw into what it got.
 check "on a 720-row screen its top rows are drawn, not black" le "$(png_top_dark "$OUT/wine-window.png")" 0.2
-check "the screenshot is the size the window got ($(png_size "$OUT/wine-window.png"))" \
-    test "$(png_size "$OUT/wine-window.png")" = "$(jq -r '"\(.window.width)x\(.window.height)"' "$OUT/wine-window.json")"
+got=$(jq -r '"\(.window.width)x\(.window.height)"' "$OUT/wine-window.json" 2>/dev/null)
+check "the screenshot is the size the window got ($(png_size "$OUT/wine-window.png"))" test "$(png_size "$OUT/wine-window.png")" = "$got"
+xvfb-run -a -s "-screen 0 1280x1024x24" "$game" --size "$got" --replay "$OUT/ride.rec" --frames 300 --mute --data-dir "$OUT/d-replay" \
+    --screenshot "240:$OUT/linux-replay.png" >"$OUT/linux-replay.log" 2>&1
+# Drawn with the old viewport, the picture sits the lost rows too high: a quarter of the pixels differ.
+changed=1
+[ "$(png_size "$OUT/linux-replay.png")" = "$got" ] && changed=$(png_changed "$OUT/wine-window.png" "$OUT/linux-replay.png")
+check "its picture is the Linux package's at that size, row for row ($changed of the pixels differ)" le "${changed:-1}" 0.01
 check "the window carries the icon under Wine" grep -q 'Icon (32 x 32)' "$OUT/wine-window.props"
+
+# PRIVACY on the main menu under Wine: the game hands the address to the system's opener (url.dll), which Wine
+# passes to the desktop's xdg-open; a stand-in on PATH notes what it got.
+mkdir -p "$OUT/wine-opener" "$OUT/d-wine-menu"
+printf '#!/bin/sh\necho "$@" >>"%s"\n' "$OUT/wine-opener-ran" >"$OUT/wine-opener/xdg-open"
+chmod +x "$OUT/wine-opener/xdg-open"
+echo '{"ints":{"ConsentAccepted":1},"floats":{}}' >"$OUT/d-wine-menu/prefs.json"
+"$game" --headless --frames 3 --data-dir "$OUT/d-menu-ref" --report "$OUT/menu-ref.json" >/dev/null 2>&1
+at=$(jq -r '[.ui[] | select(.name == "PrivacyPolicyButtonClicked")][0] | "\((.x + .w / 2) | floor) \((720 - .y - .h / 2) | floor)"' "$OUT/menu-ref.json")
+rm -f "$OUT/wine-opener-ran"
+PATH="$OUT/wine-opener:$PATH" AT=$at xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    source tests/e2e/lib/xplay.sh
+    "$0" "$1" --mute --frames 400 --data-dir "$2" --report "$3" & pid=$!
+    wid=$(find_window 20)
+    sleep 1.5
+    # Held a moment: on Windows the game reads the button once a frame, and a press released before the next
+    # frame is missed (on Linux the raw X presses are counted).
+    xdotool mousemove --window "$wid" $AT mousedown 1 sleep 0.15 mouseup 1
+    sleep 2
+    wait $pid' "$wine" "$exe" "$(winpath "$OUT/d-wine-menu")" "$(winpath "$OUT/wine-menu.json")" >"$OUT/wine-menu.log" 2>&1
+check "PRIVACY under Wine opens the page ($(json "$OUT/wine-menu.json" '.webPages | join(" ")'))" \
+    test "$(json "$OUT/wine-menu.json" '.webPages | length')" = 1
+check "through the system's opener, which got the address ($(head -1 "$OUT/wine-opener-ran" 2>/dev/null))" \
+    grep -q '^https://' "$OUT/wine-opener-ran"
 
 echo
 echo "the macOS bundle (built, not run here)"
@@ -235,13 +286,16 @@ check "it names the version, the system, the error and its stack" sh -c \
     "grep -q '^version: $version' '$crashfile' && grep -q '^system: ' '$crashfile' && grep -q 'DeliberateCrashException' '$crashfile' && grep -q '   at ' '$crashfile'"
 last=$(tail -1 "$crashfile" | sed 's/^  //')
 check "it ends with the log's last lines ('$last')" grep -qxF -- "$last" "$crashdir/gallop.log"
-check "the save made before it is whole and kept (best $before)" jq -e --argjson b "$before" '.ints.HighScore >= $b' "$crashdir/prefs.json"
+check "the save made before it is whole and kept (best $before)" \
+    test "$(jq --argjson b "$before" '.ints.HighScore >= $b' "$crashdir/prefs.json")" = true
 
 echo
 echo "sizes"
 (cd "$OUT/dist" && ls -l --block-size=K gallop* | awk '{ print "  " $5 "  " $9 }')
 
+echo "  (all of it in $((SECONDS - began)) s)"
+
 echo
-echo "package: $E2E_PASSED passed, $E2E_FAILED failed"
 for f in "${E2E_FAILURES[@]}"; do echo "  failed: $f"; done
+echo "e2e package: $E2E_PASSED passed, $E2E_FAILED failed"
 [ "$E2E_FAILED" -eq 0 ]

@@ -78,7 +78,6 @@ internal sealed class WindowHost
         RaylibAudioOutput? audio = null;
         try
         {
-            WindowIdentity.SetIcons();
             WindowIdentity.MatchClientArea();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(MinWidth, MinHeight);
@@ -287,6 +286,8 @@ internal sealed class WindowHost
             if (frame == 0)
             {
                 hostFields["firstFrameMs"] = SinceStart();
+                // Decoding the icons takes 4-9 ms; the window's first frame need not wait for them.
+                WindowIdentity.SetIcons();
                 gen2AtFirstFrame = GC.CollectionCount(2);
                 audio?.BeginOpen();
                 session.StartCodeWarmup();

@@ -74,7 +74,9 @@ internal static partial class WindowIdentity
     /// Windows fits a new window to the screen, its frame and title bar included, before the window library starts
     /// listening for sizes: on a screen with less room than the size asked for, the client area comes out smaller
     /// than raylib believes, and the frame's top rows are drawn off the window (black in a screenshot). Tells raylib
-    /// the size the window really got.
+    /// the size the window really got. Asking for the size the window already has changes nothing on the system's
+    /// side, so no resize event comes and raylib keeps its old viewport (the picture then sits that many rows too
+    /// high); one row less first makes both requests real resizes.
     /// </summary>
     public static unsafe void MatchClientArea()
     {
@@ -86,6 +88,7 @@ internal static partial class WindowIdentity
         if (window != 0 && GetClientRect(window, out var r) != 0 && r.Right > 0 && r.Bottom > 0
             && (r.Right != Raylib.GetScreenWidth() || r.Bottom != Raylib.GetScreenHeight()))
         {
+            Raylib.SetWindowSize(r.Right, r.Bottom - 1);
             Raylib.SetWindowSize(r.Right, r.Bottom);
         }
     }

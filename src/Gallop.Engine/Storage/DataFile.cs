@@ -93,16 +93,7 @@ public static partial class DataFile
     {
         if (!OperatingSystem.IsLinux())
         {
-            if (File.ResolveLinkTarget(path, returnFinalTarget: false) is not null)
-            {
-                throw new IOException($"{path} is a symbolic link");
-            }
-            var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
-            if (!OperatingSystem.IsWindows())
-            {
-                options.UnixCreateMode = PrivateMode;
-            }
-            return new FileStream(path, options);
+            return OpenAppendElsewhere(path);
         }
         var fd = OpenFile(path, WriteOnly | Create | Append | NonBlocking | NoFollow | CloseOnExec, (int)PrivateMode);
         if (fd < 0)
@@ -121,6 +112,34 @@ public static partial class DataFile
             throw new IOException($"{path} is {KindOf(type)}");
         }
         return new FileStream(handle, FileAccess.Write, bufferSize: 0);
+    }
+
+    /// <summary>Windows and macOS: the link is looked for first, then the file opened the portable way.</summary>
+    internal static FileStream OpenAppendElsewhere(string path)
+    {
+        if (IsLink(path))
+        {
+            throw new IOException($"{path} is a symbolic link");
+        }
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 0 };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = PrivateMode;
+        }
+        return new FileStream(path, options);
+    }
+
+    // Asked of a path with nothing there yet (a first run's log), the runtime throws rather than answering "no".
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: false) is not null;
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
     }
 
     /// <summary>
