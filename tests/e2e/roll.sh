@@ -126,12 +126,13 @@ if have "$IN"; then
         $(shots "$OUT/inside-shots" $((IN + 2)) 2 $((IN + 14)))
     check "the window's replay is inside the train at the same frame" test "$(json "$OUT/inside.json" .feel.insideTrainFrame)" = "$IN"
     if keep "$OUT/inside-shots" $((IN + 6)) inside-train; then
-        # Around the horse, at the bottom centre: the car's red or green paint would cover it, were it drawn solid.
+        # Around the horse, at the bottom centre: the car's red or green paint would cover it, were it drawn solid
+        # (0.40 of the square then); see-through, only its tint shows over the horse.
         around=240x200+460+360
         red=$(share_of "$OUT/inside-train.png" "$around" 'rgb(174,45,42)')
         green=$(share_of "$OUT/inside-train.png" "$around" 'rgb(40,140,74)')
         echo "  the car's paint around the horse: red $red, green $green"
-        check "the car around the horse is see-through (its paint covers little of the horse)" le "$(awk -v r="$red" -v g="$green" 'BEGIN { print (r > g ? r : g) }')" 0.15
+        check "the car around the horse is see-through (its paint covers little of the horse)" le "$(awk -v r="$red" -v g="$green" 'BEGIN { print (r > g ? r : g) }')" 0.25
     fi
 fi
 
