@@ -97,7 +97,8 @@ changed=$(png_changed "$OUT/shot-070.png" "$OUT/shot-110.png")
 echo "       frames 70 -> 110: $changed of the pixels changed"
 check "the scene moves between two frames" ge "$changed" 0.02
 check "the window run logs no errors" test "$(json "$OUT/win.json" '.errors | length')" = 0
-check "draws are batched (at most 30 calls a frame)" le "$(json "$OUT/win.json" .drawCallsMax)" 30
+# The cues add their own batches (a lane marker per obstacle colour, the signs drawn over, the near-fade pass).
+check "draws are batched (at most 40 calls a frame)" le "$(json "$OUT/win.json" .drawCallsMax)" 40
 
 XVFB_SCREEN=1920x1080x24 in_window --frames 30 --size 960x540 --mute --data-dir "$OUT/d-win" \
     --screenshot 20:"$OUT/shot-small.png" --report "$OUT/small.json" >"$OUT/small.log" 2>&1
