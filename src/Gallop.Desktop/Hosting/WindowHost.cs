@@ -154,6 +154,9 @@ internal sealed class WindowHost
         var shots = session.Options.Screenshots;
         var maxDrawCalls = 0;
         using var frozen = new FrozenScene();
+        var kept = new KeptFrame();
+        // This frame left the window as the last one left it: no swap, only the event poll.
+        var keptNow = false;
         long drawFrame = 0;
         Engine.Scenes.Scene? drawScene = null;
         var w = 0;
@@ -192,15 +195,38 @@ internal sealed class WindowHost
         driver.Idle = () => presence.Idle;
         Action? feedSound = audio is null ? null : audio.Update;
         driver.Wake = () => presence.Wake(feedSound);
-        void DrawWorld(Engine.World shown, long frame)
+        bool ScreenshotAt(long frame)
+        {
+            for (var i = 0; i < shots.Count; i++)
+            {
+                if (shots[i].Frame == frame)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        // False when the frame may stay as the last one drawn (see KeptFrame): nothing is drawn then.
+        bool DrawWorld(Engine.World shown, long frame, bool mayKeep)
         {
             w = Raylib.GetScreenWidth();
             h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
             var current = shown.CurrentScene;
+            var still = shown.Window.SceneStill && current is not null;
+            ulong? fingerprint = null;
+            if (still && frozen.Holds(w, h) && !ScreenshotAt(frame))
+            {
+                var f = ui.Fingerprint(current!, frame, w, h, UiLayers.Front, shown.Overlay, world.Ads);
+                if (mayKeep && kept.MayKeep(f, frame))
+                {
+                    return false;
+                }
+                fingerprint = f;
+            }
+            kept.Drawn(fingerprint, frame);
+            Raylib.BeginDrawing();
             drawFrame = frame;
             drawScene = current;
-            var still = shown.Window.SceneStill && current is not null;
             if (still)
             {
                 // The kept picture holds the 3D scene, its texts and the screen's backdrop; what lies over them is live.
@@ -230,19 +256,26 @@ internal sealed class WindowHost
                     world.Profile.LeaveOut(t);
                 }
             }
+            return true;
         }
         driver.Draw = frame =>
         {
+            keptNow = false;
+            if (presence.TakeExposed())
+            {
+                kept.Lost();
+            }
             if (presence.Hidden)
             {
                 // Nothing of it would be seen.
+                kept.Lost();
                 return;
             }
             if (frame == 0)
             {
                 startup["simulated"] = SinceStart();
             }
-            DrawWorld(world, frame);
+            keptNow = !DrawWorld(world, frame, mayKeep: true);
             if (frame == 0)
             {
                 startup["drawn"] = SinceStart();
@@ -250,7 +283,7 @@ internal sealed class WindowHost
         };
         driver.Present = () =>
         {
-            if (presence.Hidden)
+            if (presence.Hidden || keptNow)
             {
                 // The swap's event poll, without a swap.
                 Raylib.PollInputEvents();
@@ -271,7 +304,7 @@ internal sealed class WindowHost
         };
         shows.DrawFrame = (shown, frame) =>
         {
-            DrawWorld(shown, frame);
+            DrawWorld(shown, frame, mayKeep: false);
             Raylib.EndDrawing();
             presence.Polled();
         };
@@ -299,6 +332,7 @@ internal sealed class WindowHost
         driver.Run(session.FramesToRun, () => presence.CloseRequested || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
         hostFields["stillFramesReused"] = frozen.Reused;
+        hostFields["framesKept"] = kept.Kept;
         // Full collections during play are pauses a player feels; the ones while starting up are not.
         hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
