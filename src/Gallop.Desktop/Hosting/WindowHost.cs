@@ -92,6 +92,7 @@ internal sealed class WindowHost
             Raylib.DrawTextEx(text.Font, "Gallop", new System.Numerics.Vector2(-200, -200), 20, 1, Raylib_cs.Color.White);
             Raylib.DrawRectangleRounded(new Rectangle(-200, -200, 50, 50), 0.3f, 6, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
+            SubBufferPresent.Setup();
             startup["renderer"] = SinceStart();
 
             GameSession session;
@@ -155,8 +156,13 @@ internal sealed class WindowHost
         var maxDrawCalls = 0;
         using var frozen = new FrozenScene();
         var kept = new KeptFrame();
+        var damage = new ScreenDamage();
+        // A test's check: every few frames drawn in parts are drawn whole over them, and the two pictures compared.
+        var checkParts = Environment.GetEnvironmentVariable("GALLOP_CHECK_PARTS") == "1";
         // This frame left the window as the last one left it: no swap, only the event poll.
         var keptNow = false;
+        // This frame drew only damage.Parts (else the whole window).
+        var partsNow = false;
         long drawFrame = 0;
         Engine.Scenes.Scene? drawScene = null;
         var w = 0;
@@ -214,7 +220,8 @@ internal sealed class WindowHost
             var current = shown.CurrentScene;
             var still = shown.Window.SceneStill && current is not null;
             ulong? fingerprint = null;
-            if (still && frozen.Holds(w, h) && !ScreenshotAt(frame))
+            var shot = ScreenshotAt(frame);
+            if (still && frozen.Holds(w, h) && !shot)
             {
                 var f = ui.Fingerprint(current!, frame, w, h, UiLayers.Front, shown.Overlay, world.Ads);
                 if (mayKeep && kept.MayKeep(f, frame))
@@ -224,6 +231,23 @@ internal sealed class WindowHost
                 fingerprint = f;
             }
             kept.Drawn(fingerprint, frame);
+            if (!still && current is not null && mayKeep && !shot && damage.Follows(current, w, h))
+            {
+                ui.SketchFrame(current, scene, frame, w, h, shown.Overlay, world.Ads, damage.UiSketch);
+                switch (damage.Plan(w, h, SubBufferPresent.Enabled ? 1 : 0, frame))
+                {
+                    case Redraw.Nothing:
+                        return false;
+                    case Redraw.Parts:
+                        DrawParts(current, frame);
+                        partsNow = !(checkParts && CheckParts(current, frame));
+                        return true;
+                }
+            }
+            else if (still || current is null || !mayKeep || shot)
+            {
+                damage.Forget();
+            }
             Raylib.BeginDrawing();
             drawFrame = frame;
             drawScene = current;
@@ -258,17 +282,68 @@ internal sealed class WindowHost
             }
             return true;
         }
+        // Only what changed, each part inside a scissor: the window still holds the frame before everywhere else.
+        void DrawParts(Engine.Scenes.Scene current, long frame)
+        {
+            Raylib.BeginDrawing();
+            frozen.Forget();
+            foreach (var part in damage.Parts)
+            {
+                Raylib.BeginScissorMode((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height);
+                scene.Draw(current, w, h, frame, damage, part);
+                ui.Clip = part;
+                ui.DrawTexts3D(current, scene, w, h);
+                ui.DrawUi(current, frame, w, h);
+                ui.DrawOverlay(world.Overlay, w, h);
+                ui.DrawAds(world.Ads, w, h);
+                ui.Clip = null;
+                Raylib.EndScissorMode();
+            }
+            maxDrawCalls = Math.Max(maxDrawCalls, scene.DrawCalls);
+        }
+        long partsChecked = 0;
+        long partsDiffering = 0;
+        long pixelsDiffering = 0;
+        bool CheckParts(Engine.Scenes.Scene current, long frame)
+        {
+            if (frame % 7 != 0)
+            {
+                return false;
+            }
+            Rlgl.DrawRenderBatchActive();
+            var inParts = Raylib.LoadImageFromScreen();
+            scene.Draw(current, w, h, frame);
+            ui.DrawTexts3D(current, scene, w, h);
+            ui.DrawUi(current, frame, w, h);
+            ui.DrawOverlay(world.Overlay, w, h);
+            ui.DrawAds(world.Ads, w, h);
+            Rlgl.DrawRenderBatchActive();
+            var whole = Raylib.LoadImageFromScreen();
+            var differ = ImageCompare.DifferingPixels(inParts, whole);
+            Raylib.UnloadImage(inParts);
+            Raylib.UnloadImage(whole);
+            partsChecked++;
+            if (differ > 0)
+            {
+                partsDiffering++;
+                pixelsDiffering += differ;
+            }
+            return true;
+        }
         driver.Draw = frame =>
         {
             keptNow = false;
+            partsNow = false;
             if (presence.TakeExposed())
             {
                 kept.Lost();
+                damage.Forget();
             }
             if (presence.Hidden)
             {
                 // Nothing of it would be seen.
                 kept.Lost();
+                damage.Forget();
                 return;
             }
             if (frame == 0)
@@ -286,6 +361,23 @@ internal sealed class WindowHost
             if (presence.Hidden || keptNow)
             {
                 // The swap's event poll, without a swap.
+                Raylib.PollInputEvents();
+            }
+            else if (SubBufferPresent.Enabled)
+            {
+                // The back buffer keeps the whole picture; the window gets what changed.
+                Rlgl.DrawRenderBatchActive();
+                if (partsNow)
+                {
+                    foreach (var part in damage.Parts)
+                    {
+                        SubBufferPresent.Copy((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height, h);
+                    }
+                }
+                else
+                {
+                    SubBufferPresent.Copy(0, 0, w, h, h);
+                }
                 Raylib.PollInputEvents();
             }
             else
@@ -332,7 +424,13 @@ internal sealed class WindowHost
         driver.Run(session.FramesToRun, () => presence.CloseRequested || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
         hostFields["stillFramesReused"] = frozen.Reused;
-        hostFields["framesKept"] = kept.Kept;
+        hostFields["framesKept"] = kept.Kept + damage.EmptyFrames;
+        hostFields["framesInParts"] = damage.PartFrames;
+        hostFields["framesCopied"] = SubBufferPresent.Enabled;
+        if (checkParts)
+        {
+            hostFields["partsCheck"] = new Dictionary<string, object?> { ["frames"] = partsChecked, ["differing"] = partsDiffering, ["pixels"] = pixelsDiffering };
+        }
         // Full collections during play are pauses a player feels; the ones while starting up are not.
         hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;

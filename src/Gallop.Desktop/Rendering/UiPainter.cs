@@ -18,8 +18,11 @@ internal sealed class UiPainter
     private readonly TextPainter text;
     private readonly GpuResources gpu;
     private readonly List<UiElement> roots = [];
+    private readonly Sketch still = new();
     // While set, the draws below are summed up in it instead of drawn (see Fingerprint).
     private Sketch? sketch;
+    // While set, draws wholly outside it are left out (the rest of the window keeps the last frame's pixels).
+    private Rectangle? clip;
 
     public UiPainter(TextPainter text, GpuResources gpu)
     {
@@ -49,7 +52,7 @@ internal sealed class UiPainter
                 size *= widest / m.X;
                 m = text.Measure(t.Chars, size);
             }
-            text.DrawInBox(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
+            Text(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
         }
     }
 
@@ -96,10 +99,12 @@ internal sealed class UiPainter
     /// </summary>
     public ulong Fingerprint(Scene scene, long frame, int width, int height, UiLayers layers, Overlay overlay, Advertising ads)
     {
-        var k = sketch = new Sketch();
+        var k = sketch = still;
+        k.Clear();
         try
         {
-            k.Add(2, new Rectangle(0, 0, width, height), (float)layers, 0, default);
+            k.Begin(2, new Rectangle(0, 0, width, height));
+            k.Add((int)layers).End();
             DrawUi(scene, frame, width, height, layers);
             DrawOverlay(overlay, width, height);
             DrawAds(ads, width, height);
@@ -109,6 +114,32 @@ internal sealed class UiPainter
         {
             sketch = null;
         }
+    }
+
+    /// <summary>Sums up, into <paramref name="into"/>, every flat draw of a live frame: the 3D texts as
+    /// <paramref name="view"/> placed them last, the screen controls, the overlay and the advertising.</summary>
+    public void SketchFrame(Scene scene, SceneRenderer view, long frame, int width, int height, Overlay overlay, Advertising ads, Sketch into)
+    {
+        sketch = into;
+        into.Clear();
+        try
+        {
+            DrawTexts3D(scene, view, width, height);
+            DrawUi(scene, frame, width, height);
+            DrawOverlay(overlay, width, height);
+            DrawAds(ads, width, height);
+        }
+        finally
+        {
+            sketch = null;
+        }
+    }
+
+    /// <summary>While set, draws wholly outside this part of the window are left out.</summary>
+    public Rectangle? Clip
+    {
+        get => clip;
+        set => clip = value;
     }
 
     public void DrawOverlay(Overlay overlay, int width, int height)
@@ -375,9 +406,9 @@ internal sealed class UiPainter
     /// <summary>A clockwise sweep from twelve o'clock covering <paramref name="fill"/> of the rectangle, as a fan.</summary>
     private void DrawRadial(Rectangle r, float fill, uint textureId, RColor tint)
     {
-        if (sketch is { } k)
+        if (Skip(1, r, out var k))
         {
-            k.Add(1, r, fill, textureId, tint);
+            k?.Add(fill, tint).Add(textureId).End();
             return;
         }
         const int Steps = 48;
@@ -449,18 +480,21 @@ internal sealed class UiPainter
     /// the picture and its version.</summary>
     private Texture2D Sprite(Engine.Rendering.Texture sprite, long frame)
     {
+        var t = gpu.Texture(sprite, false, frame);
+        // The texture's own number goes into the next call's digest; this call stands for what the number shows.
         if (sketch is { } k)
         {
-            k.Add(9, default, sprite.Version, (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite), default);
+            k.Begin(9, default);
+            k.Add(sprite.Version).Add((uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite)).End();
         }
-        return gpu.Texture(sprite, false, frame);
+        return t;
     }
 
     private void Rect(Rectangle r, RColor c)
     {
-        if (sketch is { } k)
+        if (Skip(3, r, out var k))
         {
-            k.Add(3, r, 0, 0, c);
+            k?.Add(0, c).End();
             return;
         }
         Raylib.DrawRectangleRec(r, c);
@@ -468,9 +502,9 @@ internal sealed class UiPainter
 
     private void Rounded(Rectangle r, float roundness, int segments, RColor c)
     {
-        if (sketch is { } k)
+        if (Skip(4, r, out var k))
         {
-            k.Add(4, r, roundness, (uint)segments, c);
+            k?.Add(roundness, c).Add(segments).End();
             return;
         }
         Raylib.DrawRectangleRounded(r, roundness, segments, c);
@@ -478,10 +512,10 @@ internal sealed class UiPainter
 
     private void RoundedLines(Rectangle r, float roundness, int segments, float thickness, RColor c)
     {
-        if (sketch is { } k)
+        // The ring lies outside the rectangle.
+        if (Skip(5, Grow(r, thickness), out var k))
         {
-            k.Add(5, r, roundness, (uint)segments, c);
-            k.Add(thickness);
+            k?.Add(roundness, c).Add(segments).Add(thickness).End();
             return;
         }
         Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thickness, c);
@@ -489,15 +523,10 @@ internal sealed class UiPainter
 
     private void Texture(Texture2D tex, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint)
     {
-        if (sketch is { } k)
+        var at = rotation == 0f ? new Rectangle(dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height) : Everywhere;
+        if (Skip(6, at, out var k))
         {
-            k.Add(6, dest, rotation, tex.Id, tint);
-            k.Add(source.X);
-            k.Add(source.Y);
-            k.Add(source.Width);
-            k.Add(source.Height);
-            k.Add(origin.X);
-            k.Add(origin.Y);
+            k?.Add(rotation, tint).Add(tex.Id).Add(source.X).Add(source.Y).Add(source.Width).Add(source.Height).End();
             return;
         }
         Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
@@ -505,9 +534,9 @@ internal sealed class UiPainter
 
     private void Circle(Vector2 center, float radius, RColor c)
     {
-        if (sketch is { } k)
+        if (Skip(7, new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), out var k))
         {
-            k.Add(7, new Rectangle(center.X, center.Y, radius, radius), 0, 0, c);
+            k?.Add(0, c).End();
             return;
         }
         Raylib.DrawCircleV(center, radius, c);
@@ -515,49 +544,124 @@ internal sealed class UiPainter
 
     private void Text(ReadOnlySpan<char> s, Rectangle box, float size, int align, RColor color, bool shadow)
     {
-        if (sketch is { } k)
+        if (s.Length == 0 || size <= 0.5f)
         {
-            k.Add(8, box, size, (uint)(align + 1) | (shadow ? 4u : 0u), color);
-            k.Add(s);
             return;
+        }
+        if (sketch is not null || clip is not null)
+        {
+            // Where the painter puts it: centred or aligned in the box, spilling over it when wider.
+            var m = text.Measure(s, size);
+            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - m.X : box.X + (box.Width - m.X) * 0.5f;
+            var y = box.Y + (box.Height - m.Y) * 0.5f;
+            var o = shadow ? MathF.Max(1f, size * 0.06f) : 0f;
+            var at = Grow(new Rectangle(x, y, m.X + o, m.Y + o), size * 0.2f);
+            if (Skip(8, at, out var k))
+            {
+                k?.Add(size, color).Add(align).Add(shadow ? 1 : 0).Add(box.X).Add(box.Y).Add(box.Width).Add(box.Height).Add(s).End();
+                return;
+            }
         }
         text.DrawInBox(s, box, size, align, color, shadow);
     }
 
-    /// <summary>A running 64-bit digest of draw calls and their arguments.</summary>
-    private sealed class Sketch
+    private static readonly Rectangle Everywhere = new(-1e6f, -1e6f, 2e6f, 2e6f);
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    /// <summary>True when a draw covering <paramref name="at"/> is not to be made: it is being summed up (then
+    /// <paramref name="k"/> takes its arguments) or it lies outside the part of the window being drawn.</summary>
+    private bool Skip(uint kind, Rectangle at, out Sketch? k)
     {
+        k = sketch;
+        if (k is not null)
+        {
+            k.Begin(kind, Grow(at, 2f));
+            return true;
+        }
+        return clip is { } c && !Overlaps(Grow(at, 2f), c);
+    }
+
+    internal static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>A digest of draw calls and their arguments: for the whole sequence, and one for each call with the
+    /// part of the window it covers.</summary>
+    internal sealed class Sketch
+    {
+        private readonly List<Drawn> calls = [];
+        private ulong one;
+
         public ulong Value { get; private set; } = 0x9E3779B97F4A7C15;
 
-        public void Add(uint kind, Rectangle r, float a, uint b, RColor c)
+        public List<Drawn> Calls => calls;
+
+        public void Clear()
         {
-            Mix(kind);
-            Add(r.X);
-            Add(r.Y);
-            Add(r.Width);
-            Add(r.Height);
-            Add(a);
-            Mix(b);
-            Mix((uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24)));
+            calls.Clear();
+            Value = 0x9E3779B97F4A7C15;
         }
 
-        public void Add(float v) => Mix(BitConverter.SingleToUInt32Bits(v));
+        public void Begin(uint kind, Rectangle at)
+        {
+            one = 0x2545F4914F6CDD1D;
+            Mix(kind);
+            Add(at.X).Add(at.Y).Add(at.Width).Add(at.Height);
+            calls.Add(new Drawn(at, 0));
+        }
 
-        public void Add(ReadOnlySpan<char> s)
+        public Sketch Add(float a, RColor c)
+        {
+            Add(a);
+            Mix((uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24)));
+            return this;
+        }
+
+        public Sketch Add(float v)
+        {
+            Mix(BitConverter.SingleToUInt32Bits(v));
+            return this;
+        }
+
+        public Sketch Add(int v)
+        {
+            Mix((uint)v);
+            return this;
+        }
+
+        public Sketch Add(uint v)
+        {
+            Mix(v);
+            return this;
+        }
+
+        public Sketch Add(ReadOnlySpan<char> s)
         {
             Mix((uint)s.Length);
             foreach (var ch in s)
             {
                 Mix(ch);
             }
+            return this;
+        }
+
+        /// <summary>Closes the call begun last.</summary>
+        public void End()
+        {
+            calls[^1] = calls[^1] with { Digest = one };
+            var h = (Value ^ one) * 0xFF51AFD7ED558CCD;
+            Value = h ^ (h >> 29);
         }
 
         private void Mix(ulong v)
         {
-            var h = (Value ^ v) * 0xFF51AFD7ED558CCD;
-            Value = h ^ (h >> 29);
+            var h = (one ^ v) * 0xFF51AFD7ED558CCD;
+            one = h ^ (h >> 29);
         }
     }
+
+    /// <summary>One draw call: where it lands and a digest of its arguments.</summary>
+    internal readonly record struct Drawn(Rectangle At, ulong Digest);
 
     private static bool Contains(List<UiElement> list, SceneObject obj)
     {

@@ -17,16 +17,57 @@ public sealed class Material
 
     public int Id { get; }
     public string Name { get; set; }
-    public Color Color { get; set; }
-    public Texture? MainTexture { get; set; }
+
+    public Color Color
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
+
+    public Texture? MainTexture
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>Drawn after opaque surfaces with alpha blending.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>Skips lighting (glowing pick-ups, sky).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    /// <summary>Counts the changes to how the surface looks, for a host that keeps what it drew while nothing changed.</summary>
+    public int Version { get; private set; }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        vectors[name] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
