@@ -19,6 +19,9 @@ internal sealed class WindowHost
     public const int MinWidth = 640;
     public const int MinHeight = 360;
 
+    /// <summary>Frames longer than this are listed with their parts in the report.</summary>
+    private const double SlowFrameMs = 25;
+
     private readonly Options options;
     private readonly Func<bool> stopRequested;
     private readonly Dictionary<string, object?> hostFields = [];
@@ -440,6 +443,18 @@ internal sealed class WindowHost
         var pp = profile.PresentMs;
         hostFields["drawMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(dp.P50), ["p99"] = RunReport.Round(dp.P99) };
         hostFields["presentMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(pp.P50), ["p99"] = RunReport.Round(pp.P99) };
+        // Where the long frames' time went, after the first two seconds (first-time paths, the code warm-up).
+        var slow = profile.SlowFrames(SlowFrameMs, 120, 8, out var slowCount);
+        hostFields["slowFrames"] = new Dictionary<string, object?>
+        {
+            ["overMs"] = SlowFrameMs,
+            ["count"] = slowCount,
+            ["worst"] = slow.ConvertAll(f => (object?)new Dictionary<string, object?>
+            {
+                ["frame"] = f.Frame, ["ms"] = RunReport.Round(f.Ms), ["simMs"] = RunReport.Round(f.SimMs), ["drawMs"] = RunReport.Round(f.DrawMs),
+                ["presentMs"] = RunReport.Round(f.PresentMs), ["autopilotMs"] = RunReport.Round(f.AutopilotMs), ["collections"] = f.Collections,
+            }),
+        };
         var hp = profile.HostMs;
         hostFields["hostMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(hp.P50), ["p95"] = RunReport.Round(hp.P95), ["p99"] = RunReport.Round(hp.P99) };
     }
