@@ -166,6 +166,10 @@ internal sealed class WindowHost
         var keptNow = false;
         // This frame drew only damage.Parts (else the whole window).
         var partsNow = false;
+        // The back buffer holds the frame on the window: the last one went there by a copy, at this size.
+        var backHoldsShown = false;
+        var shownW = 0;
+        var shownH = 0;
         long drawFrame = 0;
         Engine.Scenes.Scene? drawScene = null;
         var w = 0;
@@ -237,7 +241,7 @@ internal sealed class WindowHost
             if (!still && current is not null && mayKeep && !shot && damage.Follows(current, w, h))
             {
                 ui.SketchFrame(current, scene, frame, w, h, shown.Overlay, world.Ads, damage.UiSketch);
-                switch (damage.Plan(w, h, SubBufferPresent.Enabled ? 1 : 0, frame))
+                switch (damage.Plan(w, h, backHoldsShown && w == shownW && h == shownH ? 1 : 0, frame))
                 {
                     case Redraw.Nothing:
                         return false;
@@ -366,26 +370,37 @@ internal sealed class WindowHost
                 // The swap's event poll, without a swap.
                 Raylib.PollInputEvents();
             }
-            else if (SubBufferPresent.Enabled)
+            else if (SubBufferPresent.Enabled && w == shownW && h == shownH)
             {
                 // The back buffer keeps the whole picture; the window gets what changed.
                 Rlgl.DrawRenderBatchActive();
+                var copied = true;
                 if (partsNow)
                 {
                     foreach (var part in damage.Parts)
                     {
-                        SubBufferPresent.Copy((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height, h);
+                        copied &= SubBufferPresent.Copy((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height, h);
                     }
                 }
                 else
                 {
-                    SubBufferPresent.Copy(0, 0, w, h, h);
+                    copied = SubBufferPresent.Copy(0, 0, w, h, h);
+                }
+                backHoldsShown = copied;
+                if (!copied)
+                {
+                    damage.Forget();
                 }
                 Raylib.PollInputEvents();
             }
             else
             {
+                // A new size (or no copying): swapped, as the window library does; the buffers follow the window.
                 Raylib.EndDrawing();
+                backHoldsShown = false;
+                damage.Forget();
+                shownW = w;
+                shownH = h;
             }
             presence.Polled();
         };
@@ -401,6 +416,7 @@ internal sealed class WindowHost
         {
             DrawWorld(shown, frame, mayKeep: false);
             Raylib.EndDrawing();
+            backHoldsShown = false;
             presence.Polled();
         };
         shows.Resumed = () =>

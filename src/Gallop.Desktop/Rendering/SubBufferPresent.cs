@@ -61,18 +61,50 @@ internal static unsafe partial class SubBufferPresent
     }
 
     /// <summary>Copies a part of the back buffer (window pixels, y down) to the window; the draws queued before it are
-    /// finished first.</summary>
-    public static void Copy(int x, int y, int width, int height, int windowHeight)
+    /// finished first. False when the server refused it (the buffer and the window disagree on the size for a moment):
+    /// the error is caught instead of ending the process, as Xlib's default handler would, and after a few such
+    /// refusals frames are swapped again for good.</summary>
+    public static bool Copy(int x, int y, int width, int height, int windowHeight)
     {
         var display = glXGetCurrentDisplay();
         var drawable = glXGetCurrentDrawable();
         if (display == 0 || drawable == 0 || width <= 0 || height <= 0)
         {
-            return;
+            return false;
         }
+        var before = errors;
+        var previous = XSetErrorHandler(&OnError);
         // GLX counts rows from the bottom.
         copySubBuffer(display, drawable, x, windowHeight - (y + height), width, height);
+        _ = XSync(display, 0);
+        _ = XSetErrorHandler(previous);
+        if (errors == before)
+        {
+            return true;
+        }
+        if (++refused >= MaxRefusals)
+        {
+            Enabled = false;
+        }
+        return false;
     }
+
+    private const int MaxRefusals = 3;
+    private static int errors;
+    private static int refused;
+
+    [UnmanagedCallersOnly]
+    private static int OnError(nint display, nint error)
+    {
+        errors++;
+        return 0;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial delegate* unmanaged<nint, nint, int> XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(nint display, int discard);
 
     [LibraryImport("libGL.so.1")]
     private static partial nint glGetString(int name);
