@@ -64,6 +64,17 @@ for screen in MainMenu HorseSelection; do
         test "$(json "$OUT/$screen.json" '.partsCheck.frames // 0')" -gt 20 -a "$(json "$OUT/$screen.json" '.partsCheck.differing')" = 0
 done
 
+# Full screen and back mid-way, from a smaller window: the copies follow the new sizes.
+printf '120 key F11\n240 key F11\n' >"$OUT/f11.txt"
+consent "$OUT/d-f11"
+GALLOP_CHECK_PARTS=1 in_window --scene MainMenu --size 960x540 --frames 360 --mute --input "$OUT/f11.txt" --data-dir "$OUT/d-f11" \
+    --report "$OUT/f11.json" >"$OUT/f11.log" 2>&1
+code=$?
+check "full screen and back: the menu goes on (exit $code), drawn in parts ($(json "$OUT/f11.json" .framesInParts))" \
+    test "$code" = 0 -a "$(json "$OUT/f11.json" '.framesInParts // 0')" -gt 200
+check "full screen and back: drawn in parts and drawn whole are the same picture ($(jq -c .partsCheck "$OUT/f11.json" 2>/dev/null))" \
+    test "$(json "$OUT/f11.json" '.partsCheck.frames // 0')" -gt 20 -a "$(json "$OUT/f11.json" '.partsCheck.differing')" = 0
+
 echo "kept still, live again at once (scripted)"
 # P pauses at 240; the card flies in and then holds still; Enter (RESUME has the focus) goes on riding at 420.
 cat >"$OUT/pause.txt" <<'SCRIPT'
