@@ -32,6 +32,7 @@ fair.sh                           # reading the track at speed: lane lines and m
 wm.sh                             # under openbox: placement, the pause when minimised or away, every way out books coins
 bench.sh     BENCH_SECONDS=20     # frames against raylib alone (a report: fails only without figures)
 cpu.sh       CPU_BENCH_SECONDS=20 # cores used per screen under openbox, and beside the bare replay (a report)
+frames.sh                         # drawn only where it changed: parts equal to whole frames, still screens kept, live at once after a pause
 datadir.sh                        # odd data directories, a full disk, the exit on a signal
 faults.sh                         # start-up and exit under faults: no audio, sound server or display dying
 files.sh                          # only the game's own files: links, modes, argument checks, the opener, a full disk

@@ -165,9 +165,9 @@ check "minimise: the pause came as the window went" grep -q "window lost focus: 
 
 echo
 echo "a paused run's frozen picture"
-# P pauses at frame 240 and resumes at 480. While paused the 3D scene is drawn once and shown again: two pictures
-# 90 frames apart are the same. After the resume the scene is live at once: the ground in the lower left (clear of
-# the card and the displays) moves between frames 482 and 510.
+# P pauses at frame 240 and resumes at 480. While paused the 3D scene is drawn once and shown again (or the still
+# window left as it was): two pictures 90 frames apart are the same. After the resume the scene is live at once:
+# the ground in the lower left (clear of the card and the displays) moves between frames 482 and 510.
 printf '240 key P\n480 key P\n' >"$OUT/freeze.txt"
 session freeze 1280x720 ':' "${RIDE[@]}" --input "$OUT/freeze.txt" --frames 540 \
     --screenshot 330:"$OUT/freeze-330.png" --screenshot 420:"$OUT/freeze-420.png" \
@@ -177,8 +177,9 @@ region_changed() {
     "$IM_CONVERT" "$2" -crop "$3" +repage "$OUT/region-b.png"
     png_changed "$OUT/region-a.png" "$OUT/region-b.png"
 }
-check "the pause reused its picture ($(json "$OUT/freeze.json" .stillFramesReused) frames)" \
-    ge "$(json "$OUT/freeze.json" .stillFramesReused)" 200
+# Frames that showed the kept picture again, and frames that left the window as it was (a still card).
+check "the pause reused its picture ($(json "$OUT/freeze.json" .stillFramesReused) frames shown again, $(json "$OUT/freeze.json" .framesKept) kept)" \
+    ge "$(json "$OUT/freeze.json" '.stillFramesReused + (.framesKept // 0)')" 200
 check "paused, the picture holds still ($(png_changed "$OUT/freeze-330.png" "$OUT/freeze-420.png") changed)" \
     test "$(png_changed "$OUT/freeze-330.png" "$OUT/freeze-420.png")" = 0.0000
 moved=$(region_changed "$OUT/freeze-482.png" "$OUT/freeze-510.png" 250x200+0+450)

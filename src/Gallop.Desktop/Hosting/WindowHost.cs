@@ -19,6 +19,9 @@ internal sealed class WindowHost
     public const int MinWidth = 640;
     public const int MinHeight = 360;
 
+    /// <summary>Frames longer than this are listed with their parts in the report.</summary>
+    private const double SlowFrameMs = 25;
+
     private readonly Options options;
     private readonly Func<bool> stopRequested;
     private readonly Dictionary<string, object?> hostFields = [];
@@ -91,6 +94,7 @@ internal sealed class WindowHost
             Raylib.DrawTextEx(text.Font, "Gallop", new System.Numerics.Vector2(-200, -200), 20, 1, Raylib_cs.Color.White);
             Raylib.DrawRectangleRounded(new Rectangle(-200, -200, 50, 50), 0.3f, 6, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
+            SubBufferPresent.Setup();
             startup["renderer"] = SinceStart();
 
             GameSession session;
@@ -153,6 +157,18 @@ internal sealed class WindowHost
         var shots = session.Options.Screenshots;
         var maxDrawCalls = 0;
         using var frozen = new FrozenScene();
+        var kept = new KeptFrame();
+        var damage = new ScreenDamage();
+        // A test's check: every few frames drawn in parts are drawn whole over them, and the two pictures compared.
+        var checkParts = Environment.GetEnvironmentVariable("GALLOP_CHECK_PARTS") == "1";
+        // This frame left the window as the last one left it: no swap, only the event poll.
+        var keptNow = false;
+        // This frame drew only damage.Parts (else the whole window).
+        var partsNow = false;
+        // The back buffer holds the frame on the window: the last one went there by a copy, at this size.
+        var backHoldsShown = false;
+        var shownW = 0;
+        var shownH = 0;
         long drawFrame = 0;
         Engine.Scenes.Scene? drawScene = null;
         var w = 0;
@@ -191,15 +207,56 @@ internal sealed class WindowHost
         driver.Idle = () => presence.Idle;
         Action? feedSound = audio is null ? null : audio.Update;
         driver.Wake = () => presence.Wake(feedSound);
-        void DrawWorld(Engine.World shown, long frame)
+        bool ScreenshotAt(long frame)
+        {
+            for (var i = 0; i < shots.Count; i++)
+            {
+                if (shots[i].Frame == frame)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+        // False when the frame may stay as the last one drawn (see KeptFrame): nothing is drawn then.
+        bool DrawWorld(Engine.World shown, long frame, bool mayKeep)
         {
             w = Raylib.GetScreenWidth();
             h = Raylib.GetScreenHeight();
-            Raylib.BeginDrawing();
             var current = shown.CurrentScene;
+            var still = shown.Window.SceneStill && current is not null;
+            ulong? fingerprint = null;
+            var shot = ScreenshotAt(frame);
+            if (still && frozen.Holds(w, h) && !shot)
+            {
+                var f = ui.Fingerprint(current!, frame, w, h, UiLayers.Front, shown.Overlay, world.Ads);
+                if (mayKeep && kept.MayKeep(f, frame))
+                {
+                    return false;
+                }
+                fingerprint = f;
+            }
+            kept.Drawn(fingerprint, frame);
+            if (!still && current is not null && mayKeep && !shot && damage.Follows(current, w, h))
+            {
+                ui.SketchFrame(current, scene, frame, w, h, shown.Overlay, world.Ads, damage.UiSketch);
+                switch (damage.Plan(w, h, backHoldsShown && w == shownW && h == shownH ? 1 : 0, frame))
+                {
+                    case Redraw.Nothing:
+                        return false;
+                    case Redraw.Parts:
+                        DrawParts(current, frame);
+                        partsNow = !(checkParts && CheckParts(current, frame));
+                        return true;
+                }
+            }
+            else if (still || current is null || !mayKeep || shot)
+            {
+                damage.Forget();
+            }
+            Raylib.BeginDrawing();
             drawFrame = frame;
             drawScene = current;
-            var still = shown.Window.SceneStill && current is not null;
             if (still)
             {
                 // The kept picture holds the 3D scene, its texts and the screen's backdrop; what lies over them is live.
@@ -229,19 +286,77 @@ internal sealed class WindowHost
                     world.Profile.LeaveOut(t);
                 }
             }
+            return true;
+        }
+        // Only what changed, each part inside a scissor: the window still holds the frame before everywhere else.
+        void DrawParts(Engine.Scenes.Scene current, long frame)
+        {
+            Raylib.BeginDrawing();
+            frozen.Forget();
+            foreach (var part in damage.Parts)
+            {
+                Raylib.BeginScissorMode((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height);
+                scene.Draw(current, w, h, frame, damage, part);
+                ui.Clip = part;
+                ui.DrawTexts3D(current, scene, w, h);
+                ui.DrawUi(current, frame, w, h);
+                ui.DrawOverlay(world.Overlay, w, h);
+                ui.DrawAds(world.Ads, w, h);
+                ui.Clip = null;
+                Raylib.EndScissorMode();
+            }
+            maxDrawCalls = Math.Max(maxDrawCalls, scene.DrawCalls);
+        }
+        long partsChecked = 0;
+        long partsDiffering = 0;
+        long pixelsDiffering = 0;
+        bool CheckParts(Engine.Scenes.Scene current, long frame)
+        {
+            if (frame % 7 != 0)
+            {
+                return false;
+            }
+            Rlgl.DrawRenderBatchActive();
+            var inParts = Raylib.LoadImageFromScreen();
+            scene.Draw(current, w, h, frame);
+            ui.DrawTexts3D(current, scene, w, h);
+            ui.DrawUi(current, frame, w, h);
+            ui.DrawOverlay(world.Overlay, w, h);
+            ui.DrawAds(world.Ads, w, h);
+            Rlgl.DrawRenderBatchActive();
+            var whole = Raylib.LoadImageFromScreen();
+            var differ = ImageCompare.DifferingPixels(inParts, whole);
+            Raylib.UnloadImage(inParts);
+            Raylib.UnloadImage(whole);
+            partsChecked++;
+            if (differ > 0)
+            {
+                partsDiffering++;
+                pixelsDiffering += differ;
+            }
+            return true;
         }
         driver.Draw = frame =>
         {
+            keptNow = false;
+            partsNow = false;
+            if (presence.TakeExposed())
+            {
+                kept.Lost();
+                damage.Forget();
+            }
             if (presence.Hidden)
             {
                 // Nothing of it would be seen.
+                kept.Lost();
+                damage.Forget();
                 return;
             }
             if (frame == 0)
             {
                 startup["simulated"] = SinceStart();
             }
-            DrawWorld(world, frame);
+            keptNow = !DrawWorld(world, frame, mayKeep: true);
             if (frame == 0)
             {
                 startup["drawn"] = SinceStart();
@@ -249,14 +364,42 @@ internal sealed class WindowHost
         };
         driver.Present = () =>
         {
-            if (presence.Hidden)
+            if (presence.Hidden || keptNow)
             {
                 // The swap's event poll, without a swap.
                 Raylib.PollInputEvents();
             }
+            else if (SubBufferPresent.Enabled && w == shownW && h == shownH)
+            {
+                // The back buffer keeps the whole picture; the window gets what changed.
+                Rlgl.DrawRenderBatchActive();
+                var copied = true;
+                if (partsNow)
+                {
+                    foreach (var part in damage.Parts)
+                    {
+                        copied &= SubBufferPresent.Copy((int)part.X, (int)part.Y, (int)part.Width, (int)part.Height, h);
+                    }
+                }
+                else
+                {
+                    copied = SubBufferPresent.Copy(0, 0, w, h, h);
+                }
+                backHoldsShown = copied;
+                if (!copied)
+                {
+                    damage.Forget();
+                }
+                Raylib.PollInputEvents();
+            }
             else
             {
+                // A new size (or no copying): swapped, as the window library does; the buffers follow the window.
                 Raylib.EndDrawing();
+                backHoldsShown = false;
+                damage.Forget();
+                shownW = w;
+                shownH = h;
             }
             presence.Polled();
         };
@@ -270,8 +413,9 @@ internal sealed class WindowHost
         };
         shows.DrawFrame = (shown, frame) =>
         {
-            DrawWorld(shown, frame);
+            DrawWorld(shown, frame, mayKeep: false);
             Raylib.EndDrawing();
+            backHoldsShown = false;
             presence.Polled();
         };
         shows.Resumed = () =>
@@ -300,6 +444,13 @@ internal sealed class WindowHost
         driver.Run(session.FramesToRun, () => presence.CloseRequested || stopRequested());
         hostFields["drawCallsMax"] = maxDrawCalls;
         hostFields["stillFramesReused"] = frozen.Reused;
+        hostFields["framesKept"] = kept.Kept + damage.EmptyFrames;
+        hostFields["framesInParts"] = damage.PartFrames;
+        hostFields["framesCopied"] = SubBufferPresent.Enabled;
+        if (checkParts)
+        {
+            hostFields["partsCheck"] = new Dictionary<string, object?> { ["frames"] = partsChecked, ["differing"] = partsDiffering, ["pixels"] = pixelsDiffering };
+        }
         // Full collections during play are pauses a player feels; the ones while starting up are not.
         hostFields["gcGen2AfterStart"] = GC.CollectionCount(2) - gen2AtFirstFrame;
         var seconds = Stopwatch.GetElapsedTime(loopStart).TotalSeconds;
@@ -309,6 +460,18 @@ internal sealed class WindowHost
         var pp = profile.PresentMs;
         hostFields["drawMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(dp.P50), ["p99"] = RunReport.Round(dp.P99) };
         hostFields["presentMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(pp.P50), ["p99"] = RunReport.Round(pp.P99) };
+        // Where the long frames' time went, after the first two seconds (first-time paths, the code warm-up).
+        var slow = profile.SlowFrames(SlowFrameMs, 120, 8, out var slowCount);
+        hostFields["slowFrames"] = new Dictionary<string, object?>
+        {
+            ["overMs"] = SlowFrameMs,
+            ["count"] = slowCount,
+            ["worst"] = slow.ConvertAll(f => (object?)new Dictionary<string, object?>
+            {
+                ["frame"] = f.Frame, ["ms"] = RunReport.Round(f.Ms), ["simMs"] = RunReport.Round(f.SimMs), ["drawMs"] = RunReport.Round(f.DrawMs),
+                ["presentMs"] = RunReport.Round(f.PresentMs), ["autopilotMs"] = RunReport.Round(f.AutopilotMs), ["collections"] = f.Collections,
+            }),
+        };
         var hp = profile.HostMs;
         hostFields["hostMs"] = new Dictionary<string, object?> { ["p50"] = RunReport.Round(hp.P50), ["p95"] = RunReport.Round(hp.P95), ["p99"] = RunReport.Round(hp.P99) };
     }

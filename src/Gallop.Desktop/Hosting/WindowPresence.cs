@@ -38,6 +38,10 @@ internal sealed class WindowPresence : IDisposable
     /// <summary>Nothing of the window is on screen: frames are not drawn.</summary>
     public bool Hidden { get; private set; }
 
+    /// <summary>Part of the window was uncovered (or it came back into view) since the frame before: what it showed
+    /// there is gone.</summary>
+    public bool Exposed { get; private set; }
+
     /// <summary>Nobody is at the window: hidden, or the focus it had went to another window. A window that never
     /// had the focus (a bare virtual screen) is not idle.</summary>
     public bool Idle { get; private set; }
@@ -60,8 +64,18 @@ internal sealed class WindowPresence : IDisposable
         }
         var focused = Raylib.IsWindowFocused();
         hadFocus |= focused;
+        var wasHidden = Hidden;
         Hidden = managerHidden || Raylib.IsWindowMinimized();
+        Exposed |= (watch?.TakeExposed() ?? false) || (wasHidden && !Hidden);
         Idle = Hidden || (hadFocus && !focused);
+    }
+
+    /// <summary>Says whether the window lost part of its picture since the last call, and forgets it.</summary>
+    public bool TakeExposed()
+    {
+        var e = Exposed;
+        Exposed = false;
+        return e;
     }
 
     /// <summary>Asked through the slow wait between idle frames: reads the window's events, and says whether the

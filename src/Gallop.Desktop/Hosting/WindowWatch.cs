@@ -13,6 +13,8 @@ internal sealed unsafe partial class WindowWatch : IDisposable
 {
     private const int Success = 0;
     private const nint AnyPropertyType = 0;
+    private const nint ExposureMask = 1 << 15;
+    private const int Expose = 12;
 
     private nint display;
     private nint root;
@@ -60,6 +62,10 @@ internal sealed unsafe partial class WindowWatch : IDisposable
                 watch.Dispose();
                 return null;
             }
+            // Expose events reach every client that asks; the window library keeps its own.
+            var before = watch.BeginGuard();
+            _ = XSelectInput(d, watch.window, ExposureMask);
+            _ = watch.EndGuard(before);
             return watch;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -110,6 +116,20 @@ internal sealed unsafe partial class WindowWatch : IDisposable
             }
         }
         return false;
+    }
+
+    /// <summary>Whether part of the window was uncovered since the last call: the X server does not keep what was
+    /// under another window, so a picture left on screen instead of drawn again has a hole there.</summary>
+    public bool TakeExposed()
+    {
+        var seen = false;
+        var ev = stackalloc long[24];
+        while (XPending(display) > 0)
+        {
+            _ = XNextEvent(display, ev);
+            seen |= (int)ev[0] == Expose;
+        }
+        return seen;
     }
 
     public void Dispose()
@@ -258,6 +278,12 @@ internal sealed unsafe partial class WindowWatch : IDisposable
     private static partial int XQueryTree(nint display, nint w, nint* rootOut, nint* parentOut, nint** children, uint* count);
     [LibraryImport(X11)]
     private static partial int XFree(nint data);
+    [LibraryImport(X11)]
+    private static partial int XSelectInput(nint display, nint w, nint mask);
+    [LibraryImport(X11)]
+    private static partial int XPending(nint display);
+    [LibraryImport(X11)]
+    private static partial int XNextEvent(nint display, long* ev);
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);
     [LibraryImport(X11)]

@@ -17,6 +17,12 @@ internal sealed class FrozenScene : IDisposable
     /// <summary>Frames whose 3D part was the kept picture (for the report).</summary>
     public long Reused { get; private set; }
 
+    /// <summary>The kept picture is there and of this size: a still frame would show it again.</summary>
+    public bool Holds(int width, int height) => valid && target.Texture.Width == width && target.Texture.Height == height;
+
+    /// <summary>A frame drawn without it: the next still frame draws the picture anew.</summary>
+    public void Forget() => valid = false;
+
     /// <summary>Draws the scene's 3D part: the kept picture when it is still and the size has not changed, else
     /// <paramref name="draw"/>, kept for the next frame when still. Called between BeginDrawing and the screen
     /// layer's draws.</summary>

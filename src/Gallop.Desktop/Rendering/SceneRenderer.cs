@@ -57,6 +57,8 @@ internal sealed class SceneRenderer : IDisposable
     private float fogStart;
     private ScreenView nearSlice;
     private float fogEnd;
+    private ScreenDamage? partOf;
+    private Rectangle part;
 
     public SceneRenderer(GpuResources gpu)
     {
@@ -87,8 +89,12 @@ internal sealed class SceneRenderer : IDisposable
     public Matrix4x4 Projection { get; private set; } = Matrix4x4.Identity;
     public bool HasCamera { get; private set; }
 
-    public void Draw(Scene? scene, int width, int height, long frameNumber)
+    /// <summary>Draws the scene; with <paramref name="damage"/>, only the meshes it places in <paramref name="part"/>
+    /// (the caller's scissor keeps the rest of the window as it was).</summary>
+    public void Draw(Scene? scene, int width, int height, long frameNumber, ScreenDamage? damage = null, Rectangle part = default)
     {
+        partOf = damage;
+        this.part = part;
         frame = frameNumber;
         DrawCalls = 0;
         Triangles = 0;
@@ -328,6 +334,10 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = r.Mesh;
             var mat = r.DrawnMaterial;
             if (mesh is null || mat is null || !r.Visible || !r.IsLive || mesh.Indices.Length == 0)
+            {
+                continue;
+            }
+            if (partOf is not null && !partOf.Touches(i, part))
             {
                 continue;
             }

@@ -18,6 +18,11 @@ internal sealed class UiPainter
     private readonly TextPainter text;
     private readonly GpuResources gpu;
     private readonly List<UiElement> roots = [];
+    private readonly Sketch still = new();
+    // While set, the draws below are summed up in it instead of drawn (see Fingerprint).
+    private Sketch? sketch;
+    // While set, draws wholly outside it are left out (the rest of the window keeps the last frame's pixels).
+    private Rectangle? clip;
 
     public UiPainter(TextPainter text, GpuResources gpu)
     {
@@ -47,7 +52,7 @@ internal sealed class UiPainter
                 size *= widest / m.X;
                 m = text.Measure(t.Chars, size);
             }
-            text.DrawInBox(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
+            Text(t.Chars, new Rectangle(p.X - m.X * 0.5f, p.Y - m.Y * 0.5f, m.X, m.Y), size, 0, SceneRenderer.ToRaylib(t.Color), true);
         }
     }
 
@@ -87,6 +92,56 @@ internal sealed class UiPainter
         }
     }
 
+    /// <summary>
+    /// A digest of everything <see cref="DrawUi"/> (with <paramref name="layers"/>), <see cref="DrawOverlay"/> and
+    /// <see cref="DrawAds"/> would draw now, without drawing it: two frames with the same digest put the same
+    /// pixels on screen over the same 3D picture.
+    /// </summary>
+    public ulong Fingerprint(Scene scene, long frame, int width, int height, UiLayers layers, Overlay overlay, Advertising ads)
+    {
+        var k = sketch = still;
+        k.Clear();
+        try
+        {
+            k.Begin(2, new Rectangle(0, 0, width, height));
+            k.Add((int)layers).End();
+            DrawUi(scene, frame, width, height, layers);
+            DrawOverlay(overlay, width, height);
+            DrawAds(ads, width, height);
+            return k.Value;
+        }
+        finally
+        {
+            sketch = null;
+        }
+    }
+
+    /// <summary>Sums up, into <paramref name="into"/>, every flat draw of a live frame: the 3D texts as
+    /// <paramref name="view"/> placed them last, the screen controls, the overlay and the advertising.</summary>
+    public void SketchFrame(Scene scene, SceneRenderer view, long frame, int width, int height, Overlay overlay, Advertising ads, Sketch into)
+    {
+        sketch = into;
+        into.Clear();
+        try
+        {
+            DrawTexts3D(scene, view, width, height);
+            DrawUi(scene, frame, width, height);
+            DrawOverlay(overlay, width, height);
+            DrawAds(ads, width, height);
+        }
+        finally
+        {
+            sketch = null;
+        }
+    }
+
+    /// <summary>While set, draws wholly outside this part of the window are left out.</summary>
+    public Rectangle? Clip
+    {
+        get => clip;
+        set => clip = value;
+    }
+
     public void DrawOverlay(Overlay overlay, int width, int height)
     {
         var items = overlay.Items;
@@ -101,17 +156,17 @@ internal sealed class UiPainter
             switch (item.Kind)
             {
                 case Overlay.ItemKind.Label:
-                    Raylib.DrawRectangleRec(r, new RColor(0, 0, 0, 150));
-                    text.DrawInBox(item.Text, Inset(r, 6 * scale), r.Height * 0.6f, -1, RColor.White, false);
+                    Rect(r, new RColor(0, 0, 0, 150));
+                    Text(item.Text, Inset(r, 6 * scale), r.Height * 0.6f, -1, RColor.White, false);
                     break;
                 case Overlay.ItemKind.Button:
-                    Raylib.DrawRectangleRounded(r, 0.3f, 6, new RColor(60, 110, 200, 230));
-                    text.DrawInBox(item.Text, r, r.Height * 0.55f, 0, RColor.White, false);
+                    Rounded(r, 0.3f, 6, new RColor(60, 110, 200, 230));
+                    Text(item.Text, r, r.Height * 0.55f, 0, RColor.White, false);
                     break;
                 case Overlay.ItemKind.Slider:
-                    Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y + r.Height * 0.4f, r.Width, r.Height * 0.2f), new RColor(200, 200, 200, 200));
+                    Rect(new Rectangle(r.X, r.Y + r.Height * 0.4f, r.Width, r.Height * 0.2f), new RColor(200, 200, 200, 200));
                     var knob = r.X + r.Width * Math.Clamp(item.Value, 0f, 1f);
-                    Raylib.DrawCircleV(new Vector2(knob, r.Y + r.Height * 0.5f), r.Height * 0.45f, new RColor(245, 166, 35, 255));
+                    Circle(new Vector2(knob, r.Y + r.Height * 0.5f), r.Height * 0.45f, new RColor(245, 166, 35, 255));
                     break;
             }
         }
@@ -128,48 +183,48 @@ internal sealed class UiPainter
         {
             var br = Advertising.BannerRect(new Vector2(width, height));
             var b = new Rectangle(br.X, br.Y, br.Width, br.Height);
-            Raylib.DrawRectangleRounded(b, 0.25f, 6, new RColor(22, 34, 58, 235));
-            Raylib.DrawRectangleRoundedLinesEx(b, 0.25f, 6, 2 * scale, new RColor(245, 166, 35, 255));
-            text.DrawInBox("GALLOP STABLES  \u2022  new horses every week", Inset(b, 16 * scale), 24 * scale, 0, RColor.White, false);
-            text.DrawInBox("AD", new Rectangle(b.X + 6 * scale, b.Y + 4 * scale, 30 * scale, 18 * scale), 13 * scale, -1, new RColor(245, 166, 35, 255), false);
+            Rounded(b, 0.25f, 6, new RColor(22, 34, 58, 235));
+            RoundedLines(b, 0.25f, 6, 2 * scale, new RColor(245, 166, 35, 255));
+            Text("GALLOP STABLES  \u2022  new horses every week", Inset(b, 16 * scale), 24 * scale, 0, RColor.White, false);
+            Text("AD", new Rectangle(b.X + 6 * scale, b.Y + 4 * scale, 30 * scale, 18 * scale), 13 * scale, -1, new RColor(245, 166, 35, 255), false);
         }
         if (ads.Card == AdCardKind.None)
         {
             return;
         }
-        Raylib.DrawRectangle(0, 0, width, height, new RColor(8, 10, 18, 215));
+        Rect(new Rectangle(0, 0, width, height), new RColor(8, 10, 18, 215));
         var card = R(240, 110, 800, 500);
-        Raylib.DrawRectangleRounded(card, 0.08f, 8, new RColor(250, 246, 236, 255));
-        Raylib.DrawRectangleRounded(R(240, 110, 800, 150), 0.2f, 8, new RColor(206, 74, 46, 255));
+        Rounded(card, 0.08f, 8, new RColor(250, 246, 236, 255));
+        Rounded(R(240, 110, 800, 150), 0.2f, 8, new RColor(206, 74, 46, 255));
         var ink = new RColor(40, 36, 30, 255);
         var age = ads.CardAge;
         switch (ads.Card)
         {
             case AdCardKind.Interstitial:
-                text.DrawInBox("GALLOP DERBY", R(240, 130, 800, 110), 64 * scale, 0, RColor.White, true);
-                text.DrawInBox("Race the fastest horses in the valley!", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
+                Text("GALLOP DERBY", R(240, 130, 800, 110), 64 * scale, 0, RColor.White, true);
+                Text("Race the fastest horses in the valley!", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
                 var secondsLeft = Math.Max(0, (int)Math.Ceiling(Advertising.InterstitialSeconds - age));
                 var hint = ads.CloseQueued ? "Closing..."
                     : age >= Advertising.InterstitialSkippableAfter ? "Click or press Esc to close" : "Advertisement - a click closes it in a second";
-                text.DrawInBox(hint, R(240, 430, 800, 50), 26 * scale, 0, new RColor(110, 100, 90, 255), false);
-                text.DrawInBox(Digits(secondsLeft), R(960, 560, 60, 40), 24 * scale, 0, new RColor(110, 100, 90, 255), false);
+                Text(hint, R(240, 430, 800, 50), 26 * scale, 0, new RColor(110, 100, 90, 255), false);
+                Text(Digits(secondsLeft), R(960, 560, 60, 40), 24 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;
             case AdCardKind.RewardedVideo:
-                text.DrawInBox("REWARD VIDEO", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
-                text.DrawInBox("Watch to the end to collect your coins", R(240, 300, 800, 60), 30 * scale, 0, ink, false);
+                Text("REWARD VIDEO", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
+                Text("Watch to the end to collect your coins", R(240, 300, 800, 60), 30 * scale, 0, ink, false);
                 var t = (float)Math.Clamp(age / Advertising.RewardedSeconds, 0, 1);
                 var bar = R(340, 430, 600, 36);
-                Raylib.DrawRectangleRounded(bar, 0.5f, 8, new RColor(220, 212, 196, 255));
-                Raylib.DrawRectangleRounded(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * t), bar.Height), 0.5f, 8, new RColor(245, 166, 35, 255));
+                Rounded(bar, 0.5f, 8, new RColor(220, 212, 196, 255));
+                Rounded(new Rectangle(bar.X, bar.Y, MathF.Max(bar.Height, bar.Width * t), bar.Height), 0.5f, 8, new RColor(245, 166, 35, 255));
                 break;
             case AdCardKind.ExitAd:
-                text.DrawInBox("LEAVING ALREADY?", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
-                text.DrawInBox("Your horses will miss you.", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
+                Text("LEAVING ALREADY?", R(240, 130, 800, 110), 60 * scale, 0, RColor.White, true);
+                Text("Your horses will miss you.", R(240, 300, 800, 60), 32 * scale, 0, ink, false);
                 DrawCardButton(Advertising.ExitStayButton, "Stay", new RColor(66, 160, 90, 255), scale, ox, oy,
                     ads.ExitFocus == ExitChoice.Stay, ads.ExitHover == ExitChoice.Stay);
                 DrawCardButton(Advertising.ExitLeaveButton, "Leave", new RColor(150, 60, 50, 255), scale, ox, oy,
                     ads.ExitFocus == ExitChoice.Leave, ads.ExitHover == ExitChoice.Leave);
-                text.DrawInBox(Advertising.ExitCardKeys, R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
+                Text(Advertising.ExitCardKeys, R(240, 535, 800, 40), 22 * scale, 0, new RColor(110, 100, 90, 255), false);
                 break;
         }
     }
@@ -186,10 +241,10 @@ internal sealed class UiPainter
             // The choice Enter, Space or pad A takes: a dark ring around it on the light card.
             var pad = 6f * scale;
             var ring = new Rectangle(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
-            Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 8, MathF.Max(2f, 4f * scale), new RColor(40, 36, 30, 255));
+            RoundedLines(ring, 0.35f, 8, MathF.Max(2f, 4f * scale), new RColor(40, 36, 30, 255));
         }
-        Raylib.DrawRectangleRounded(rect, 0.3f, 8, color);
-        text.DrawInBox(label, rect, 32 * scale, 0, RColor.White, true);
+        Rounded(rect, 0.3f, 8, color);
+        Text(label, rect, 32 * scale, 0, RColor.White, true);
     }
 
     private void DrawTree(SceneObject obj, Vector2 screen, long frame)
@@ -223,11 +278,11 @@ internal sealed class UiPainter
             case UiPanel p:
                 if (p.CornerRadius > 0.5f)
                 {
-                    Raylib.DrawRectangleRounded(r, Roundness(r, p.CornerRadius * scale), 8, SceneRenderer.ToRaylib(p.Color));
+                    Rounded(r, Roundness(r, p.CornerRadius * scale), 8, SceneRenderer.ToRaylib(p.Color));
                 }
                 else
                 {
-                    Raylib.DrawRectangleRec(r, SceneRenderer.ToRaylib(p.Color));
+                    Rect(r, SceneRenderer.ToRaylib(p.Color));
                 }
                 break;
             case UiImage img:
@@ -273,26 +328,26 @@ internal sealed class UiPainter
             var shadow = new Rectangle(r.X, r.Y + 4 * scale, r.Width, r.Height);
             if (!b.IsPressed)
             {
-                Raylib.DrawRectangleRounded(shadow, Roundness(r, 14 * scale), 8, new RColor(0, 0, 0, (int)(70 * c.A)));
+                Rounded(shadow, Roundness(r, 14 * scale), 8, new RColor(0, 0, 0, (int)(70 * c.A)));
             }
             r = new Rectangle(r.X, r.Y + pressOffset, r.Width, r.Height);
-            Raylib.DrawRectangleRounded(r, Roundness(r, 14 * scale), 8, SceneRenderer.ToRaylib(c));
+            Rounded(r, Roundness(r, 14 * scale), 8, SceneRenderer.ToRaylib(c));
         }
         if (b.ShowsFocus)
         {
             // A bright ring just outside the button: where Enter, Space or pad A will press.
             var pad = 5f * scale;
             var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-            Raylib.DrawRectangleRoundedLinesEx(ring, Roundness(ring, 18 * scale), 8, MathF.Max(2f, 4f * scale), new RColor(255, 255, 255, 235));
+            RoundedLines(ring, Roundness(ring, 18 * scale), 8, MathF.Max(2f, 4f * scale), new RColor(255, 255, 255, 235));
         }
         var labelBox = r;
         if (b.Icon is not null)
         {
-            var tex = gpu.Texture(b.Icon, false, frame);
+            var tex = Sprite(b.Icon, frame);
             var side = MathF.Min(r.Height * 0.75f, b.Label.Length == 0 ? r.Width * 0.75f : r.Height * 0.75f);
             var ix = b.Label.Length == 0 ? r.X + (r.Width - side) * 0.5f : r.X + r.Height * 0.15f;
             var dest = new Rectangle(ix, r.Y + (r.Height - side) * 0.5f, side, side);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, RColor.White);
+            Texture(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, RColor.White);
             if (b.Label.Length > 0)
             {
                 labelBox = new Rectangle(dest.X + side, r.Y, r.Width - (dest.X + side - r.X), r.Height);
@@ -311,7 +366,7 @@ internal sealed class UiPainter
         var tint = SceneRenderer.ToRaylib(img.Color);
         Texture2D tex;
         var hasSprite = img.Sprite is not null;
-        tex = hasSprite ? gpu.Texture(img.Sprite!, false, frame) : default;
+        tex = hasSprite ? Sprite(img.Sprite!, frame) : default;
         switch (img.Fill)
         {
             case FillMethod.Horizontal:
@@ -319,11 +374,11 @@ internal sealed class UiPainter
                 var dest = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
                 if (hasSprite)
                 {
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), dest, Vector2.Zero, 0, tint);
+                    Texture(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), dest, Vector2.Zero, 0, tint);
                 }
                 else
                 {
-                    Raylib.DrawRectangleRec(dest, tint);
+                    Rect(dest, tint);
                 }
                 break;
             }
@@ -334,11 +389,11 @@ internal sealed class UiPainter
                 var dest = new Rectangle(r.X, r.Y + r.Height - h, r.Width, h);
                 if (hasSprite)
                 {
-                    Raylib.DrawTexturePro(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill), dest, Vector2.Zero, 0, tint);
+                    Texture(tex, new Rectangle(0, tex.Height * (1 - fill), tex.Width, tex.Height * fill), dest, Vector2.Zero, 0, tint);
                 }
                 else
                 {
-                    Raylib.DrawRectangleRec(dest, tint);
+                    Rect(dest, tint);
                 }
                 break;
             }
@@ -349,8 +404,13 @@ internal sealed class UiPainter
     }
 
     /// <summary>A clockwise sweep from twelve o'clock covering <paramref name="fill"/> of the rectangle, as a fan.</summary>
-    private static void DrawRadial(Rectangle r, float fill, uint textureId, RColor tint)
+    private void DrawRadial(Rectangle r, float fill, uint textureId, RColor tint)
     {
+        if (Skip(1, r, out var k))
+        {
+            k?.Add(fill, tint).Add(textureId).End();
+            return;
+        }
         const int Steps = 48;
         const int Triangles = 0x0004;
         var n = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
@@ -400,7 +460,7 @@ internal sealed class UiPainter
         var lineCount = s.Count('\n') + 1;
         if (lineCount == 1)
         {
-            text.DrawInBox(s, box, size, align, color, shadow);
+            Text(s, box, size, align, color, shadow);
             return;
         }
         // Line by line from the text itself: splitting it into strings allocated for every frame it was shown.
@@ -411,10 +471,197 @@ internal sealed class UiPainter
         {
             var end = rest.IndexOf('\n');
             var line = end < 0 ? rest : rest[..end];
-            text.DrawInBox(line, new Rectangle(box.X, top + i * lineHeight, box.Width, lineHeight), size, align, color, shadow);
+            Text(line, new Rectangle(box.X, top + i * lineHeight, box.Width, lineHeight), size, align, color, shadow);
             rest = end < 0 ? [] : rest[(end + 1)..];
         }
     }
+
+    /// <summary>A sprite's texture; a texture made again may come back under the same number, so the digest takes
+    /// the picture and its version.</summary>
+    private Texture2D Sprite(Engine.Rendering.Texture sprite, long frame)
+    {
+        var t = gpu.Texture(sprite, false, frame);
+        // The texture's own number goes into the next call's digest; this call stands for what the number shows.
+        if (sketch is { } k)
+        {
+            k.Begin(9, default);
+            k.Add(sprite.Version).Add((uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(sprite)).End();
+        }
+        return t;
+    }
+
+    private void Rect(Rectangle r, RColor c)
+    {
+        if (Skip(3, r, out var k))
+        {
+            k?.Add(0, c).End();
+            return;
+        }
+        Raylib.DrawRectangleRec(r, c);
+    }
+
+    private void Rounded(Rectangle r, float roundness, int segments, RColor c)
+    {
+        if (Skip(4, r, out var k))
+        {
+            k?.Add(roundness, c).Add(segments).End();
+            return;
+        }
+        Raylib.DrawRectangleRounded(r, roundness, segments, c);
+    }
+
+    private void RoundedLines(Rectangle r, float roundness, int segments, float thickness, RColor c)
+    {
+        // The ring lies outside the rectangle.
+        if (Skip(5, Grow(r, thickness), out var k))
+        {
+            k?.Add(roundness, c).Add(segments).Add(thickness).End();
+            return;
+        }
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, segments, thickness, c);
+    }
+
+    private void Texture(Texture2D tex, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor tint)
+    {
+        var at = rotation == 0f ? new Rectangle(dest.X - origin.X, dest.Y - origin.Y, dest.Width, dest.Height) : Everywhere;
+        if (Skip(6, at, out var k))
+        {
+            k?.Add(rotation, tint).Add(tex.Id).Add(source.X).Add(source.Y).Add(source.Width).Add(source.Height).End();
+            return;
+        }
+        Raylib.DrawTexturePro(tex, source, dest, origin, rotation, tint);
+    }
+
+    private void Circle(Vector2 center, float radius, RColor c)
+    {
+        if (Skip(7, new Rectangle(center.X - radius, center.Y - radius, 2 * radius, 2 * radius), out var k))
+        {
+            k?.Add(0, c).End();
+            return;
+        }
+        Raylib.DrawCircleV(center, radius, c);
+    }
+
+    private void Text(ReadOnlySpan<char> s, Rectangle box, float size, int align, RColor color, bool shadow)
+    {
+        if (s.Length == 0 || size <= 0.5f)
+        {
+            return;
+        }
+        if (sketch is not null || clip is not null)
+        {
+            // Where the painter puts it: centred or aligned in the box, spilling over it when wider.
+            var m = text.Measure(s, size);
+            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - m.X : box.X + (box.Width - m.X) * 0.5f;
+            var y = box.Y + (box.Height - m.Y) * 0.5f;
+            var o = shadow ? MathF.Max(1f, size * 0.06f) : 0f;
+            var at = Grow(new Rectangle(x, y, m.X + o, m.Y + o), size * 0.2f);
+            if (Skip(8, at, out var k))
+            {
+                k?.Add(size, color).Add(align).Add(shadow ? 1 : 0).Add(box.X).Add(box.Y).Add(box.Width).Add(box.Height).Add(s).End();
+                return;
+            }
+        }
+        text.DrawInBox(s, box, size, align, color, shadow);
+    }
+
+    private static readonly Rectangle Everywhere = new(-1e6f, -1e6f, 2e6f, 2e6f);
+
+    private static Rectangle Grow(Rectangle r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
+
+    /// <summary>True when a draw covering <paramref name="at"/> is not to be made: it is being summed up (then
+    /// <paramref name="k"/> takes its arguments) or it lies outside the part of the window being drawn.</summary>
+    private bool Skip(uint kind, Rectangle at, out Sketch? k)
+    {
+        k = sketch;
+        if (k is not null)
+        {
+            k.Begin(kind, Grow(at, 2f));
+            return true;
+        }
+        return clip is { } c && !Overlaps(Grow(at, 2f), c);
+    }
+
+    internal static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>A digest of draw calls and their arguments: for the whole sequence, and one for each call with the
+    /// part of the window it covers.</summary>
+    internal sealed class Sketch
+    {
+        private readonly List<Drawn> calls = [];
+        private ulong one;
+
+        public ulong Value { get; private set; } = 0x9E3779B97F4A7C15;
+
+        public List<Drawn> Calls => calls;
+
+        public void Clear()
+        {
+            calls.Clear();
+            Value = 0x9E3779B97F4A7C15;
+        }
+
+        public void Begin(uint kind, Rectangle at)
+        {
+            one = 0x2545F4914F6CDD1D;
+            Mix(kind);
+            Add(at.X).Add(at.Y).Add(at.Width).Add(at.Height);
+            calls.Add(new Drawn(at, 0));
+        }
+
+        public Sketch Add(float a, RColor c)
+        {
+            Add(a);
+            Mix((uint)(c.R | (c.G << 8) | (c.B << 16) | (c.A << 24)));
+            return this;
+        }
+
+        public Sketch Add(float v)
+        {
+            Mix(BitConverter.SingleToUInt32Bits(v));
+            return this;
+        }
+
+        public Sketch Add(int v)
+        {
+            Mix((uint)v);
+            return this;
+        }
+
+        public Sketch Add(uint v)
+        {
+            Mix(v);
+            return this;
+        }
+
+        public Sketch Add(ReadOnlySpan<char> s)
+        {
+            Mix((uint)s.Length);
+            foreach (var ch in s)
+            {
+                Mix(ch);
+            }
+            return this;
+        }
+
+        /// <summary>Closes the call begun last.</summary>
+        public void End()
+        {
+            calls[^1] = calls[^1] with { Digest = one };
+            var h = (Value ^ one) * 0xFF51AFD7ED558CCD;
+            Value = h ^ (h >> 29);
+        }
+
+        private void Mix(ulong v)
+        {
+            var h = (one ^ v) * 0xFF51AFD7ED558CCD;
+            one = h ^ (h >> 29);
+        }
+    }
+
+    /// <summary>One draw call: where it lands and a digest of its arguments.</summary>
+    internal readonly record struct Drawn(Rectangle At, ulong Digest);
 
     private static bool Contains(List<UiElement> list, SceneObject obj)
     {

@@ -18,6 +18,9 @@ public sealed class FrameProfile
     private readonly List<float> hostMs = [];
     private readonly List<float> excludedMicros = [];
     private readonly List<float> frameMsWithExcluded = [];
+    // Garbage collections (any generation) that ran during each frame.
+    private readonly List<byte> collections = [];
+    private int gcAtStart;
     // The process's CPU time (all threads, 100-ns units) and the wall clock as each frame opens.
     private readonly List<long> cpuAtStart = [];
     private readonly List<long> wallAtStart = [];
@@ -41,6 +44,7 @@ public sealed class FrameProfile
             list.Capacity = Math.Max(list.Capacity, n);
         }
         allocated.Capacity = Math.Max(allocated.Capacity, n);
+        collections.Capacity = Math.Max(collections.Capacity, n);
         cpuAtStart.Capacity = Math.Max(cpuAtStart.Capacity, n);
         wallAtStart.Capacity = Math.Max(wallAtStart.Capacity, n);
     }
@@ -64,6 +68,7 @@ public sealed class FrameProfile
         cpuAtStart.Add(Environment.CpuUsage.TotalTime.Ticks);
         wallAtStart.Add(frameStart);
         alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        gcAtStart = GC.CollectionCount(0);
         excluded0 = excludedTicks;
         leftOut = 0;
         updateTicks = 0;
@@ -100,6 +105,29 @@ public sealed class FrameProfile
         drawMs.Add((float)Ms(drawTicks - leftOut));
         presentMs.Add((float)Ms(presentTicks));
         hostMs.Add((float)Ms(frame - update));
+        collections.Add((byte)Math.Min(255, GC.CollectionCount(0) - gcAtStart));
+    }
+
+    /// <summary>The frames from <paramref name="from"/> on that took longer than <paramref name="overMs"/> (the
+    /// autopilot's planning left out), slowest first, at most <paramref name="most"/>, each with its parts.</summary>
+    public List<SlowFrame> SlowFrames(double overMs, int from, int most, out int count)
+    {
+        var slow = new List<SlowFrame>();
+        count = 0;
+        for (var i = Math.Max(0, from); i < frameMs.Count && i < drawMs.Count; i++)
+        {
+            if (frameMs[i] > overMs)
+            {
+                count++;
+                slow.Add(new SlowFrame(i, frameMs[i], updateMicros[i] / 1000f, drawMs[i], presentMs[i], excludedMicros[i] / 1000f, collections[i]));
+            }
+        }
+        slow.Sort(static (a, b) => b.Ms.CompareTo(a.Ms));
+        if (slow.Count > most)
+        {
+            slow.RemoveRange(most, slow.Count - most);
+        }
+        return slow;
     }
 
     /// <summary>Keeps one frame's figures as they are given (tests, hosts that measure on their own).</summary>
@@ -193,6 +221,11 @@ public sealed class FrameProfile
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }
+
+/// <summary>One slow frame's parts, in milliseconds: the simulation, building and submitting the draws, the swap (mostly
+/// waiting for the rasteriser), the autopilot's planning (not counted in <see cref="Ms"/>), and the garbage collections
+/// that ran in it.</summary>
+public readonly record struct SlowFrame(int Frame, float Ms, float SimMs, float DrawMs, float PresentMs, float AutopilotMs, int Collections);
 
 public readonly record struct Percentiles(double P50, double P95, double P99, double Max)
 {

@@ -17,19 +17,61 @@ public sealed class Material
 
     public int Id { get; }
     public string Name { get; set; }
-    public Color Color { get; set; }
-    public Texture? MainTexture { get; set; }
+
+    public Color Color
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
+
+    public Texture? MainTexture
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>Drawn after opaque surfaces with alpha blending.</summary>
-    public bool Transparent { get; set; }
+    public bool Transparent
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>Skips lighting (glowing pick-ups, sky).</summary>
-    public bool Unlit { get; set; }
+    public bool Unlit
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>Drawn last, blended and without the depth test, so nothing nearer hides it (a warning sign that must
     /// show over a train). It fades out between <see cref="OverFadeFrom"/> and <see cref="OverFadeTo"/> units of
     /// view depth, so it never sits over what the camera passes.</summary>
-    public bool DrawnOver { get; set; }
+    public bool DrawnOver
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>View depth at which a drawn-over surface is gone.</summary>
     public float OverFadeFrom { get; set; }
@@ -47,7 +89,15 @@ public sealed class Material
         return Math.Clamp((depth - OverFadeFrom) / (OverFadeTo - OverFadeFrom), 0f, 1f);
     }
 
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+
+    /// <summary>Counts the changes to how the surface looks, for a host that keeps what it drew while nothing changed.</summary>
+    public int Version { get; private set; }
+
+    public void SetVector(string name, Vector4 value)
+    {
+        vectors[name] = value;
+        Version++;
+    }
 
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
