@@ -6,6 +6,7 @@ using Gallop.Names;
 
 namespace Gallop.Desktop.Tests;
 
+[Collection(GameStateCollection.Name)]
 public class ContentPrefetchTests
 {
     [Fact]

@@ -3,6 +3,7 @@ using Gallop.Desktop.Hosting;
 
 namespace Gallop.Desktop.Tests;
 
+[Collection(GameStateCollection.Name)]
 public sealed class ReportTests
 {
     [Fact]
