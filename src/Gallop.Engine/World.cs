@@ -255,6 +255,9 @@ public sealed class World : IDisposable
 
     internal int NextObjectId() => ++objectIds;
 
+    /// <summary>The id of the newest object made in this world; every object made after it has a greater one.</summary>
+    public int NewestObjectId => objectIds;
+
     /// <summary>A scene load starts the frame state afresh: no press carried over, no physics time owed.</summary>
     internal void ResetForLoad()
     {

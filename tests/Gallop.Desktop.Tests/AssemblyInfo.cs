@@ -1,9 +1,10 @@
+// The game's class-wide state (its components' instances, the run state) is one per process: the tests that run the
+// game (a session, or the game registered on a world) take turns in the collection below; the rest run in parallel.
+
 namespace Gallop.Desktop.Tests;
 
-/// <summary>Tests that start a game world share the game's class-wide state (the running player, the game state),
-/// so they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameWorldCollection
+public sealed class GameStateCollection
 {
-    public const string Name = "Game worlds";
+    public const string Name = "The game's class-wide state";
 }

@@ -96,8 +96,27 @@ public sealed class FolderRuleTests
         }
     }
 
-    /// <summary>The game's source files (path and text), found from the test's folder up to the solution.</summary>
-    private static IEnumerable<(string Path, string Text)> SourceFiles()
+    /// <summary>The tests mirror the code: each test project's folders are named as folders of the project it
+    /// tests, apart from <c>Kit</c>, which holds the shared test worlds.</summary>
+    [Theory]
+    [InlineData("Gallop.Tests", "Gallop")]
+    [InlineData("Gallop.Engine.Tests", "Gallop.Engine")]
+    [InlineData("Gallop.Desktop.Tests", "Gallop.Desktop")]
+    public void Every_test_folder_is_named_as_a_folder_of_the_code(string tests, string code)
+    {
+        var root = SolutionFolder();
+        var codeFolders = Folders(Path.Combine(root, "src", code)).ToHashSet();
+        var strays = Folders(Path.Combine(root, "tests", tests)).Where(f => f != "Kit" && !codeFolders.Contains(f)).ToList();
+        Assert.Empty(strays);
+    }
+
+    /// <summary>Every folder under <paramref name="top"/> (path from it), build output left out.</summary>
+    private static IEnumerable<string> Folders(string top) =>
+        Directory.EnumerateDirectories(top, "*", SearchOption.AllDirectories)
+            .Select(d => Path.GetRelativePath(top, d).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(d => d.Split('/')[0] is not ("bin" or "obj"));
+
+    private static string SolutionFolder()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Gallop.sln")))
@@ -105,7 +124,13 @@ public sealed class FolderRuleTests
             dir = dir.Parent;
         }
         Assert.True(dir is not null, "the solution folder is not above the tests");
-        var src = Path.Combine(dir!.FullName, "src", "Gallop");
+        return dir!.FullName;
+    }
+
+    /// <summary>The game's source files (path and text), found from the test's folder up to the solution.</summary>
+    private static IEnumerable<(string Path, string Text)> SourceFiles()
+    {
+        var src = Path.Combine(SolutionFolder(), "src", "Gallop");
         foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             if (!file.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}", StringComparison.Ordinal)

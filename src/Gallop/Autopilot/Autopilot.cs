@@ -1,3 +1,4 @@
+using System.Numerics;
 using Gallop.Engine.Animation;
 using Gallop.Engine.Physics;
 using Gallop.Engine.Scenes;
@@ -36,13 +37,16 @@ public sealed class Autopilot : Component
     public int stepFrames = 3;
 
     private readonly HorseRules rules = new();
-    private readonly List<BoxCollider> colliders = [];
-    // What each box is, read once a scan: the boxes' places are filled in each frame.
-    private readonly List<SeenBox> kinds = [];
-    private readonly Stack<SceneObject> walk = new();
+    private readonly List<BoxCollider> inView = [];
+    // What a trigger is follows from its tag alone, which a pooled object keeps from one use to the next: read once
+    // per tag. The track uses a handful of tags, each one string, so a short list found by reference is enough.
+    private string[] triggerTags = new string[16];
+    private SeenBox?[] triggerKinds = new SeenBox?[16];
+    private int triggerTagCount;
     private AutopilotPlanner? planner;
-    private Scene? scannedScene;
-    private long scannedAt = long.MinValue;
+    private Scene? lookedAtScene;
+    private long lookedAt = long.MinValue;
+    private int knownUpTo;
     private double waitingSince = -1;
     private double runClipAt = double.PositiveInfinity;
     private double ridden;
@@ -282,36 +286,68 @@ public sealed class Autopilot : Component
     /// <summary>What a rider sees ahead: every box in view, by what it is.</summary>
     private void Look(PlayerScript player)
     {
-        var horseScene = player.Obj.Scene;
-        // The list of boxes is refreshed twice a second; new objects appear far ahead, beyond what matters yet.
-        if (scannedScene != horseScene || Time.FrameCount - scannedAt >= 30)
+        var horse = player.Obj;
+        var horseScene = horse.Scene;
+        // The rider takes in what is new around it twice a second: objects made since the last look (pick-ups,
+        // blocks, platforms) are not seen until the next one. They are made far ahead, beyond what matters yet.
+        if (lookedAtScene != horseScene || Time.FrameCount - lookedAt >= 30)
         {
-            Scan(horseScene, player.Obj);
-            scannedScene = horseScene;
-            scannedAt = Time.FrameCount;
+            knownUpTo = World.NewestObjectId;
+            lookedAtScene = horseScene;
+            lookedAt = Time.FrameCount;
         }
-        var z = player.Obj.Position.Z;
+        var z = horse.Position.Z;
         var from = z - viewBehind;
         var to = z + viewDistance;
+        // The query leaves out boxes that only touch the region; a box that ends right at the view's edge counts,
+        // so the region is a unit longer each way and the edge is tested below.
+        var region = new Bounds(new Vector3(float.NegativeInfinity, float.NegativeInfinity, from - 1f),
+            new Vector3(float.PositiveInfinity, float.PositiveInfinity, to + 1f));
+        World.Physics.Overlapping(region, inView);
         var p = planner!;
         p.ClearBoxes();
-        for (var i = 0; i < colliders.Count; i++)
+        for (var i = 0; i < inView.Count; i++)
         {
-            var c = colliders[i];
-            if (!c.IsLive)
+            var c = inView[i];
+            var o = c.Obj;
+            if (o.Id > knownUpTo || o.Scene != horseScene || !c.IsLive || Kind(c) is not { } seen)
             {
                 continue;
             }
             var b = c.WorldBounds;
-            if (b.Max.Z < from || b.Min.Z > to)
+            if (b.Max.Z < from || b.Min.Z > to || o == horse || o.IsDescendantOf(horse))
             {
                 continue;
             }
-            var seen = kinds[i];
             seen.Min = b.Min;
             seen.Max = b.Max;
             p.AddBox(seen);
         }
+    }
+
+    private SeenBox? Kind(BoxCollider c)
+    {
+        if (!c.IsTrigger)
+        {
+            return new SeenBox { Kind = SeenKind.Solid, Ramp = c.Shape == SurfaceShape.RampAlongZ };
+        }
+        var tag = c.Obj.Tag;
+        for (var i = 0; i < triggerTagCount; i++)
+        {
+            if (ReferenceEquals(triggerTags[i], tag))
+            {
+                return triggerKinds[i];
+            }
+        }
+        if (triggerTagCount == triggerTags.Length)
+        {
+            Array.Resize(ref triggerTags, triggerTagCount * 2);
+            Array.Resize(ref triggerKinds, triggerTagCount * 2);
+        }
+        var kind = See(c);
+        triggerTags[triggerTagCount] = tag;
+        triggerKinds[triggerTagCount++] = kind;
+        return kind;
     }
 
     /// <summary>What a box means to the horse (its place left out), or null for a box that means nothing to it.</summary>
@@ -352,41 +388,5 @@ public sealed class Autopilot : Component
                 _ => SeenKind.Magnet,
             },
         };
-    }
-
-    private void Scan(Scene scene, SceneObject horse)
-    {
-        colliders.Clear();
-        kinds.Clear();
-        walk.Clear();
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-        {
-            walk.Push(roots[i]);
-        }
-        while (walk.Count > 0)
-        {
-            var o = walk.Pop();
-            if (o == horse || o == Obj || o.IsDestroyed)
-            {
-                continue;
-            }
-            var comps = o.Components;
-            for (var i = 0; i < comps.Count; i++)
-            {
-                // A pooled object keeps its tag from one use to the next, so what it is is read once a scan; boxes
-                // that mean nothing to the horse are not kept.
-                if (comps[i] is BoxCollider b && See(b) is { } kind)
-                {
-                    colliders.Add(b);
-                    kinds.Add(kind);
-                }
-            }
-            var children = o.Children;
-            for (var i = 0; i < children.Count; i++)
-            {
-                walk.Push(children[i]);
-            }
-        }
     }
 }

@@ -4,7 +4,7 @@ using Gallop.Engine.Input;
 
 namespace Gallop.Desktop.Tests;
 
-[Collection(GameWorldCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class PadEventsTests
 {
     /// <summary>One kernel input event as the device hands it over (64-bit layout).</summary>

@@ -110,10 +110,14 @@ public sealed class TestCollectionRuleTests
     [Fact]
     public void Every_test_class_that_builds_a_game_world_is_in_the_serial_collection()
     {
-        var dir = Path.GetDirectoryName(Here())!;
+        // Every folder of the test project, whichever of them this file sits in.
+        var dir = new DirectoryInfo(Path.GetDirectoryName(Here())!);
+        while (!File.Exists(Path.Combine(dir.FullName, "Gallop.Tests.csproj")))
+        {
+            dir = dir.Parent ?? throw new InvalidOperationException("no test project above " + Here());
+        }
         var missing = new List<string>();
-        // Test folders below this one count too.
-        foreach (var file in Directory.GetFiles(dir, "*Tests.cs", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(dir.FullName, "*Tests.cs", SearchOption.AllDirectories))
         {
             var text = File.ReadAllText(file);
             if (BuildsAWorld.Any(text.Contains) && !text.Contains("[Collection(ClassWideStateCollection.Name)]", StringComparison.Ordinal))

@@ -4,7 +4,7 @@ using Gallop.Engine.Services;
 namespace Gallop.Desktop.Tests;
 
 /// <summary>What an error that stops the game leaves for a bug report, and the version it names.</summary>
-[Collection(GameWorldCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class CrashReportTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "gallop-crash-" + Guid.NewGuid().ToString("N"));

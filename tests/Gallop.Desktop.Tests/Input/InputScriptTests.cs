@@ -5,7 +5,7 @@ using Gallop.Engine.Input;
 
 namespace Gallop.Desktop.Tests;
 
-[Collection(GameWorldCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class InputScriptTests
 {
     /// <summary>A world with no scene: a step takes the input snapshot and nothing else.</summary>

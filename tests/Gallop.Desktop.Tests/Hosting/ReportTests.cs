@@ -3,7 +3,7 @@ using Gallop.Desktop.Hosting;
 
 namespace Gallop.Desktop.Tests;
 
-[Collection(GameWorldCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public sealed class ReportTests
 {
     [Fact]

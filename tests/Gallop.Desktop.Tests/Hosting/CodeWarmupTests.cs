@@ -5,7 +5,7 @@ using Gallop.Engine;
 
 namespace Gallop.Desktop.Tests;
 
-[Collection(GameWorldCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public class CodeWarmupTests
 {
     [Fact]

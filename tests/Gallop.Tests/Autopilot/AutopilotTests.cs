@@ -122,6 +122,24 @@ public sealed class AutopilotTests(ITestOutputHelper output)
         }
     }
 
+    [Fact]
+    public void Autopilot_sees_obstacles_laid_ahead_after_it_last_looked()
+    {
+        // The autopilot notes what is new around it twice a second; a row laid mid-ride, 70 units ahead, must come
+        // into its view in time to be jumped.
+        using var g = new PlayWorld();
+        var pilot = Autopilot.Attach(g.Scene);
+        g.StepUntil(() => Game.gameState == GameState.Playing && g.HorsePosition.Z > 30f, 300);
+        var z = g.HorsePosition.Z + 70f;
+        for (var lane = 0; lane < 3; lane++)
+        {
+            g.Scene.Clone(TrackTemplates.SmallBarigade, new Vector3(-5f + 5f * lane, 0f, z), Quaternion.Identity);
+        }
+        g.StepUntil(() => g.HorsePosition.Z > z + 10f || Game.gameState == GameState.GameOver, 600);
+        Assert.Equal(GameState.Playing, Game.gameState);
+        Assert.True(pilot.GesturesMade[(int)SwipeDirection.Up] >= 1);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData((int)SwipeDirection.Up)]

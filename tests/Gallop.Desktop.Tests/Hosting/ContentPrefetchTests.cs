@@ -6,7 +6,7 @@ using Gallop.Names;
 
 namespace Gallop.Desktop.Tests;
 
-[Collection(GameWorldCollection.Name)]
+[Collection(GameStateCollection.Name)]
 public class ContentPrefetchTests
 {
     [Fact]
