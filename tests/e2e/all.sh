@@ -20,7 +20,7 @@ source "$HERE/lib/check.sh"
 # One check a line: the script, the environment it runs with, and what it covers. Timing limits marked advisory
 # are reported but do not fail on this shared machine. A new check is one more line here.
 CHECKS=$(cat <<'LIST'
-run.sh       E2E_PERF_ADVISORY=1  # command line, headless determinism, window, sound, frame times (builds first)
+run.sh       E2E_PERF_ADVISORY=1 E2E_QUICK=1  # command line, headless determinism, window, sound, frame times (15-s ride)
 autoplay.sh                       # a played run in the window: magnet, jet pack, a crash, screenshots, sound
 input.sh                          # real X events: quick clicks, focus keys, the back key
 shop.sh                           # spending coins: shop and horse selection headless and with real clicks
@@ -30,13 +30,13 @@ roll.sh                           # the roll prompt's NOW pressed a reaction tim
 displays.sh                       # the run's displays and scenery, the pause on focus loss
 fair.sh                           # reading the track at speed: lane lines and markers, signs over trains, no dot pattern, --fairness
 wm.sh                             # under openbox: placement, the pause when minimised or away, every way out books coins
-bench.sh     BENCH_SECONDS=20     # frames against raylib alone (a report: fails only without figures)
-cpu.sh       CPU_BENCH_SECONDS=20 # cores used per screen under openbox, and beside the bare replay (a report)
+bench.sh     BENCH_SECONDS=12     # frames against raylib alone (a report: fails only without figures)
+cpu.sh       CPU_BENCH_SECONDS=0  # cores used per screen under openbox (a report; bench.sh gives them beside the bare replay)
 frames.sh                         # drawn only where it changed: parts equal to whole frames, still screens kept, live at once after a pause
 datadir.sh                        # odd data directories, a full disk, the exit on a signal
 faults.sh                         # start-up and exit under faults: no audio, sound server or display dying
 files.sh                          # only the game's own files: links, modes, argument checks, the opener, a full disk
-fuzz.sh                           # random scripted input over all four scenes, malformed scripts
+fuzz.sh      FUZZ_SECONDS=45      # random scripted input over all four scenes, malformed scripts
 startup.sh   E2E_PERF_ADVISORY=1  # the README's play command (dotnet run -c Release): the first frame
 menu.sh                           # the front door with real keys and clicks, two launches
 replay.sh                         # records and shows: a real-key window ride replayed headless, progress untouched

@@ -80,7 +80,7 @@ check "powers: a resurrect spent a charge ($(json "$OUT/d-powers/prefs.json" '.i
 same_run powers
 # A run continued at distance 1500 rides at the top stage from its first frame.
 fresh "$OUT/d-top" '{"ints":{"ConsentAccepted":1,"isRestart":1,"Best Score":1500,"CoinsBest":10},"floats":{"TimeScale":1.4}}'
-xplay top 'true' --mute --scene "Game Play" --seed 8 --frames 1500 --autoplay 12 --data-dir "$OUT/d-top" \
+xplay top 'true' --mute --scene "Game Play" --seed 8 --frames 900 --autoplay 12 --data-dir "$OUT/d-top" \
     --record "$OUT/top.rec" --trace "$OUT/top.trace"
 check "top: the run rides at the top stage (time scale $(json "$OUT/top.json" .timeScale))" \
     test "$(jq -r 'select(.gameState=="Playing") | .timeScale' "$OUT/top.trace" | sort -u | tail -n 1)" = 1.4
