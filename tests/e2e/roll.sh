@@ -27,26 +27,6 @@ ensure_game roll
 
 have() { [ -n "$1" ] && [ "$1" != null ]; }
 
-# shots DIR FROM STEP TO: --screenshot arguments for every STEP-th frame.
-shots() {
-    local dir=$1 f
-    mkdir -p "$dir"
-    for f in $(seq "$2" "$3" "$4"); do printf -- '--screenshot %s:%s/%s.png ' "$f" "$dir" "$f"; done
-}
-
-# keep DIR FRAME NAME: copies the first screenshot at or after FRAME to OUT/NAME.png.
-keep() {
-    local dir=$1 at=$2 name=$3 f
-    for f in $(ls "$dir" 2>/dev/null | sed 's/\.png$//' | sort -n); do
-        if [ "$f" -ge "$at" ]; then
-            cp "$dir/$f.png" "$OUT/$name.png"
-            echo "  $name: $OUT/$name.png (frame $f)"
-            return 0
-        fi
-    done
-    return 1
-}
-
 # Share of the pixels in a region (WxH+X+Y) within 15% of a colour.
 share_of() { "$IM_CONVERT" "$1" -crop "$2" +repage -fuzz 15% -fill white -opaque "$3" -fill black +opaque white -format '%[fx:mean]' info: 2>/dev/null; }
 

@@ -48,7 +48,7 @@ public sealed class DataFolder : IDisposable
             case "macos":
                 return Path.Join(home, "Library", "Application Support", "Gallop");
             default:
-                // The base directory specification ignores a relative XDG_DATA_HOME.
+                // A relative XDG_DATA_HOME is to be ignored, as the desktops themselves do.
                 var xdg = variable("XDG_DATA_HOME");
                 return Path.Join(!string.IsNullOrEmpty(xdg) && xdg[0] == '/' ? xdg : Path.Join(home, ".local", "share"), "gallop");
         }

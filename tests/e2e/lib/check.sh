@@ -62,3 +62,23 @@ json() { jq -r "$2" "$1" 2>/dev/null; }
 source "$(dirname "${BASH_SOURCE[0]}")/build.sh"
 # shellcheck source=xplay.sh
 source "$(dirname "${BASH_SOURCE[0]}")/xplay.sh"
+
+# shots DIR FROM STEP TO: --screenshot arguments for every STEP-th frame.
+shots() {
+    local dir=$1 f
+    mkdir -p "$dir"
+    for f in $(seq "$2" "$3" "$4"); do printf -- '--screenshot %s:%s/%s.png ' "$f" "$dir" "$f"; done
+}
+
+# keep DIR FRAME NAME: copies the first screenshot at or after FRAME to OUT/NAME.png.
+keep() {
+    local dir=$1 at=$2 name=$3 f
+    for f in $(ls "$dir" 2>/dev/null | sed 's/\.png$//' | sort -n); do
+        if [ "$f" -ge "$at" ]; then
+            cp "$dir/$f.png" "$OUT/$name.png"
+            echo "  $name: $OUT/$name.png (frame $f)"
+            return 0
+        fi
+    done
+    return 1
+}
