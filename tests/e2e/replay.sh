@@ -66,23 +66,23 @@ same_run keys
 
 echo
 echo "every power-up, a resurrect, then the top speed stage"
-# The autopilot rides for 30 s and lets go (and restarts three seconds after a fall); from 25 s on, a click every
-# third of a second where the failure dialog's RESURRECT is, which spends a charge once the dialog is up (charges
-# in the progress).
-awk -v x="$sx" -v y="$sy" 'BEGIN { for (f = 1500; f < 4000; f += 20) { print f, "press", x, y; print f + 2, "release", x, y } }' >"$OUT/space.txt"
+# The autopilot rides for 60 s (a power-up comes about every 15 s) and lets go, and restarts three seconds after a
+# fall; from 58 s on, a click every third of a second where the failure dialog's RESURRECT is, which spends a
+# charge once the dialog is up (charges in the progress).
+awk -v x="$sx" -v y="$sy" 'BEGIN { for (f = 3480; f < 5600; f += 20) { print f, "press", x, y; print f + 2, "release", x, y } }' >"$OUT/space.txt"
 # A window ride's frame times are the machine's, so it drifts from the headless ride of its seed: seeds whose
-# headless ride takes all three power-ups in its first 25 s are tried in turn until a window ride takes them too.
+# headless ride takes all three power-ups in its first minute are tried in turn until a window ride takes them too.
 all_three() { test "$(json "$1" '[.powerUps[]] | map(select(. > 0)) | length')" = 3; }
 tries=0
 for seed in $(seq 1 30); do
     [ "$tries" -ge 3 ] && break
     fresh "$OUT/d-probe-$seed"
-    headless --scene "Game Play" --seed "$seed" --frames 1500 --autoplay --data-dir "$OUT/d-probe-$seed" \
+    headless --scene "Game Play" --seed "$seed" --frames 3600 --autoplay --data-dir "$OUT/d-probe-$seed" \
         --report "$OUT/probe-$seed.json" >/dev/null 2>&1
     all_three "$OUT/probe-$seed.json" || continue
     tries=$((tries + 1))
     fresh "$OUT/d-powers" '{"ints":{"ConsentAccepted":1,"UpgradeRessurect":3},"floats":{}}'
-    xplay powers 'true' --mute --scene "Game Play" --seed "$seed" --frames 4000 --autoplay 30 --input "$OUT/space.txt" \
+    xplay powers 'true' --mute --scene "Game Play" --seed "$seed" --frames 5600 --autoplay 60 --input "$OUT/space.txt" \
         --data-dir "$OUT/d-powers" --record "$OUT/powers.rec" --trace "$OUT/powers.trace"
     echo "  seed $seed: $(jsonc "$OUT/powers.json" .powerUps) in the window"
     all_three "$OUT/powers.json" && break
