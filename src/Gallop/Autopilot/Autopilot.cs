@@ -192,21 +192,7 @@ public sealed class Autopilot : Component
         }
         var direction = (SwipeDirection)choice;
         GesturesMade[choice]++;
-        switch (direction)
-        {
-            case SwipeDirection.Up:
-                runClipAt = double.PositiveInfinity;
-                break;
-            case SwipeDirection.Down:
-                runClipAt = now + rules.RollTime;
-                break;
-            default:
-                if (player.isGrounded)
-                {
-                    runClipAt = Math.Min(runClipAt, now + rules.LaneChangeRunDelay);
-                }
-                break;
-        }
+        runClipAt = HorseReading.RunClipAfter(direction, runClipAt, now, rules, player.isGrounded);
         FindSwipe(player)?.Swiped(direction);
     }
 

@@ -71,4 +71,14 @@ internal static class HorseReading
             Back2Max = position + rules.BoxMax,
         };
     }
+
+    /// <summary>When the run clip comes back after the rider's gesture: a jump leaves none due, a roll after the roll's
+    /// time, a lane change on the ground after the lane change's delay (whichever is sooner).</summary>
+    public static double RunClipAfter(SwipeDirection direction, double runClipAt, double now, HorseRules rules, bool grounded) =>
+        direction switch
+        {
+            SwipeDirection.Up => double.PositiveInfinity,
+            SwipeDirection.Down => now + rules.RollTime,
+            _ => grounded ? Math.Min(runClipAt, now + rules.LaneChangeRunDelay) : runClipAt,
+        };
 }
