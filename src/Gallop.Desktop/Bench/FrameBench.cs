@@ -116,7 +116,7 @@ internal static class FrameBench
         var bareTris = plain.Count > 0 ? bareTriangles / plain.Count : 0;
         var cores = bareCpu.Cores > 0 ? gameCpu.Cores / bareCpu.Cores : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench {size}: game p50 {g.P50:0.00} ms p99 {g.P99:0.00} ms ({game.Count} frames); bare raylib p50 {b.P50:0.00} ms p99 {b.P99:0.00} ms ({plain.Count} frames); game/bare p50 {p50:0.00} p99 {p99:0.00}; triangles a frame {gameTris} / {bareTris}; cores used {gameCpu.Cores:0.00} / {bareCpu.Cores:0.00} (game/bare {cores:0.00})"));
+            $"bench {size}: game p50 {g.P50:0.00} ms p99 {g.P99:0.00} ms ({game.Count} frames); bare raylib p50 {b.P50:0.00} ms p99 {b.P99:0.00} ms ({plain.Count} frames); game/bare p50 {p50:0.00} p99 {p99:0.00}; triangles a frame {gameTris} / {bareTris}; cores used {gameCpu.Cores:0.00} / {bareCpu.Cores:0.00} (game/bare {cores:0.00}); by thread {ByKind(gameCpu)} / {ByKind(bareCpu)}"));
         fields["bench"] = new Dictionary<string, object?>
         {
             ["size"] = size,
@@ -130,7 +130,21 @@ internal static class FrameBench
             ["gameCoresUsed"] = RunReport.Round(gameCpu.Cores),
             ["bareCoresUsed"] = RunReport.Round(bareCpu.Cores),
             ["ratioCoresUsed"] = RunReport.Round(cores),
+            ["gameCoresByThread"] = CoresFields(gameCpu),
+            ["bareCoresByThread"] = CoresFields(bareCpu),
         };
+    }
+
+    private static string ByKind(CpuSpan span)
+    {
+        var c = span.CoresByKind();
+        return string.Join(' ', CpuSpan.Kinds.Select((k, i) => string.Create(CultureInfo.InvariantCulture, $"{k} {c[i]:0.00}")));
+    }
+
+    private static Dictionary<string, object?> CoresFields(CpuSpan span)
+    {
+        var c = span.CoresByKind();
+        return CpuSpan.Kinds.Select((k, i) => (k, c[i])).ToDictionary(p => p.k, p => (object?)RunReport.Round(p.Item2));
     }
 
     /// <summary>Waits for the next 60 Hz beat; returns the time since the frame began, the next frame's step.</summary>
@@ -414,9 +428,15 @@ internal static class FrameBench
     }
 }
 
-/// <summary>CPU time of the whole process over wall time, summed over the spans counted.</summary>
+/// <summary>CPU time of the whole process over wall time, summed over the spans counted; on Linux also split by
+/// thread kind (the main thread, the software rasteriser's threads, the runtime's, the rest: sound and X), read
+/// from /proc, so a difference between two kinds of blocks can be put on a thread.</summary>
 internal sealed class CpuSpan
 {
+    public static readonly string[] Kinds = ["main", "raster", "runtime", "other"];
+
+    private readonly long[] threads0 = new long[Kinds.Length];
+    private readonly long[] threads = new long[Kinds.Length];
     private long cpu0;
     private long wall0;
     private long cpu;
@@ -424,8 +444,17 @@ internal sealed class CpuSpan
 
     public double Cores => wall > 0 ? cpu / (double)TimeSpan.TicksPerSecond / (wall / (double)Stopwatch.Frequency) : 0;
 
+    /// <summary>Cores used by each thread kind (clock ticks of /proc), in <see cref="Kinds"/>' order; zeros off Linux.</summary>
+    public double[] CoresByKind()
+    {
+        var seconds = wall / (double)Stopwatch.Frequency;
+        var hz = 100.0;
+        return [.. threads.Select(t => seconds > 0 ? t / hz / seconds : 0)];
+    }
+
     public void Begin()
     {
+        ThreadTimes.Read(threads0);
         cpu0 = Environment.CpuUsage.TotalTime.Ticks;
         wall0 = Stopwatch.GetTimestamp();
     }
@@ -438,6 +467,60 @@ internal sealed class CpuSpan
         {
             cpu += Environment.CpuUsage.TotalTime.Ticks - cpu0 - leaveOut * TimeSpan.TicksPerSecond / Stopwatch.Frequency;
             wall += Stopwatch.GetTimestamp() - wall0;
+            Span<long> now = stackalloc long[Kinds.Length];
+            ThreadTimes.Read(now);
+            for (var i = 0; i < now.Length; i++)
+            {
+                threads[i] += now[i] - threads0[i];
+            }
+        }
+    }
+}
+
+/// <summary>The process's threads' CPU clock ticks (user and system) from /proc/self/task, summed by kind.</summary>
+internal static class ThreadTimes
+{
+    public static void Read(Span<long> byKind)
+    {
+        byKind.Clear();
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        try
+        {
+            var self = Environment.ProcessId;
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                string stat;
+                try
+                {
+                    stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                }
+                catch (IOException)
+                {
+                    continue; // the thread ended between the listing and the read
+                }
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                if (open < 0 || close < open)
+                {
+                    continue;
+                }
+                var name = stat[(open + 1)..close];
+                var fields = stat[(close + 2)..].Split(' ');
+                // After the name: state is field 0, utime field 11, stime field 12.
+                var ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+                var tid = int.Parse(Path.GetFileName(dir), CultureInfo.InvariantCulture);
+                var kind = tid == self ? 0 : name.StartsWith("llvmpipe", StringComparison.Ordinal) ? 1 : name.StartsWith(".NET", StringComparison.Ordinal) ? 2 : 3;
+                byKind[kind] += ticks;
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
         }
     }
 }

@@ -62,29 +62,4 @@ internal static partial class NativeTuning
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int param, int value);
-
-    private static unsafe delegate* unmanaged<void> glFlush;
-    private static bool flushLooked;
-
-    /// <summary>
-    /// Hands the draws queued so far to the rasteriser's threads, so they fill pixels while this thread goes on
-    /// preparing the rest of the frame. Does nothing where the library cannot be found.
-    /// </summary>
-    public static unsafe void Flush()
-    {
-        if (!flushLooked)
-        {
-            flushLooked = true;
-            if (NativeLibrary.TryLoad(OperatingSystem.IsWindows() ? "opengl32.dll" : OperatingSystem.IsMacOS()
-                    ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1", out var lib)
-                && NativeLibrary.TryGetExport(lib, "glFlush", out var f))
-            {
-                glFlush = (delegate* unmanaged<void>)f;
-            }
-        }
-        if (glFlush != null)
-        {
-            glFlush();
-        }
-    }
 }

@@ -128,6 +128,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+        Gl.ClipDistances(WorldShader.ClipPlanes, true);
         var light = scene!.Lighting;
         var u = new FrameUniforms
         {
@@ -155,7 +156,7 @@ internal sealed class SceneRenderer : IDisposable
                 sinceFlush += (long)batch.IndexCount / 3 * batch.Count;
                 if (sinceFlush >= FlushTriangles)
                 {
-                    NativeTuning.Flush();
+                    Gl.Flush();
                     sinceFlush = 0;
                 }
             }
@@ -185,6 +186,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        Gl.ClipDistances(WorldShader.ClipPlanes, false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
@@ -211,6 +213,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
         var u = new FrameUniforms { View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, SunDirection = -Vector3.UnitY, FogStart = 100, FogEnd = 200 };
+        Gl.ClipDistances(WorldShader.ClipPlanes, true);
         textured.Begin(u);
         flat.Begin(u);
         current = flat;
@@ -232,6 +235,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
         }
+        Gl.ClipDistances(WorldShader.ClipPlanes, false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();

@@ -24,9 +24,14 @@ internal sealed unsafe class WorldShader : IDisposable
     /// </summary>
     public const float BendDistance = Gallop.Engine.Rendering.ScreenView.BendDistance;
 
-    /// <summary>View depth from which a surface is drawn whole; nearer, it fades out (from 0.6, the fragment sources'
-    /// fragNear).</summary>
+    /// <summary>View depth from which a surface is drawn whole; nearer, it fades out.</summary>
     public const float NearFadeEnd = 3f;
+
+    /// <summary>View depth nearer than which nothing is drawn (the fade has reached nothing there).</summary>
+    public const float NearFadeStart = 0.6f;
+
+    /// <summary>The clip planes the shader's two clip distances need.</summary>
+    public const int ClipPlanes = 2;
 
     // Lighting and fog are worked out per vertex: the scenery is flat-shaded boxes cut short along the track, so
     // it looks the same, and the software rasteriser interpolates one colour per pixel and no more. Only surfaces
@@ -49,6 +54,7 @@ internal sealed unsafe class WorldShader : IDisposable
         uniform vec3 ambientColor;
         uniform float unlit;
         uniform vec2 fogRange;
+        uniform vec2 nearClip;
 
         out vec4 fragColor;
         out float fragDepth;
@@ -67,20 +73,22 @@ internal sealed unsafe class WorldShader : IDisposable
             vec4 c = vertexColor * instanceColor;
             float fog = clamp((view.z - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             fragDepth = view.z;
+            // The near fade's edges as clip planes: a pass rasterises only its own part of a surface, and nothing
+            // nearer than the fade's start, which would be drawn fully transparent.
+            gl_ClipDistance[0] = nearClip.x * view.z + nearClip.y;
+            gl_ClipDistance[1] = view.z - NEAR_FADE_START;
         """;
 
     // What passes within a few units of the camera fades out instead of being cut open by the near plane (a train in
-    // the next lane going by). Opaque surfaces leave their near part out of the opaque pass; a second, blended pass
-    // draws only that part, its alpha falling smoothly with depth over what lies behind. Blended surfaces fade in
-    // their own pass.
+    // the next lane going by). The opaque pass clips surfaces at the fade's end and draws what lies beyond; a second,
+    // blended pass clips them the other way and draws only their near part, its alpha falling smoothly with depth over
+    // what lies behind. Blended surfaces fade in their own pass. Clipping rather than discarding pixels keeps the
+    // opaque program free of discards (so hidden pixels fail the depth test before they are shaded) and spares the
+    // near pass the pixels of the far part.
     private const string NearFade = """
             // The depth, not a fade worked out per vertex: a long triangle reaching past the camera would carry a
             // vertex's fade far along it.
-            float fragNear = clamp((fragDepth - 0.6) / 2.4, 0.0, 1.0);
-            if (nearFade == 0 ? fragNear < 1.0 : nearFade == 1 && fragNear >= 1.0)
-            {
-                discard;
-            }
+            float fragNear = clamp((fragDepth - NEAR_FADE_START) / (NEAR_FADE_END - NEAR_FADE_START), 0.0, 1.0);
             float nearAlpha = nearFade == 0 ? 1.0 : fragNear * fragNear * (3.0 - 2.0 * fragNear);
         """;
 
@@ -155,6 +163,7 @@ internal sealed unsafe class WorldShader : IDisposable
     private readonly int unlitLoc;
     private readonly int textureLoc;
     private readonly int nearFadeLoc;
+    private readonly int nearClipLoc;
     private NearFadePass lastPass = (NearFadePass)(-1);
     private Vector4 lastOffset = new(float.NaN);
     private float lastUnlit = float.NaN;
@@ -164,8 +173,8 @@ internal sealed unsafe class WorldShader : IDisposable
     {
         Textured = textured;
         shader = textured
-            ? Raylib.LoadShaderFromMemory(TexturedVertexSource, TexturedFragmentSource)
-            : Raylib.LoadShaderFromMemory(FlatVertexSource, FlatFragmentSource);
+            ? Raylib.LoadShaderFromMemory(WithDefines(TexturedVertexSource), WithDefines(TexturedFragmentSource))
+            : Raylib.LoadShaderFromMemory(WithDefines(FlatVertexSource), WithDefines(FlatFragmentSource));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             throw new InvalidOperationException("the world shader did not compile");
@@ -182,6 +191,7 @@ internal sealed unsafe class WorldShader : IDisposable
         unlitLoc = Location("unlit");
         textureLoc = textured ? Location("texture0") : -1;
         nearFadeLoc = Location("nearFade");
+        nearClipLoc = Location("nearClip");
     }
 
     public uint Id => shader.Id;
@@ -222,6 +232,15 @@ internal sealed unsafe class WorldShader : IDisposable
             lastPass = pass;
             var v = (int)pass;
             Rlgl.SetUniform(nearFadeLoc, &v, (int)ShaderUniformDataType.Int, 1);
+            // Clip distance a * depth + b: the opaque pass keeps what lies beyond the fade's end, the near pass what
+            // lies before it, the blended pass everything.
+            var clip = pass switch
+            {
+                NearFadePass.Opaque => new Vector2(1, -NearFadeEnd),
+                NearFadePass.NearOnly => new Vector2(-1, NearFadeEnd),
+                _ => new Vector2(0, 1),
+            };
+            Rlgl.SetUniform(nearClipLoc, &clip, (int)ShaderUniformDataType.Vec2, 1);
         }
     }
 
@@ -243,6 +262,10 @@ internal sealed unsafe class WorldShader : IDisposable
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);
+
+    private static string WithDefines(string source) => source.Replace("#version 330", string.Create(
+        System.Globalization.CultureInfo.InvariantCulture,
+        $"#version 330\n#define NEAR_FADE_START {NearFadeStart:0.0###}\n#define NEAR_FADE_END {NearFadeEnd:0.0###}"), StringComparison.Ordinal);
 
     private int Location(string name)
     {
