@@ -45,6 +45,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<BatchKey, InstanceBatch> batches = [];
     private readonly List<InstanceBatch> used = [];
     private readonly List<BatchKey> scratch = [];
+    private readonly HashSet<uint> warmed = [];
+    private readonly List<uint> toWarm = [];
     private readonly EngineMesh particleQuad;
     private readonly EngineTexture particleDot;
     private long frame;
@@ -144,6 +146,11 @@ internal sealed class SceneRenderer : IDisposable
         textured.Begin(u);
         flat.Begin(u);
         current = flat;
+        if (toWarm.Count > 0)
+        {
+            WarmVariants(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(toWarm), drawnOver: false);
+            toWarm.Clear();
+        }
         Rlgl.DisableColorBlend();
         SortNearFirst();
         long sinceFlush = 0;
@@ -201,44 +208,68 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// Draws one tiny opaque and one blended instance off to the side, so that the software rasteriser compiles
-    /// its shader variants now (while the world is still being built) rather than in the first real frame.
+    /// Compiles the rasteriser's shader variants for the untextured surfaces and the particles now, while the world is
+    /// still being built, rather than in the first real frame.
     /// </summary>
     public void WarmUp()
     {
-        var gm = gpu.Mesh(particleQuad, 0);
-        var tex = gpu.Texture(particleDot, false, 0).Id;
-        var far = Matrix4x4.CreateScale(1e-4f) * Matrix4x4.CreateTranslation(0, 0, -50f);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         var u = new FrameUniforms { View = Matrix4x4.Identity, Projection = Matrix4x4.Identity, SunDirection = -Vector3.UnitY, FogStart = 100, FogEnd = 200 };
         Gl.ClipDistances(WorldShader.ClipPlanes, true);
         textured.Begin(u);
         flat.Begin(u);
         current = flat;
-        // Both programs, opaque and blended: each pairing is a variant of its own to the rasteriser.
-        foreach (var texture in new[] { Rlgl.GetTextureIdDefault(), tex })
-        {
-            using var solid = new InstanceBatch(gm, texture, Vector4.Zero, false, false);
-            using var blended = new InstanceBatch(gm, texture, Vector4.Zero, true, true);
-            solid.Add(far, Vector4.One);
-            blended.Add(far, Vector4.One);
-            Rlgl.DisableColorBlend();
-            DrawBatch(solid);
-            Rlgl.EnableColorBlend();
-            Rlgl.DisableDepthMask();
-            DrawBatch(blended);
-            // Drawn-over signs: blended without the depth test.
-            Rlgl.DisableDepthTest();
-            DrawBatch(blended);
-            Rlgl.EnableDepthTest();
-            Rlgl.EnableDepthMask();
-        }
+        var dot = gpu.Texture(particleDot, false, 0).Id;
+        warmed.Add(Rlgl.GetTextureIdDefault());
+        warmed.Add(dot);
+        WarmVariants([Rlgl.GetTextureIdDefault(), dot], drawnOver: true);
+        // Raylib's own 2D drawing expects blending on (and its warm-up draws, which follow, compile those variants).
+        Rlgl.EnableColorBlend();
         Gl.ClipDistances(WorldShader.ClipPlanes, false);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>
+    /// Draws a collapsed instance (no pixels) with each texture opaque and blended, and with <paramref name="drawnOver"/>
+    /// blended without the depth test too (only untextured signs are drawn over). The software rasteriser compiles a
+    /// program variant per texture kind and state, 20 to 45 ms each the first time on this machine; a texture first
+    /// seen opaque would otherwise stall the frame it is first seen blended (the horse turning see-through with the
+    /// save power). Leaves the opaque pass's state.
+    /// </summary>
+    private void WarmVariants(ReadOnlySpan<uint> textures, bool drawnOver)
+    {
+        var gm = gpu.Mesh(particleQuad, frame);
+        // A speck far behind the camera: clipped whole, so it leaves no pixel.
+        Matrix4x4.Invert(View, out var camera);
+        var nowhere = Matrix4x4.CreateScale(1e-4f) * Matrix4x4.CreateTranslation(Vector3.Transform(new Vector3(0, 0, -50f), camera));
+        var triangles = Triangles;
+        foreach (var texture in textures)
+        {
+            using var solid = new InstanceBatch(gm, texture, Vector4.Zero, false, false);
+            using var blended = new InstanceBatch(gm, texture, Vector4.Zero, true, true);
+            solid.Add(nowhere, Vector4.One);
+            blended.Add(nowhere, Vector4.One);
+            Rlgl.DisableColorBlend();
+            DrawBatch(solid);
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            DrawBatch(blended);
+            if (drawnOver)
+            {
+                Rlgl.DisableDepthTest();
+                DrawBatch(blended);
+                Rlgl.EnableDepthTest();
+            }
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableColorBlend();
+        Triangles = triangles;
     }
 
     /// <summary>The near part of the opaque objects (and chunks) that reach on screen within the shader's near fade: the
@@ -371,6 +402,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             DrawnRenderers++;
             var texture = mat.MainTexture is null ? Rlgl.GetTextureIdDefault() : gpu.Texture(mat.MainTexture, true, frame).Id;
+            if (warmed.Add(texture))
+            {
+                toWarm.Add(texture);
+            }
             var transparent = mat.Transparent || mat.Color.A < 0.999f || mat.DrawnOver;
             if (gm.Chunks is not null)
             {
