@@ -30,7 +30,7 @@ roll.sh                           # the roll prompt's NOW pressed a reaction tim
 displays.sh                       # the run's displays and scenery, the pause on focus loss
 fair.sh                           # reading the track at speed: lane lines and markers, signs over trains, no dot pattern, --fairness
 wm.sh                             # under openbox: placement, the pause when minimised or away, every way out books coins
-bench.sh     BENCH_SECONDS=12     # frames against raylib alone (a report: fails only without figures)
+bench.sh     BENCH_SECONDS=12 BENCH_COLD_SECONDS=30  # frames against raylib alone (a report: fails only without figures)
 cpu.sh       CPU_BENCH_SECONDS=0  # cores used per screen under openbox (a report; bench.sh gives them beside the bare replay)
 frames.sh                         # drawn only where it changed: parts equal to whole frames, still screens kept, live at once after a pause
 datadir.sh                        # odd data directories, a full disk, the exit on a signal

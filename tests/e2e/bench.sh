@@ -8,6 +8,7 @@
 #   GAME=path/to/Gallop.Desktop      use an executable that is already built
 #   BENCH_ROUNDS=N BENCH_SECONDS=S   rounds per size and seconds per round
 #   BENCH_SIZES="1280x720 ..."       window sizes
+#   BENCH_COLD_SECONDS=S             length of the ride on an empty shader cache (default 60; 0 leaves it out)
 #   E2E_OUT=DIR                      keep the reports in DIR
 set -u
 
@@ -39,5 +40,19 @@ for round in $(seq 1 "$ROUNDS"); do
         echo "    round $round, load $load: ${line:-$(tail -1 "$OUT/bench-$size-$round.log")}"
     done
 done
+COLD_SECONDS=${BENCH_COLD_SECONDS:-60}
+if [ "$COLD_SECONDS" -gt 0 ]; then
+    echo
+    echo "a ${COLD_SECONDS}-s ride on an empty shader cache at 1280x720, as on a player's first launch (report only)"
+    # Mesa keeps compiled shaders on disk; without it every program variant the game meets is compiled in the frame
+    # that first needs it, which is where a mid-run stall would come from.
+    rm -rf "$OUT/d-cold"
+    MESA_SHADER_CACHE_DISABLE=true XVFB_SCREEN=1280x720x24 in_window --autoplay --frames $((COLD_SECONDS * 60)) \
+        --scene "Game Play" --seed 1 --mute --data-dir "$OUT/d-cold" --report "$OUT/cold.json" >"$OUT/cold.log" 2>&1
+    check "the cold ride gives figures" test -s "$OUT/cold.json"
+    if [ -s "$OUT/cold.json" ]; then
+        echo "    load $(cut -d' ' -f1-3 /proc/loadavg): frame p50 $(json "$OUT/cold.json" .frameMs.p50) p99 $(json "$OUT/cold.json" .frameMs.p99) ms, first frame $(json "$OUT/cold.json" .firstFrameMs) ms after launch; frames over $(json "$OUT/cold.json" .slowFrames.overMs) ms after the first 2 s: $(json "$OUT/cold.json" .slowFrames.count) $(jq -c .slowFrames.worst "$OUT/cold.json")"
+    fi
+fi
 summary
 exit $((E2E_FAILED > 0))
