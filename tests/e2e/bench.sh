@@ -43,12 +43,15 @@ done
 COLD_SECONDS=${BENCH_COLD_SECONDS:-60}
 if [ "$COLD_SECONDS" -gt 0 ]; then
     echo
-    echo "a ${COLD_SECONDS}-s ride on an empty shader cache at 1280x720, as on a player's first launch (report only)"
+    echo "a ${COLD_SECONDS}-s ride on an empty shader cache at 1280x720 with a 2-s pause, as on a player's first launch (report only)"
     # Mesa keeps compiled shaders on disk; without it every program variant the game meets is compiled in the frame
-    # that first needs it, which is where a mid-run stall would come from.
+    # that first needs it, which is where a stall in a run or at its first pause would come from.
     rm -rf "$OUT/d-cold"
+    pause_at=$((COLD_SECONDS * 40))
+    printf '%s key P\n%s key P\n' "$pause_at" "$((pause_at + 120))" >"$OUT/cold-pause.txt"
     MESA_SHADER_CACHE_DISABLE=true XVFB_SCREEN=1280x720x24 in_window --autoplay --frames $((COLD_SECONDS * 60)) \
-        --scene "Game Play" --seed 1 --mute --data-dir "$OUT/d-cold" --report "$OUT/cold.json" >"$OUT/cold.log" 2>&1
+        --input "$OUT/cold-pause.txt" --scene "Game Play" --seed 1 --mute --data-dir "$OUT/d-cold" --report "$OUT/cold.json" \
+        >"$OUT/cold.log" 2>&1
     check "the cold ride gives figures" test -s "$OUT/cold.json"
     if [ -s "$OUT/cold.json" ]; then
         echo "    load $(cut -d' ' -f1-3 /proc/loadavg): frame p50 $(json "$OUT/cold.json" .frameMs.p50) p99 $(json "$OUT/cold.json" .frameMs.p99) ms, first frame $(json "$OUT/cold.json" .firstFrameMs) ms after launch; frames over $(json "$OUT/cold.json" .slowFrames.overMs) ms after the first 2 s: $(json "$OUT/cold.json" .slowFrames.count) $(jq -c .slowFrames.worst "$OUT/cold.json")"

@@ -93,7 +93,13 @@ internal sealed class WindowHost
             // Off-screen 2D draws so their shader variants are compiled before the first frame too.
             Raylib.DrawTextEx(text.Font, "Gallop", new System.Numerics.Vector2(-200, -200), 20, 1, Raylib_cs.Color.White);
             Raylib.DrawRectangleRounded(new Rectangle(-200, -200, 50, 50), 0.3f, 6, Raylib_cs.Color.White);
+            // And a picture whose sides are not powers of two, as a paused run's kept scene is.
+            var odd = Raylib.GenImageColor(3, 3, Raylib_cs.Color.White);
+            var oddTexture = Raylib.LoadTextureFromImage(odd);
+            Raylib.UnloadImage(odd);
+            Raylib.DrawTexturePro(oddTexture, new Rectangle(0, 0, 3, 3), new Rectangle(-200, -200, 50, 50), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
             Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadTexture(oddTexture);
             SubBufferPresent.Setup();
             startup["renderer"] = SinceStart();
 
