@@ -26,23 +26,8 @@ BENCH_SECONDS=${CPU_BENCH_SECONDS:-20}
 SCREENS=${CPU_SCREENS:-menu run paused paused-unfocused minimised shop}
 
 echo "e2e cpu: output in $OUT"
-for tool in openbox xdotool xprop xmessage jq; do
-    if ! command -v "$tool" >/dev/null; then
-        echo "e2e cpu: $tool is needed (apt-get install openbox xdotool x11-utils jq)"
-        echo "e2e cpu: 0 passed, 1 failed"
-        exit 1
-    fi
-done
-if [ -z "${GAME:-}" ]; then
-    echo "e2e cpu: building the executable (Release, ReadyToRun)"
-    if ! dotnet publish "$ROOT/src/Gallop.Desktop" -c Release -r linux-x64 --self-contained false \
-        -p:PublishReadyToRun=true --artifacts-path "$OUT/artifacts" -o "$OUT/bin" >"$OUT/publish.log" 2>&1; then
-        cat "$OUT/publish.log"
-        echo "e2e cpu: 0 passed, 1 failed"
-        exit 1
-    fi
-    GAME="$OUT/bin/Gallop.Desktop"
-fi
+need_tools cpu "openbox xdotool x11-utils jq" openbox xdotool xprop xmessage jq
+ensure_game cpu
 
 # One screen in a fresh virtual screen under openbox: SETUP (bash, with $pid and $wid) runs 3 s after launch; the
 # process's CPU time is read at FROM and TO seconds, and OUT/NAME.cores holds the cores used between them.
@@ -50,11 +35,8 @@ cat >"$OUT/screen.sh" <<'SCREEN'
 set -u
 name=$1 setup=$2
 shift 2
-export XDG_CONFIG_HOME="$OUT/$name.xdg" XDG_CACHE_HOME="$OUT/$name.xdg"
-mkdir -p "$XDG_CONFIG_HOME"
-openbox --sm-disable >/dev/null 2>&1 &
-ob=$!
-for _ in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+source "$XPLAY_LIB"
+wm_start "$name"
 cpu_ticks() { sed 's/^.*) //' "/proc/$pid/stat" | awk '{print $12 + $13}'; }
 rm -rf "$OUT/$name.d"
 mkdir -p "$OUT/$name.d"
@@ -63,12 +45,7 @@ echo '{"ints":{"ConsentAccepted":1},"floats":{}}' >"$OUT/$name.d/prefs.json"
 start=$(date +%s%N)
 "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute "$@" >"$OUT/$name.log" 2>&1 &
 pid=$!
-wid=""
-for _ in $(seq 1 100); do
-    wid=$(xdotool search --pid "$pid" --name '^Gallop$' 2>/dev/null | head -n 1)
-    [ -n "$wid" ] && break
-    sleep 0.1
-done
+wid=$(find_window 10 "$pid")
 at() { local left; left=$(( $1 * 1000 - ($(date +%s%N) - start) / 1000000 )); [ "$left" -gt 0 ] && sleep "$(awk -v m="$left" 'BEGIN { print m / 1000 }')"; }
 at 3
 [ -n "$wid" ] && eval "$setup"
@@ -83,8 +60,7 @@ kill -TERM "$pid" 2>/dev/null
 for _ in $(seq 1 50); do kill -0 "$pid" 2>/dev/null || break; sleep 0.1; done
 kill -0 "$pid" 2>/dev/null && { echo "no exit on SIGTERM" >"$OUT/$name.hung"; kill -9 "$pid"; }
 wait "$pid" 2>/dev/null
-kill "$ob" 2>/dev/null
-wait "$ob" 2>/dev/null
+wm_stop
 SCREEN
 
 declare -A SETUP=(

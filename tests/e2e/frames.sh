@@ -19,13 +19,7 @@ source "$HERE/lib/check.sh"
 source "$HERE/lib/build.sh"
 
 echo "e2e frames: output in $OUT"
-for tool in openbox xdotool xprop xmessage import jq; do
-    if ! command -v "$tool" >/dev/null; then
-        echo "e2e frames: $tool is needed (apt-get install openbox xdotool x11-utils imagemagick jq)"
-        echo "e2e frames: 0 passed, 1 failed"
-        exit 1
-    fi
-done
+need_tools frames "openbox xdotool x11-utils imagemagick jq" openbox xdotool xprop xmessage import jq
 ensure_game frames
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
@@ -104,19 +98,11 @@ fi
 echo "real X events under openbox"
 cat >"$OUT/wm.sh" <<'WM'
 set -u
-export XDG_CONFIG_HOME="$OUT/wm.xdg" XDG_CACHE_HOME="$OUT/wm.xdg"
-mkdir -p "$XDG_CONFIG_HOME"
-openbox --sm-disable >/dev/null 2>&1 &
-ob=$!
-for _ in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+source "$XPLAY_LIB"
+wm_start wm
 "$GAME" --scene "Game Play" --autoplay --seed 3 --mute --data-dir "$OUT/d-wm" --report "$OUT/wm.json" >"$OUT/wm.log" 2>&1 &
 pid=$!
-wid=""
-for _ in $(seq 1 100); do
-    wid=$(xdotool search --pid "$pid" --name '^Gallop$' 2>/dev/null | head -n 1)
-    [ -n "$wid" ] && break
-    sleep 0.1
-done
+wid=$(find_window 10 "$pid")
 sleep 3
 xdotool windowactivate --sync "$wid" 2>/dev/null
 xdotool key --window "$wid" p
@@ -141,7 +127,7 @@ sleep 0.3
 import -window root "$OUT/wm-ride-2.png"
 kill -TERM "$pid"
 wait "$pid" 2>/dev/null
-kill "$ob" 2>/dev/null
+wm_stop
 WM
 consent "$OUT/d-wm"
 OUT=$OUT GAME=$GAME xvfb-run -a -s "-screen 0 1280x720x24" bash "$OUT/wm.sh" >"$OUT/wm.run.log" 2>&1

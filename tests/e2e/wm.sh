@@ -26,13 +26,7 @@ if [ ${#need[@]} -gt 0 ]; then
     echo "e2e wm: installing ${need[*]}"
     apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
 fi
-for tool in openbox wmctrl xdotool xprop xwininfo import jq; do
-    if ! command -v "$tool" >/dev/null; then
-        echo "e2e wm: $tool is needed (apt-get install openbox wmctrl xdotool x11-utils jq)"
-        echo "e2e wm: 0 passed, 1 failed"
-        exit 1
-    fi
-done
+need_tools wm "openbox wmctrl xdotool x11-utils jq" openbox wmctrl xdotool xprop xwininfo import jq
 ensure_game wm
 
 json() { jq -r "$2" "$1" 2>/dev/null; }
@@ -46,11 +40,8 @@ set -u
 set -m
 name=$1 steps=$2
 shift 2
-export XDG_CONFIG_HOME="$OUT/$name.xdg" XDG_CACHE_HOME="$OUT/$name.xdg"
-mkdir -p "$XDG_CONFIG_HOME"
-openbox --sm-disable >/dev/null 2>&1 &
-ob=$!
-for _ in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+source "$XPLAY_LIB"
+wm_start "$name"
 
 # What a step can use.
 since_ms() { echo $(( ($(date +%s%N) - $1) / 1000000 )); }
@@ -80,12 +71,7 @@ rm -rf "$OUT/$name.d" "$OUT/$name.json"
 # an ignored SIGINT as a background program should. Restored here, so the game meets SIGINT as from a terminal.
 perl -e '$SIG{INT} = "DEFAULT"; exec @ARGV or die "exec: $!"' "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
 pid=$!
-wid=""
-for _ in $(seq 1 100); do
-    wid=$(xdotool search --pid "$pid" --name '^Gallop$' 2>/dev/null | head -n 1)
-    [ -n "$wid" ] && break
-    sleep 0.1
-done
+wid=$(find_window 10 "$pid")
 sleep 3
 if [ -n "$wid" ]; then
     eval "$steps"
@@ -100,8 +86,7 @@ else
     rc=$?
 fi
 echo "$rc" >"$OUT/$name.rc"
-kill "$ob" 2>/dev/null
-wait "$ob" 2>/dev/null
+wm_stop
 SESSION
 
 session() {

@@ -46,6 +46,19 @@ png_changed() {
     awk -v a="$ae" -v t="$total" 'BEGIN { printf "%.4f", a / t }'
 }
 
+# need_tools CHECK "PACKAGES" TOOL...: ends the check as failed, naming the packages, when a tool is missing.
+need_tools() {
+    local name=$1 packages=$2 tool
+    shift 2
+    for tool in "$@"; do
+        if ! command -v "$tool" >/dev/null; then
+            echo "e2e $name: $tool is needed (apt-get install $packages)"
+            echo "e2e $name: 0 passed, 1 failed"
+            exit 1
+        fi
+    done
+}
+
 summary() {
     echo
     if [ "$E2E_FAILED" -gt 0 ]; then

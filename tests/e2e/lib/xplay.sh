@@ -6,7 +6,11 @@
 #   in_window ARGS...       on_screen "$GAME" ARGS...
 #   xvfb_start [SCREEN]     a virtual screen that outlives one command (for checks that drive several launches or
 #                           end the X server under the game); exports DISPLAY, sets XVFB_PID. xvfb_stop ends it
-#   find_window [SECONDS]   prints the id of the game's window on $DISPLAY once it is up (default: wait 10 s)
+#   find_window [SECONDS] [PID]
+#                           prints the id of the game's window on $DISPLAY once it is up (default: wait 10 s); with
+#                           PID, only that process's window
+#   wm_start NAME           openbox on $DISPLAY with its settings under OUT/NAME.xdg, once it manages windows; sets
+#                           WM_PID. wm_stop ends it
 #   xplay NAME "XDOTOOL STEPS" ARGS...
 #                           runs "$GAME" ARGS in a fresh virtual screen; once its window is up and has the focus,
 #                           the steps run (with $wid set to the window), and the game then runs to its end. Leaves
@@ -42,11 +46,26 @@ xvfb_stop() {
 find_window() {
     local tries=$((${1:-10} * 10)) id _
     for _ in $(seq "$tries"); do
-        id=$(xdotool search --name '^Gallop$' 2>/dev/null | head -n 1)
+        id=$(xdotool search ${2:+--pid "$2"} --name '^Gallop$' 2>/dev/null | head -n 1)
         [ -n "$id" ] && { echo "$id"; return 0; }
         sleep 0.1
     done
     return 1
+}
+
+wm_start() {
+    export XDG_CONFIG_HOME="$OUT/$1.xdg" XDG_CACHE_HOME="$OUT/$1.xdg"
+    mkdir -p "$XDG_CONFIG_HOME"
+    openbox --sm-disable >/dev/null 2>&1 &
+    WM_PID=$!
+    local _
+    for _ in $(seq 1 50); do xprop -root _NET_SUPPORTING_WM_CHECK 2>/dev/null | grep -q 'window id' && break; sleep 0.1; done
+}
+
+wm_stop() {
+    kill "$WM_PID" 2>/dev/null
+    wait "$WM_PID" 2>/dev/null
+    return 0
 }
 
 xplay() {
