@@ -35,6 +35,13 @@ public sealed class ReplayShow : IDisposable
     private const float AfterFallSeconds = 1.2f;
     private const float VerdictSeconds = 2f;
     private const int WatchTailFrames = 90;
+
+    // How near the horse's place an obstacle's box must be to be the one that ended the run.
+    private const float TouchDistance = 4f;
+
+    // Where the boxes of an obstacle standing at a mark can be: a train's reach its whole length along the track.
+    private static readonly Vector3 MarkSearch = new(8f, 8f, 80f);
+    private readonly List<BoxCollider> nearMark = [];
     private int tail;
 
     private readonly object gameState;
@@ -296,7 +303,7 @@ public sealed class ReplayShow : IDisposable
         }
         if (mark is { } m && markObject is null)
         {
-            markObject = FindAt(scene, m);
+            markObject = FindAt(m);
         }
         captions!.MarkObstacle(markObject, Kind == ShowKind.FallReplay && Frame >= slowFrom && Frame <= fallFrame + 20);
     }
@@ -353,19 +360,11 @@ public sealed class ReplayShow : IDisposable
         var at = horse.Position;
         SceneObject? best = null;
         var bestDistance = float.MaxValue;
-        var walk = new Stack<SceneObject>(scene.Roots);
-        while (walk.Count > 0)
+        var near = new List<BoxCollider>();
+        world.Physics.Overlapping(Bounds.FromCenter(at, new Vector3(2 * TouchDistance)), near);
+        foreach (var box in near)
         {
-            var o = walk.Pop();
-            if (!o.ActiveInHierarchy)
-            {
-                continue;
-            }
-            foreach (var c in o.Children)
-            {
-                walk.Push(c);
-            }
-            if (o.Tag != tag || o.GetComponent<BoxCollider>() is not { } box)
+            if (box.Obj.Tag != tag || !box.Obj.ActiveInHierarchy)
             {
                 continue;
             }
@@ -374,10 +373,10 @@ public sealed class ReplayShow : IDisposable
             if (d < bestDistance)
             {
                 bestDistance = d;
-                best = ObstacleRoot(o);
+                best = ObstacleRoot(box.Obj);
             }
         }
-        return best is not null && bestDistance < 4f ? new FallMark(tag, best.Position) : null;
+        return best is not null && bestDistance < TouchDistance ? new FallMark(tag, best.Position) : null;
     }
 
     /// <summary>The pooled object an obstacle's box belongs to (boxes can sit on a child).</summary>
@@ -392,23 +391,15 @@ public sealed class ReplayShow : IDisposable
 
     /// <summary>The active object of the mark's kind standing where the mark says (obstacles stand still; a moving
     /// train is found once it gets there).</summary>
-    private static SceneObject? FindAt(Scene scene, FallMark mark)
+    private SceneObject? FindAt(FallMark mark)
     {
-        var walk = new Stack<SceneObject>(scene.Roots);
-        while (walk.Count > 0)
+        World.Physics.Overlapping(Bounds.FromCenter(mark.Position, MarkSearch), nearMark);
+        foreach (var box in nearMark)
         {
-            var o = walk.Pop();
-            if (!o.ActiveInHierarchy)
+            var root = ObstacleRoot(box.Obj);
+            if (root.Tag == mark.Tag && root.ActiveInHierarchy && Vector3.DistanceSquared(root.Position, mark.Position) < 0.01f)
             {
-                continue;
-            }
-            if (o.Tag == mark.Tag && Vector3.DistanceSquared(o.Position, mark.Position) < 0.01f && ObstacleRoot(o) == o)
-            {
-                return o;
-            }
-            foreach (var c in o.Children)
-            {
-                walk.Push(c);
+                return root;
             }
         }
         return null;
