@@ -67,9 +67,10 @@ geometry() {
 shot() { import -window root "$OUT/$1.png" 2>/dev/null; }
 
 rm -rf "$OUT/$name.d" "$OUT/$name.json"
-# A check started in the background of a script inherits SIGINT ignored, and no shell can undo that; the game keeps
-# an ignored SIGINT as a background program should. Restored here, so the game meets SIGINT as from a terminal.
-perl -e '$SIG{INT} = "DEFAULT"; exec @ARGV or die "exec: $!"' "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
+# A check started in the background of a script inherits SIGINT ignored (and one started under nohup SIGHUP), and no
+# shell can undo that; the game keeps an ignored signal as a background program should. Both are restored here, so
+# the game meets them as from a terminal.
+perl -e '$SIG{INT} = $SIG{HUP} = "DEFAULT"; exec @ARGV or die "exec: $!"' "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
 pid=$!
 wid=$(find_window 10 "$pid")
 sleep 3
