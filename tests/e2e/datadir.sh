@@ -161,7 +161,7 @@ echo
 echo "one game per directory, and the exit on a signal"
 dir="$OUT/locked"
 rm -rf "$dir"; mkdir -p "$dir"
-"$GAME" --headless --seed 2 --scene "Game Play" --autoplay --data-dir "$dir" --report "$OUT/first.json" >"$OUT/first.out" 2>"$OUT/first.err" &
+"$WITH_SIGNALS" "$GAME" --headless --seed 2 --scene "Game Play" --autoplay --data-dir "$dir" --report "$OUT/first.json" >"$OUT/first.out" 2>"$OUT/first.err" &
 first=$!
 sleep 3
 "$GAME" --headless --frames 10 --data-dir "$dir" >"$OUT/second.out" 2>"$OUT/second.err"
@@ -177,7 +177,7 @@ for sig in TERM INT HUP; do
     check "SIG$sig: final save holds the progress" test "$(json "$dir/prefs.json" '.ints.HighScore // 0')" = "$(json "$OUT/first.json" '.prefs.HighScore // 0')"
     check "SIG$sig: no error line" test ! -s "$OUT/first.err"
     rm -f "$OUT/first.json"
-    "$GAME" --headless --seed 2 --scene "Game Play" --autoplay --data-dir "$dir" --report "$OUT/first.json" >"$OUT/first.out" 2>"$OUT/first.err" &
+    "$WITH_SIGNALS" "$GAME" --headless --seed 2 --scene "Game Play" --autoplay --data-dir "$dir" --report "$OUT/first.json" >"$OUT/first.out" 2>"$OUT/first.err" &
     first=$!
     sleep 3
 done

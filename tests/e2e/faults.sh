@@ -31,7 +31,7 @@ high() { json "$1" "${2:-.ints.HighScore // 0}"; }
 ride() {
     local name=$1
     shift
-    "$GAME" --scene "Game Play" --autoplay --seed 4 --data-dir "$OUT/$name" --report "$OUT/$name.json" "$@" \
+    "$WITH_SIGNALS" "$GAME" --scene "Game Play" --autoplay --seed 4 --data-dir "$OUT/$name" --report "$OUT/$name.json" "$@" \
         >"$OUT/$name.out" 2>"$OUT/$name.err" &
     GPID=$!
 }

@@ -67,10 +67,8 @@ geometry() {
 shot() { import -window root "$OUT/$1.png" 2>/dev/null; }
 
 rm -rf "$OUT/$name.d" "$OUT/$name.json"
-# A check started in the background of a script inherits SIGINT ignored (and one started under nohup SIGHUP), and no
-# shell can undo that; the game keeps an ignored signal as a background program should. Both are restored here, so
-# the game meets them as from a terminal.
-perl -e '$SIG{INT} = $SIG{HUP} = "DEFAULT"; exec @ARGV or die "exec: $!"' "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
+# The signals as from a terminal, however the checks were started (see lib/with-signals).
+"$WITH_SIGNALS" "$GAME" --data-dir "$OUT/$name.d" --report "$OUT/$name.json" --mute --verbose "$@" >"$OUT/$name.log" 2>&1 &
 pid=$!
 wid=$(find_window 10 "$pid")
 sleep 3

@@ -9,6 +9,7 @@
 #   find_window [SECONDS] [PID]
 #                           prints the id of the game's window on $DISPLAY once it is up (default: wait 10 s); with
 #                           PID, only that process's window
+#   "$WITH_SIGNALS" CMD...  runs CMD with SIGINT and SIGHUP at their defaults (see lib/with-signals)
 #   wm_start NAME           openbox on $DISPLAY with its settings under OUT/NAME.xdg, once it manages windows; sets
 #                           WM_PID. wm_stop ends it
 #   xplay NAME "XDOTOOL STEPS" ARGS...
@@ -90,4 +91,5 @@ xplay() {
     done
 }
 XPLAY_LIB=${BASH_SOURCE[0]}
-export XPLAY_LIB
+WITH_SIGNALS=$(cd "$(dirname "${BASH_SOURCE[0]}")" && pwd)/with-signals
+export XPLAY_LIB WITH_SIGNALS
